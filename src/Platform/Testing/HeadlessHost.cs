@@ -1,0 +1,120 @@
+using System.Numerics;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Timing;
+
+namespace Thumpmeter.Platform.Testing;
+
+/// <summary>
+/// Runs scenes with no window on a virtual clock that a test steps frame by frame, with scripted input and
+/// a temporary data folder (deleted on dispose). One host at a time per process.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataDirectory;
+
+    public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, string? dataDirectory = null)
+    {
+        _ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "thumpmeter-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        AppPaths.SetDataDirectory(DataDirectory);
+        Clock = new VirtualClock();
+        Loop = new FrameLoop(Clock) { InputSource = Input };
+        Loop.Scenes.SetBuildList(buildList ?? [new SceneDefinition("Test", _ => { })]);
+        Loop.LoadSceneNow(0);
+    }
+
+    public FrameLoop Loop { get; }
+
+    public VirtualClock Clock { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public string DataDirectory { get; }
+
+    /// <summary>The frame delta used when none is given: 60 frames per second.</summary>
+    public float DefaultDelta { get; set; } = 1f / 60f;
+
+    public Vector2 ScreenSize
+    {
+        get => Input.ScreenSize;
+        set => Input.ScreenSize = value;
+    }
+
+    public void LoadScene(int buildIndex) => Loop.LoadSceneNow(buildIndex);
+
+    public void LoadScene(string name) => Loop.LoadSceneNow(Loop.Scenes.IndexOf(name));
+
+    /// <summary>Advances the clock by <paramref name="delta"/> real seconds and runs one frame.</summary>
+    public void Step(float? delta = null)
+    {
+        Clock.Advance(delta ?? DefaultDelta);
+        Loop.RunFrame();
+    }
+
+    public void Step(int frames, float? delta = null)
+    {
+        for (var i = 0; i < frames && !Loop.HasQuit; i++)
+        {
+            Step(delta);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of virtual real time have passed.</summary>
+    public void RunFor(float seconds, float? delta = null)
+    {
+        var end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end && !Loop.HasQuit)
+        {
+            Step(delta);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f, float? delta = null)
+    {
+        var end = Clock.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Clock.Now >= end || Loop.HasQuit)
+            {
+                return condition();
+            }
+
+            Step(delta);
+        }
+
+        return true;
+    }
+
+    /// <summary>Pointer press, a frame, release and a frame at <paramref name="position"/> (window pixels, origin top left).</summary>
+    public void Click(Vector2 position)
+    {
+        Input.PointerDown(position);
+        Step();
+        Input.PointerUp();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Loop.Quit();
+        Loop.Dispose();
+        AppPaths.SetDataDirectory(null);
+        if (_ownsDataDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, true);
+            }
+            catch (IOException)
+            {
+                // A file still open by a finished test; the temporary folder is cleaned by the OS.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Thumpmeter.Platform.Core;
+
+namespace Thumpmeter.Platform.Timing;
+
+public sealed partial class FrameLoop
+{
+    private readonly List<FrameRoutine> _routines = new();
+    private readonly List<FrameRoutine> _endOfFrame = new();
+    private readonly List<FrameRoutine> _endOfFrameBatch = new();
+    private readonly List<ScheduledTimer> _timers = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+
+    public int RoutineCount => _routines.Count;
+
+    private void RunRoutines()
+    {
+        // Routines started during this pass are appended and wait for the next frame.
+        var end = _routines.Count;
+        for (var i = 0; i < end; i++)
+        {
+            var routine = _routines[i];
+            if (!routine.IsDone && !routine.WaitsForEndOfFrame && routine.IsReady(this))
+            {
+                routine.Advance(this);
+            }
+        }
+
+        var removed = _routines.RemoveAll(static r => r.IsDone);
+        if (removed > 0)
+        {
+            foreach (var routine in _routines)
+            {
+                routine.Owner?.ForgetFinishedRoutines();
+            }
+        }
+    }
+
+    internal void QueueEndOfFrame(FrameRoutine routine) => _endOfFrame.Add(routine);
+
+    private void RunEndOfFrame()
+    {
+        while (_endOfFrame.Count > 0)
+        {
+            _endOfFrameBatch.AddRange(_endOfFrame);
+            _endOfFrame.Clear();
+            foreach (var routine in _endOfFrameBatch)
+            {
+                if (!routine.IsDone)
+                {
+                    routine.Advance(this);
+                }
+            }
+
+            _endOfFrameBatch.Clear();
+            // A routine that waits for the end of frame again resumes at the next frame's end.
+            if (_endOfFrame.Count > 0)
+            {
+                _deferredEndOfFrame.AddRange(_endOfFrame);
+                _endOfFrame.Clear();
+            }
+        }
+
+        _endOfFrame.AddRange(_deferredEndOfFrame);
+        _deferredEndOfFrame.Clear();
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private readonly List<FrameRoutine> _deferredEndOfFrame = new();
+
+    /// <summary>Schedules <paramref name="action"/> after a delay of scaled (or real) time, independent of activity.</summary>
+    public ScheduledTimer Schedule(Action action, float delaySeconds, bool realtime = false, Component? owner = null)
+    {
+        var due = realtime ? Time.RealtimeSinceStartup + delaySeconds : Time.Time + delaySeconds;
+        var timer = new ScheduledTimer(action, due, realtime, owner);
+        _timers.Add(timer);
+        return timer;
+    }
+
+    internal void CancelTimers(Component owner)
+    {
+        foreach (var timer in _timers)
+        {
+            if (timer.Owner == owner)
+            {
+                timer.Cancel();
+            }
+        }
+    }
+
+    private void RunTimers()
+    {
+        if (_timers.Count == 0)
+        {
+            return;
+        }
+
+        var end = _timers.Count;
+        for (var i = 0; i < end; i++)
+        {
+            var timer = _timers[i];
+            if (timer.IsCancelled || timer.HasFired)
+            {
+                continue;
+            }
+
+            var now = timer.Realtime ? Time.RealtimeSinceStartup : Time.Time;
+            if (now >= timer.Due)
+            {
+                timer.HasFired = true;
+                try
+                {
+                    timer.Action();
+                }
+                catch (Exception e)
+                {
+                    Logging.PlatformLog.Exception(e);
+                }
+            }
+        }
+
+        _timers.RemoveAll(static t => t.IsCancelled || t.HasFired);
+    }
+
+    internal void QueueDestroy(SceneObject sceneObject) => _destroyQueue.Add(sceneObject);
+
+    internal void QueueDestroy(Component component) => _componentDestroyQueue.Add(component);
+
+    /// <summary>Runs the destroyed hooks of everything destroyed so far and removes it from the scenes.</summary>
+    internal void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            var components = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var component in components)
+            {
+                component.SceneObject.FinishComponent(component, this);
+            }
+
+            var objects = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var sceneObject in objects)
+            {
+                sceneObject.FinishDestroy();
+            }
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+
+namespace Thumpmeter.Platform.Timing;
+
+/// <summary>
+/// A running frame routine: an enumerator resumed by the frame loop according to what it yields
+/// (null, a <see cref="FrameWait"/>, another routine, a nested enumerator or a task). Main thread.
+/// </summary>
+public sealed class FrameRoutine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _wait;
+    private double _deadline;
+    private int _yieldFrame;
+
+    internal FrameRoutine(IEnumerator body, Component? owner)
+    {
+        _stack.Push(body);
+        Owner = owner;
+    }
+
+    /// <summary>The component whose disabling or destruction stops this routine; null for loop-owned routines.</summary>
+    public Component? Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal bool WaitsForEndOfFrame => _wait is WaitEndOfFrame;
+
+    internal void Stop()
+    {
+        IsDone = true;
+        _stack.Clear();
+        _wait = null;
+    }
+
+    internal bool IsReady(FrameLoop loop)
+    {
+        var time = loop.Time;
+        return _wait switch
+        {
+            null or WaitNextFrame => time.FrameCount > _yieldFrame,
+            WaitSeconds => time.FrameCount > _yieldFrame && time.Time >= _deadline,
+            WaitSecondsRealtime => time.RealtimeSinceStartup >= _deadline,
+            CustomWait custom => time.FrameCount > _yieldFrame && !custom.KeepWaiting,
+            FrameRoutine other => other.IsDone,
+            Task task => task.IsCompleted,
+            WaitEndOfFrame => false,
+            _ => time.FrameCount > _yieldFrame,
+        };
+    }
+
+    /// <summary>Runs the routine up to its next wait. Exceptions end the routine and are logged.</summary>
+    internal void Advance(FrameLoop loop)
+    {
+        while (!IsDone)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e);
+                Stop();
+                return;
+            }
+
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    IsDone = true;
+                    _wait = null;
+                    return;
+                }
+
+                continue;
+            }
+
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+
+            _wait = yielded;
+            _yieldFrame = loop.Time.FrameCount;
+            _deadline = yielded switch
+            {
+                WaitSeconds s => loop.Time.Time + s.Seconds,
+                WaitSecondsRealtime r => loop.Time.RealtimeSinceStartup + r.Seconds,
+                _ => 0,
+            };
+            if (yielded is WaitEndOfFrame)
+            {
+                loop.QueueEndOfFrame(this);
+            }
+
+            return;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Timing;
+using Thumpmeter.Scenes;
+
+namespace Thumpmeter.App;
+
+/// <summary>Sets up the platform for a run of the program and drives the frame loop.</summary>
+public static class ProgramHost
+{
+    public static int Run(LaunchOptions options)
+    {
+        AppPaths.SetDataDirectory(options.DataDirectory);
+        if (options.Language is { Length: > 0 } lang)
+        {
+            try
+            {
+                Application.Language = CultureInfo.GetCultureInfo(lang);
+            }
+            catch (CultureNotFoundException)
+            {
+                Console.Error.WriteLine($"unknown language '{lang}'");
+                return 2;
+            }
+        }
+
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("the window is not available in this build yet; run with --headless");
+            return 1;
+        }
+
+        using var loop = new FrameLoop(new SystemClock());
+        loop.Scenes.SetBuildList(BuildList.Scenes);
+        loop.LoadSceneNow(BuildList.StartIndex);
+        RunRealtime(loop, options.RunSeconds);
+        PlatformLog.Info("Thumpmeter stopped");
+        return 0;
+    }
+
+    /// <summary>Runs frames at about 60 per second of real time until the loop quits (or the time is up).</summary>
+    public static void RunRealtime(FrameLoop loop, double? seconds, double framesPerSecond = 60)
+    {
+        var frame = 1.0 / framesPerSecond;
+        var start = loop.Clock.Now;
+        var next = start;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            loop.RequestQuit();
+        };
+        while (!loop.HasQuit)
+        {
+            loop.RunFrame();
+            if (seconds is { } limit && loop.Clock.Now - start >= limit)
+            {
+                loop.Quit();
+                break;
+            }
+
+            next += frame;
+            var wait = next - loop.Clock.Now;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            else
+            {
+                next = loop.Clock.Now;
+            }
+        }
+    }
+}

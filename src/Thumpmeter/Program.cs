@@ -1,0 +1,3 @@
+using Thumpmeter.App;
+
+return CommandLine.Build(ProgramHost.Run).Parse(args).Invoke();
