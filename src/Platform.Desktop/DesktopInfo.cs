@@ -1,0 +1,7 @@
+namespace Thumpmeter.Platform.Desktop;
+
+/// <summary>Facts about the desktop backend.</summary>
+public static class DesktopInfo
+{
+    public const string WindowTitle = "Thumpmeter";
+}

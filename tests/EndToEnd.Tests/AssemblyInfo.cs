@@ -1,0 +1,2 @@
+// The frame loop is process-wide: tests that run scenes take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
