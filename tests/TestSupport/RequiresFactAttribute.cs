@@ -1,0 +1,74 @@
+using System.Runtime.InteropServices;
+
+namespace Thumpmeter.TestSupport;
+
+/// <summary>What a test needs of the machine; a test whose need is missing is reported as skipped, with the reason.</summary>
+public enum Requirement
+{
+    /// <summary>An X display with GLX (Xvfb in CI).</summary>
+    Display,
+
+    /// <summary>A PulseAudio server reachable through PULSE_SERVER or the default socket.</summary>
+    SoundServer,
+}
+
+/// <summary>A fact that is skipped, saying why, when the machine lacks what it needs.</summary>
+public sealed class RequiresFactAttribute : FactAttribute
+{
+    public RequiresFactAttribute(Requirement requirement)
+    {
+        var missing = Requirements.Missing(requirement);
+        if (missing is not null)
+        {
+            Skip = missing;
+        }
+    }
+}
+
+public static class Requirements
+{
+    /// <summary>Null when the requirement is met, else the reason it is not.</summary>
+    public static string? Missing(Requirement requirement) => requirement switch
+    {
+        Requirement.Display => DisplayMissing(),
+        Requirement.SoundServer => SoundServerMissing(),
+        _ => "unknown requirement",
+    };
+
+    private static string? DisplayMissing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display: DISPLAY is not set (run under xvfb-run)";
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return "no display: libX11 is not installed";
+        }
+
+        NativeLibrary.Free(x11);
+        return null;
+    }
+
+    private static string? SoundServerMissing()
+    {
+        var server = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        if (!string.IsNullOrEmpty(server))
+        {
+            var path = server.StartsWith("unix:", StringComparison.Ordinal) ? server[5..] : null;
+            return path is null || File.Exists(path) ? null : $"no sound server: {server} does not exist";
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is not null && File.Exists(Path.Combine(runtime, "pulse", "native"))
+            ? null
+            : "no sound server: PULSE_SERVER is not set and no PulseAudio socket was found";
+    }
+}
