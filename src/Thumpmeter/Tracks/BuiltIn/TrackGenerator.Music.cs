@@ -1,0 +1,144 @@
+namespace Thumpmeter.Tracks.BuiltIn;
+
+public static partial class TrackGenerator
+{
+    private const double Bpm = 120;
+
+    /// <summary>Four-on-the-floor kick, a low bass line on eighths and a quiet hi-hat: bass in every second.</summary>
+    private static double[] Beat(double seconds)
+    {
+        var buffer = new double[(int)(seconds * SampleRate)];
+        var beat = 60 / Bpm;
+        var random = new Random(1207);
+        double[] bassLine = [41.2, 41.2, 49.0, 41.2, 55.0, 49.0, 36.7, 41.2];
+
+        for (var start = 0.0; start < seconds; start += beat)
+        {
+            AddKick(buffer, start, 1.0);
+        }
+
+        var eighth = beat / 2;
+        var step = 0;
+        var bassFilter = Biquad.LowPass(SampleRate, 160);
+        var bass = new double[buffer.Length];
+        for (var start = 0.0; start < seconds; start += eighth, step++)
+        {
+            AddSaw(bass, start, eighth * 0.9, bassLine[step % bassLine.Length], 0.55);
+        }
+
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] += bassFilter.Process(bass[i]);
+        }
+
+        AddHats(buffer, seconds, beat, random, 0.06);
+        Fade(buffer, 0.02);
+        return buffer;
+    }
+
+    /// <summary>A melody, chords and percussion high-passed well above 150 Hz: sounds like music, has no bass.</summary>
+    private static double[] Treble(double seconds)
+    {
+        var buffer = new double[(int)(seconds * SampleRate)];
+        var beat = 60 / Bpm;
+        var random = new Random(3301);
+        double[] melody = [659.3, 587.3, 523.3, 587.3, 659.3, 784.0, 880.0, 784.0, 659.3, 523.3, 587.3, 493.9];
+        double[][] chords = [[329.6, 392.0, 493.9], [349.2, 440.0, 523.3], [293.7, 349.2, 440.0], [329.6, 415.3, 493.9]];
+
+        var step = 0;
+        for (var start = 0.0; start < seconds; start += beat / 2, step++)
+        {
+            AddPluck(buffer, start, beat / 2, melody[step % melody.Length], 0.35);
+        }
+
+        var bar = 0;
+        for (var start = 0.0; start < seconds; start += beat * 4, bar++)
+        {
+            foreach (var f in chords[bar % chords.Length])
+            {
+                AddPluck(buffer, start, beat * 4, f, 0.15);
+            }
+        }
+
+        for (var start = beat; start < seconds; start += beat * 2)
+        {
+            AddNoiseBurst(buffer, start, 0.12, random, 0.4);
+        }
+
+        AddHats(buffer, seconds, beat, random, 0.08);
+
+        // Three passes of a 4th-order high-pass at 250 Hz leave the band below 150 Hz about 50 dB down.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var a = Biquad.HighPass(SampleRate, 250);
+            var b = Biquad.HighPass(SampleRate, 250);
+            for (var i = 0; i < buffer.Length; i++)
+            {
+                buffer[i] = b.Process(a.Process(buffer[i]));
+            }
+        }
+
+        Fade(buffer, 0.02);
+        return buffer;
+    }
+
+    private static void AddKick(double[] buffer, double start, double level)
+    {
+        var first = (int)(start * SampleRate);
+        var length = (int)(0.45 * SampleRate);
+        var phase = 0.0;
+        for (var i = 0; i < length && first + i < buffer.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var frequency = 45 + 100 * Math.Exp(-t * 25);
+            phase += 2 * Math.PI * frequency / SampleRate;
+            buffer[first + i] += level * Math.Sin(phase) * Math.Exp(-t * 6);
+        }
+    }
+
+    private static void AddSaw(double[] buffer, double start, double duration, double frequency, double level)
+    {
+        var first = (int)(start * SampleRate);
+        var length = (int)(duration * SampleRate);
+        for (var i = 0; i < length && first + i < buffer.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var cycle = t * frequency % 1.0;
+            var envelope = Math.Min(1, t * 200) * Math.Min(1, (duration - t) * 100);
+            buffer[first + i] += level * envelope * (2 * cycle - 1);
+        }
+    }
+
+    private static void AddPluck(double[] buffer, double start, double duration, double frequency, double level)
+    {
+        var first = (int)(start * SampleRate);
+        var length = (int)(duration * SampleRate);
+        for (var i = 0; i < length && first + i < buffer.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var envelope = Math.Min(1, t * 300) * Math.Exp(-t * 3) * Math.Min(1, (duration - t) * 100);
+            var phase = 2 * Math.PI * frequency * t;
+            buffer[first + i] += level * envelope * (Math.Sin(phase) + 0.3 * Math.Sin(2 * phase) + 0.1 * Math.Sin(3 * phase));
+        }
+    }
+
+    private static void AddHats(double[] buffer, double seconds, double beat, Random random, double level)
+    {
+        for (var start = beat / 2; start < seconds; start += beat)
+        {
+            AddNoiseBurst(buffer, start, 0.04, random, level, highPass: 6000);
+        }
+    }
+
+    private static void AddNoiseBurst(double[] buffer, double start, double duration, Random random, double level, double highPass = 1500)
+    {
+        var filter = Biquad.HighPass(SampleRate, highPass);
+        var first = (int)(start * SampleRate);
+        var length = (int)(duration * SampleRate);
+        for (var i = 0; i < length && first + i < buffer.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            buffer[first + i] += level * Math.Exp(-t / duration * 4) * filter.Process(random.NextDouble() * 2 - 1);
+        }
+    }
+}

@@ -1,0 +1,100 @@
+namespace Thumpmeter.Tracks.BuiltIn;
+
+/// <summary>
+/// Synthesises the built-in test tracks. They are generated rather than shipped so that every sample is
+/// ours, and deterministically (fixed seeds) so that a score on one machine means the same on another.
+/// All tracks are mono at 44100 Hz, normalised to a peak of 0.8 (about -2 dBFS).
+/// </summary>
+public static partial class TrackGenerator
+{
+    public const int SampleRate = 44100;
+    public const string BassSweep = "Bass Sweep";
+    public const string DeepTones = "Deep Tones";
+    public const string BassBeat = "Bass Beat";
+    public const string NoBass = "No Bass";
+
+    private const float Peak = 0.8f;
+
+    /// <summary>The names of the built-in tracks in the order the library lists them.</summary>
+    public static IReadOnlyList<string> Names { get; } = [BassSweep, DeepTones, BassBeat, NoBass];
+
+    public static GeneratedTrack Generate(string name) => name switch
+    {
+        BassSweep => Finish(name, Sweep(30)),
+        DeepTones => Finish(name, Tones()),
+        BassBeat => Finish(name, Beat(32)),
+        NoBass => Finish(name, Treble(30)),
+        _ => throw new ArgumentException($"there is no built-in track named '{name}'", nameof(name)),
+    };
+
+    /// <summary>A logarithmic sweep 25 → 160 Hz and back, so every second sits somewhere in the low band.</summary>
+    private static double[] Sweep(double seconds)
+    {
+        var buffer = new double[(int)(seconds * SampleRate)];
+        const double low = 25, high = 160;
+        var phase = 0.0;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = i / (double)buffer.Length;
+            var position = t < 0.5 ? t * 2 : (1 - t) * 2;
+            var frequency = low * Math.Pow(high / low, position);
+            phase += 2 * Math.PI * frequency / SampleRate;
+            buffer[i] = Math.Sin(phase);
+        }
+
+        Fade(buffer, 0.05);
+        return buffer;
+    }
+
+    /// <summary>Steady tones of 3.5 s each at low frequencies, with short fades between them.</summary>
+    private static double[] Tones()
+    {
+        double[] frequencies = [40, 50, 63, 80, 100, 63, 45, 56];
+        var toneLength = (int)(3.5 * SampleRate);
+        var buffer = new double[toneLength * frequencies.Length];
+        for (var n = 0; n < frequencies.Length; n++)
+        {
+            var tone = new double[toneLength];
+            for (var i = 0; i < toneLength; i++)
+            {
+                var phase = 2 * Math.PI * frequencies[n] * i / SampleRate;
+                // A little second harmonic makes small speakers audible without leaving the low band.
+                tone[i] = Math.Sin(phase) + 0.15 * Math.Sin(2 * phase);
+            }
+
+            Fade(tone, 0.08);
+            Array.Copy(tone, 0, buffer, n * toneLength, toneLength);
+        }
+
+        return buffer;
+    }
+
+    private static GeneratedTrack Finish(string name, double[] buffer)
+    {
+        var peak = 0.0;
+        foreach (var x in buffer)
+        {
+            peak = Math.Max(peak, Math.Abs(x));
+        }
+
+        var gain = peak > 0 ? Peak / peak : 0;
+        var samples = new float[buffer.Length];
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            samples[i] = (float)(buffer[i] * gain);
+        }
+
+        return new GeneratedTrack(name, SampleRate, samples);
+    }
+
+    private static void Fade(double[] buffer, double seconds)
+    {
+        var length = Math.Min((int)(seconds * SampleRate), buffer.Length / 2);
+        for (var i = 0; i < length; i++)
+        {
+            var g = i / (double)length;
+            buffer[i] *= g;
+            buffer[^(i + 1)] *= g;
+        }
+    }
+}
