@@ -4,31 +4,46 @@ public static partial class TrackGenerator
 {
     private const double Bpm = 120;
 
-    /// <summary>Four-on-the-floor kick, a low bass line on eighths and a quiet hi-hat: bass in every second.</summary>
+    /// <summary>Number of 4-second sections of the beat; its bass steps up by <see cref="BeatStepDb"/> in each.</summary>
+    public const int BeatSections = 8;
+
+    /// <summary>Bass level step between sections of the beat, in dB.</summary>
+    public const double BeatStepDb = 3;
+
+    /// <summary>
+    /// Four-on-the-floor kick and a low bass line on eighths under a steady hi-hat, in eight 4-second sections
+    /// whose bass rises by 3 dB each (21 dB from first to last), like a build-up. The rise is what lets a score
+    /// grade a car: a weak system lifts only the last sections over the good-segment threshold, a strong one
+    /// all of them, and the share of good seconds grows steadily with the system's bass.
+    /// </summary>
     private static double[] Beat(double seconds)
     {
         var buffer = new double[(int)(seconds * SampleRate)];
+        var bassOnly = new double[buffer.Length];
         var beat = 60 / Bpm;
         var random = new Random(1207);
         double[] bassLine = [41.2, 41.2, 49.0, 41.2, 55.0, 49.0, 36.7, 41.2];
 
         for (var start = 0.0; start < seconds; start += beat)
         {
-            AddKick(buffer, start, 1.0);
+            AddKick(bassOnly, start, 1.0);
         }
 
         var eighth = beat / 2;
         var step = 0;
-        var bassFilter = Biquad.LowPass(SampleRate, 160);
-        var bass = new double[buffer.Length];
+        var saw = new double[buffer.Length];
         for (var start = 0.0; start < seconds; start += eighth, step++)
         {
-            AddSaw(bass, start, eighth * 0.9, bassLine[step % bassLine.Length], 0.55);
+            AddSaw(saw, start, eighth * 0.9, bassLine[step % bassLine.Length], 0.55);
         }
 
+        var bassFilter = Biquad.LowPass(SampleRate, 160);
+        var sectionLength = buffer.Length / (double)BeatSections;
         for (var i = 0; i < buffer.Length; i++)
         {
-            buffer[i] += bassFilter.Process(bass[i]);
+            var section = Math.Min(BeatSections - 1, (int)(i / sectionLength));
+            var gain = Math.Pow(10, (section - (BeatSections - 1)) * BeatStepDb / 20);
+            buffer[i] = gain * (bassOnly[i] + bassFilter.Process(saw[i]));
         }
 
         AddHats(buffer, seconds, beat, random, 0.06);
