@@ -23,7 +23,7 @@ public sealed class SceneEvent
 }
 
 /// <summary>An event with one argument bound in a scene.</summary>
-public sealed class SceneEvent<T>
+public class SceneEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 
