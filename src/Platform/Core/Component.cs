@@ -85,13 +85,7 @@ public abstract partial class Component
             return dead;
         }
 
-        var started = loop.StartRoutine(routine, this);
-        if (!started.IsDone)
-        {
-            (_routines ??= new List<FrameRoutine>()).Add(started);
-        }
-
-        return started;
+        return loop.StartRoutine(routine, this);
     }
 
     public void StopRoutine(FrameRoutine? routine) => routine?.Stop();
@@ -121,7 +115,11 @@ public abstract partial class Component
     /// <summary>Cancels every timer this component scheduled.</summary>
     public void CancelInvoke() => FrameLoop.Require().CancelTimers(this);
 
-    internal void ForgetFinishedRoutines() => _routines?.RemoveAll(r => r.IsDone);
+    internal int RunningRoutineCount => _routines?.Count ?? 0;
+
+    internal void TrackRoutine(FrameRoutine routine) => (_routines ??= new List<FrameRoutine>()).Add(routine);
+
+    internal void ForgetRoutine(FrameRoutine routine) => _routines?.Remove(routine);
 
     public static void Destroy(Component? component)
     {

@@ -70,7 +70,15 @@ public sealed class SceneSet
         if (_pendingIndex is { } index)
         {
             _pendingIndex = null;
-            LoadNow(index);
+            try
+            {
+                LoadNow(index);
+            }
+            catch (Exception e)
+            {
+                // A faulty build step must not end the program; what it built so far stays.
+                PlatformLog.Exception(e);
+            }
         }
     }
 

@@ -14,13 +14,16 @@ public static class PlatformLog
     private static readonly object Gate = new();
     private static readonly List<ILogSink> Sinks = new();
 
-    /// <summary>Raised on the logging thread for every message, after the sinks have written it.</summary>
+    /// <summary>
+    /// Raised on the logging thread for every message, after the sinks have written it, outside the log's lock.
+    /// Adding and removing handlers is safe from any thread; a handler that throws is reported and skipped.
+    /// </summary>
     public static event LogMessageHandler? MessageLogged;
 
     /// <summary>When false, nothing is written to the console (sinks and the event still see every message).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
-    /// <summary>Least level written to the console; Warning keeps test output short.</summary>
+    /// <summary>Least level written to the console (Log: everything; Warning keeps test output short).</summary>
     public static LogType ConsoleLevel { get; set; } = LogType.Log;
 
     public static void Info(string message) => Write(message, string.Empty, LogType.Log);
@@ -76,38 +79,53 @@ public static class PlatformLog
                 {
                     sink.Write(message, stackTrace, type);
                 }
-                catch (IOException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    // A full disk must not take logging callers down with it.
+                    // A full disk or a closed file must not take logging callers down with it.
+                    if (ConsoleEnabled)
+                    {
+                        Console.Error.WriteLine($"[Error] log sink {sink.GetType().Name} failed: {e.Message}");
+                    }
                 }
             }
         }
 
         var handlers = MessageLogged;
-        if (handlers is null)
+        if (handlers is null || _dispatching)
         {
+            // A listener that logs while handling a message reaches the console and sinks, but not the
+            // listeners again: that would recurse without end.
             return;
         }
 
-        foreach (LogMessageHandler handler in handlers.GetInvocationList())
+        _dispatching = true;
+        try
         {
-            try
+            foreach (LogMessageHandler handler in handlers.GetInvocationList())
             {
-                handler(message, stackTrace, type);
-            }
-            catch (Exception e)
-            {
-                // A faulty listener must neither break the caller nor recurse through the event.
-                lock (Gate)
+                try
                 {
-                    if (ConsoleEnabled)
+                    handler(message, stackTrace, type);
+                }
+                catch (Exception e)
+                {
+                    lock (Gate)
                     {
-                        Console.Error.WriteLine($"[Error] log listener failed: {e.Message}");
+                        if (ConsoleEnabled)
+                        {
+                            Console.Error.WriteLine($"[Error] log listener failed: {e.Message}");
+                        }
                     }
                 }
             }
         }
+        finally
+        {
+            _dispatching = false;
+        }
     }
+
+    [ThreadStatic] private static bool _dispatching;
 
     public static string Label(LogType type) => type switch
     {

@@ -21,9 +21,23 @@ public sealed class HeadlessHost : IDisposable
         AppPaths.SetDataDirectory(DataDirectory);
         Clock = new VirtualClock();
         Loop = new FrameLoop(Clock) { InputSource = Input };
-        Loop.Scenes.SetBuildList(buildList ?? [new SceneDefinition("Test", _ => { })]);
-        Loop.LoadSceneNow(0);
+        // The test thread is the loop's thread: async code a test starts resumes inside frames, as in the program.
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Loop.Context);
+        try
+        {
+            Loop.Scenes.SetBuildList(buildList ?? [new SceneDefinition("Test", _ => { })]);
+            Loop.LoadSceneNow(0);
+        }
+        catch
+        {
+            // A failed scene build must not leave a loop behind that blocks every later test.
+            Dispose();
+            throw;
+        }
     }
+
+    private readonly SynchronizationContext? _previousContext;
 
     public FrameLoop Loop { get; }
 
@@ -88,6 +102,28 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs frames of <see cref="DefaultDelta"/> until <paramref name="condition"/> holds, for at most
+    /// <paramref name="maxRealSeconds"/> of the machine's real time: for results that other threads deliver
+    /// (network, decoding). False if the condition did not hold in time.
+    /// </summary>
+    public bool RunUntilRealtime(Func<bool> condition, double maxRealSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds >= maxRealSeconds || Loop.HasQuit)
+            {
+                return condition();
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Pointer press, a frame, release and a frame at <paramref name="position"/> (window pixels, origin top left).</summary>
     public void Click(Vector2 position)
     {
@@ -101,6 +137,11 @@ public sealed class HeadlessHost : IDisposable
     {
         Loop.Quit();
         Loop.Dispose();
+        if (SynchronizationContext.Current == Loop.Context)
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+
         AppPaths.SetDataDirectory(null);
         if (_ownsDataDirectory)
         {

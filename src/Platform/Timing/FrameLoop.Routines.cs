@@ -26,13 +26,28 @@ public sealed partial class FrameLoop
             }
         }
 
-        var removed = _routines.RemoveAll(static r => r.IsDone);
-        if (removed > 0)
+        RemoveFinishedRoutines();
+    }
+
+    /// <summary>Drops finished routines from the loop and from their owners, in place (no allocation).</summary>
+    private void RemoveFinishedRoutines()
+    {
+        var write = 0;
+        for (var read = 0; read < _routines.Count; read++)
         {
-            foreach (var routine in _routines)
+            var routine = _routines[read];
+            if (routine.IsDone)
             {
-                routine.Owner?.ForgetFinishedRoutines();
+                routine.Owner?.ForgetRoutine(routine);
+                continue;
             }
+
+            _routines[write++] = routine;
+        }
+
+        if (write < _routines.Count)
+        {
+            _routines.RemoveRange(write, _routines.Count - write);
         }
     }
 
@@ -63,7 +78,7 @@ public sealed partial class FrameLoop
 
         _endOfFrame.AddRange(_deferredEndOfFrame);
         _deferredEndOfFrame.Clear();
-        _routines.RemoveAll(static r => r.IsDone);
+        RemoveFinishedRoutines();
     }
 
     private readonly List<FrameRoutine> _deferredEndOfFrame = new();
@@ -101,6 +116,13 @@ public sealed partial class FrameLoop
             var timer = _timers[i];
             if (timer.IsCancelled || timer.HasFired)
             {
+                continue;
+            }
+
+            if (timer.Owner is { IsAlive: false })
+            {
+                // Destroyed this frame: its destroyed hooks have not run yet, but it is out of play already.
+                timer.Cancel();
                 continue;
             }
 

@@ -117,25 +117,27 @@ public sealed partial class FrameLoop : IDisposable
     {
         PollInput();
         AdvanceTime();
-        foreach (var service in Services)
+        // Index loops: a service may add or remove services from its hook, and enumerators would throw.
+        for (var i = 0; i < Services.Count; i++)
         {
-            service.BeforeUpdate(this);
+            Services[i].BeforeUpdate(this);
         }
 
         RunStarts();
         RunFixedSteps();
         RunStarts();
-        _update.ForEach(0, static (c, _) => c.Update());
+        // A component that entered play after this frame's starts waits for its start before any per-frame hook.
+        _update.ForEach(0, static (c, _) => { if (c.Started) c.Update(); });
         RunRoutines();
         Context.Drain();
         RunTimers();
-        _lateUpdate.ForEach(0, static (c, _) => c.LateUpdate());
+        _lateUpdate.ForEach(0, static (c, _) => { if (c.Started) c.LateUpdate(); });
         Renderer.Render(this);
         RunEndOfFrame();
         FlushDestroys();
-        foreach (var service in Services)
+        for (var i = 0; i < Services.Count; i++)
         {
-            service.AfterFrame(this);
+            Services[i].AfterFrame(this);
         }
 
         Scenes.ApplyPendingLoad();
@@ -163,9 +165,9 @@ public sealed partial class FrameLoop : IDisposable
             QuitRequested = true;
         }
 
-        foreach (var processor in InputProcessors)
+        for (var i = 0; i < InputProcessors.Count; i++)
         {
-            processor.Process(InputState);
+            InputProcessors[i].Process(InputState);
         }
     }
 
@@ -210,7 +212,7 @@ public sealed partial class FrameLoop : IDisposable
             t.Time = t.FixedTime;
             try
             {
-                _fixedUpdate.ForEach(0, static (c, _) => c.FixedUpdate());
+                _fixedUpdate.ForEach(0, static (c, _) => { if (c.Started) c.FixedUpdate(); });
             }
             finally
             {
@@ -298,8 +300,14 @@ public sealed partial class FrameLoop : IDisposable
     public FrameRoutine StartRoutine(IEnumerator body, Component? owner)
     {
         var routine = new FrameRoutine(body, owner);
+        // Tracked before the first step, so that an owner disabled by that step stops the routine.
+        owner?.TrackRoutine(routine);
         routine.Advance(this);
-        if (!routine.IsDone)
+        if (routine.IsDone)
+        {
+            owner?.ForgetRoutine(routine);
+        }
+        else
         {
             _routines.Add(routine);
         }

@@ -14,6 +14,7 @@ public sealed class FrameRoutine
     private object? _wait;
     private double _deadline;
     private int _yieldFrame;
+    private bool _advancing;
 
     internal FrameRoutine(IEnumerator body, Component? owner)
     {
@@ -28,26 +29,59 @@ public sealed class FrameRoutine
 
     internal bool WaitsForEndOfFrame => _wait is WaitEndOfFrame;
 
+    /// <summary>
+    /// Ends the routine; its enumerators are disposed, so the <c>finally</c> blocks of the body run (at once, or
+    /// right after the current step when the routine stops itself).
+    /// </summary>
     internal void Stop()
     {
+        if (IsDone)
+        {
+            return;
+        }
+
         IsDone = true;
-        _stack.Clear();
         _wait = null;
+        if (!_advancing)
+        {
+            DisposeStack();
+        }
+    }
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            var enumerator = _stack.Pop();
+            try
+            {
+                (enumerator as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e);
+            }
+        }
     }
 
     internal bool IsReady(FrameLoop loop)
     {
         var time = loop.Time;
+        // Nothing but the end-of-frame wait resumes in the frame it was yielded in.
+        if (time.FrameCount <= _yieldFrame)
+        {
+            return false;
+        }
+
         return _wait switch
         {
-            null or WaitNextFrame => time.FrameCount > _yieldFrame,
-            WaitSeconds => time.FrameCount > _yieldFrame && time.Time >= _deadline,
+            WaitSeconds => time.Time >= _deadline,
             WaitSecondsRealtime => time.RealtimeSinceStartup >= _deadline,
-            CustomWait custom => time.FrameCount > _yieldFrame && !custom.KeepWaiting,
+            CustomWait custom => !custom.KeepWaiting,
             FrameRoutine other => other.IsDone,
             Task task => task.IsCompleted,
             WaitEndOfFrame => false,
-            _ => time.FrameCount > _yieldFrame,
+            _ => true,
         };
     }
 
@@ -58,14 +92,26 @@ public sealed class FrameRoutine
         {
             var top = _stack.Peek();
             bool moved;
+            _advancing = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                _advancing = false;
                 PlatformLog.Exception(e);
-                Stop();
+                IsDone = true;
+                _wait = null;
+                DisposeStack();
+                return;
+            }
+
+            _advancing = false;
+            if (IsDone)
+            {
+                // The body stopped its own routine (or its owner) during this step.
+                DisposeStack();
                 return;
             }
 

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Thumpmeter.Platform.Timing;
 
-/// <summary>Awaitable waits on the frame loop for async code running on the main thread.</summary>
+/// <summary>
+/// Awaitable waits on the frame loop. Awaited on the main thread, the code resumes on it in the routine phase;
+/// awaited elsewhere, the wait starts on the loop at its next frame and the code resumes on the thread pool.
+/// </summary>
 public static class LoopAwait
 {
     /// <summary>Completes in the routine phase of the next frame.</summary>
@@ -21,9 +24,18 @@ public static class LoopAwait
     private static Task Run(object? wait)
     {
         var loop = FrameLoop.Require();
-        var completion = new TaskCompletionSource();
-        loop.StartRoutine(Body(wait, completion), null);
-        return completion.Task;
+        if (loop.Context.IsMainThread)
+        {
+            // Completed inside the routine phase, so the awaiting code resumes there, on the loop.
+            var completion = new TaskCompletionSource();
+            loop.StartRoutine(Body(wait, completion), null);
+            return completion.Task;
+        }
+
+        // Another thread must not touch the loop's lists: start the wait on the loop, resume the caller on the pool.
+        var remote = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.Context.Post(_ => loop.StartRoutine(Body(wait, remote), null), null);
+        return remote.Task;
     }
 
     private static IEnumerator Body(object? wait, TaskCompletionSource completion)

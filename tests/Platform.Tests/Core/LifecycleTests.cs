@@ -1,5 +1,6 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Tests.Core;
 
@@ -104,5 +105,45 @@ public class LifecycleTests
         host.Step(0.005f);
         Assert.Equal(["r.Focus(False)", "r.Update", "r.LateUpdate", "r.Quit"], journal);
         Assert.True(host.Loop.HasQuit);
+    }
+}
+
+public class LateJoinerTests
+{
+    private sealed class Spawner : Component
+    {
+        public List<string> Journal = new();
+        public string Phase = "Update";
+
+        protected internal override void Update()
+        {
+            if (Phase == "Update" && Time.FrameCount == 2) Spawn();
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            if (Phase == "FixedUpdate" && Time.FrameCount == 2) Spawn();
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (Phase == "LateUpdate" && Time.FrameCount == 2) Spawn();
+        }
+
+        private void Spawn() => new SceneObject("late").AddComponent<Recorder>(r => r.Journal = Journal);
+    }
+
+    [Theory]
+    // Spawned in a fixed step: started after the fixed steps, in time for the same frame's update.
+    [InlineData("FixedUpdate", new[] { "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate", "r.FixedUpdate", "r.Update", "r.LateUpdate" })]
+    // Spawned in an update or late update: no hooks of that frame, started at the next.
+    [InlineData("Update", new[] { "r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate" })]
+    [InlineData("LateUpdate", new[] { "r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate" })]
+    public void Component_created_during_a_frame_starts_before_any_per_frame_hook(string phase, string[] expected)
+    {
+        using var host = new Testing.HeadlessHost();
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>(s => s.Phase = phase);
+        host.Step(3, 0.02f);
+        Assert.Equal(expected, spawner.Journal);
     }
 }
