@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Thumpmeter.Platform.Input;
+
+namespace Thumpmeter.Platform.Desktop.Input;
+
+/// <summary>
+/// Reads the window's input once per frame: the mouse or the first touch as the pointer, the wheel, typed
+/// characters, keys (with key repeat for editing keys), paste, focus changes, the close button and dropped
+/// files. Main thread, window open.
+/// </summary>
+public sealed class WindowInputSource : IInputSource
+{
+    // Raylib's focus flag is stale until the window manager has answered; a couple of frames is enough.
+    private const int FocusSettleFrames = 2;
+
+    private readonly StringBuilder _typed = new();
+    private bool _focused = true;
+    private int _frames;
+
+    public void Poll(InputState state)
+    {
+        _frames++;
+        state.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReadPointer(state);
+        ReadKeys(state);
+        ReadText(state);
+        ReadWindow(state);
+    }
+
+    private static void ReadPointer(InputState state)
+    {
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            state.PointerPosition = Raylib.GetTouchPosition(0);
+            state.SetPointerButton(true);
+        }
+        else
+        {
+            state.PointerPosition = Raylib.GetMousePosition();
+            state.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+
+        state.WheelDelta += Raylib.GetMouseWheelMove();
+    }
+
+    private static void ReadKeys(InputState state)
+    {
+        // The queue also holds keys pressed and released between two frames, which IsKeyDown misses.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.FromCode((KeyboardKey)code) is var key and not Key.None)
+            {
+                state.TapKey(key);
+            }
+        }
+
+        foreach (var (key, code) in KeyMap.All)
+        {
+            state.SetKey(key, Raylib.IsKeyDown(code));
+        }
+
+        foreach (var (key, code) in KeyMap.Repeating)
+        {
+            if (Raylib.IsKeyPressedRepeat(code))
+            {
+                state.TapKey(key);
+            }
+        }
+    }
+
+    private void ReadText(InputState state)
+    {
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
+            {
+                _typed.Append(new Rune(c).ToString());
+            }
+        }
+
+        var control = state.IsHeld(Key.LeftControl) || state.IsHeld(Key.RightControl);
+        var shift = state.IsHeld(Key.LeftShift) || state.IsHeld(Key.RightShift);
+        if ((control && state.WasPressed(Key.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            _typed.Append(PasteText.FromClipboard(Raylib.GetClipboardText_()));
+        }
+
+        if (_typed.Length > 0)
+        {
+            state.Type(_typed.ToString());
+        }
+    }
+
+    private void ReadWindow(InputState state)
+    {
+        if (_frames > FocusSettleFrames)
+        {
+            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                state.FocusChange = focused;
+            }
+        }
+
+        if (Raylib.WindowShouldClose())
+        {
+            state.QuitRequested = true;
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            state.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Thumpmeter.Platform.Logging;
+
+namespace Thumpmeter.Platform.Desktop.Windowing;
+
+/// <summary>
+/// The program's one native window and its OpenGL context. Open it once per process, on the thread that runs
+/// the frame loop; every drawing and input call must come from that thread.
+/// </summary>
+public sealed unsafe class DesktopWindow : IDisposable
+{
+    private static DesktopWindow? _open;
+    private bool _disposed;
+
+    private DesktopWindow(WindowOptions options) => Options = options;
+
+    /// <summary>The open window, or null.</summary>
+    public static DesktopWindow? Current => _open;
+
+    public WindowOptions Options { get; }
+
+    /// <summary>Client width in pixels, now.</summary>
+    public int Width => Raylib.GetScreenWidth();
+
+    /// <summary>Client height in pixels, now.</summary>
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>
+    /// Checks the display and opens the window. Throws <see cref="DisplayUnavailableException"/> when there is
+    /// no display (raylib would kill the process instead), <see cref="InvalidOperationException"/> when a
+    /// window is already open.
+    /// </summary>
+    public static DesktopWindow Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (_open is not null)
+        {
+            throw new InvalidOperationException("the window is already open");
+        }
+
+        if (DisplayProbe.FindProblem() is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+
+        RouteRaylibLog();
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("the window could not be created (see the log)");
+        }
+
+        // Escape is the phone's back key here, never "close the window".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(options.TargetFps);
+        _open = new DesktopWindow(options);
+        return _open;
+    }
+
+    /// <summary>The user asked to close the window (its close button or the window manager).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Raylib.CloseWindow();
+        if (_open == this)
+        {
+            _open = null;
+        }
+    }
+
+    private static void RouteRaylibLog()
+    {
+        // Raylib prints to standard output, which the program keeps for machine-readable results.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "raylib: " + Raylib_cs.Logging.GetLogMessage((nint)text, (nint)args);
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Error or TraceLogLevel.Fatal:
+                    PlatformLog.Write(message, string.Empty, LogType.Error);
+                    break;
+                case TraceLogLevel.Warning:
+                    PlatformLog.Warning(message);
+                    break;
+                default:
+                    PlatformLog.Info(message);
+                    break;
+            }
+        }
+        catch (Exception)
+        {
+            // An exception must never cross back into native code.
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+
+namespace Thumpmeter.Platform.Desktop.Windowing;
+
+/// <summary>
+/// Finds out whether a window can be opened, without touching raylib: its window creation kills the process
+/// when there is no usable display, so this must answer first.
+/// </summary>
+public static unsafe class DisplayProbe
+{
+    /// <summary>The line the program prints when it cannot open its window.</summary>
+    public const string NoDisplayMessage = "no display found; run with --headless";
+
+    /// <summary>Null when a window can be opened, else why not (for the log). Any thread; takes a few ms.</summary>
+    public static string? FindProblem()
+    {
+        // Windows and macOS always have a desktop when a user runs the program; only X11 can be absent.
+        return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? FindX11Problem(Environment.GetEnvironmentVariable("DISPLAY"))
+            : null;
+    }
+
+    /// <summary>Checks the X server named by <paramref name="display"/> (a DISPLAY value) for GLX.</summary>
+    internal static string? FindX11Problem(string? display)
+    {
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            return "DISPLAY is not set";
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return "libX11.so.6 is not installed";
+        }
+
+        try
+        {
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            nint handle;
+            fixed (byte* p = name)
+            {
+                handle = open(p);
+            }
+
+            if (handle == 0)
+            {
+                return $"cannot connect to the X server at DISPLAY={display}";
+            }
+
+            try
+            {
+                var glx = "GLX\0"u8;
+                int opcode, evt, err;
+                fixed (byte* p = glx)
+                {
+                    if (query(handle, p, &opcode, &evt, &err) == 0)
+                    {
+                        return $"the X server at DISPLAY={display} has no OpenGL (GLX) support";
+                    }
+                }
+            }
+            finally
+            {
+                close(handle);
+            }
+
+            return null;
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            return "libX11.so.6 is unusable: " + e.Message;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+}
