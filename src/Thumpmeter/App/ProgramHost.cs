@@ -28,16 +28,21 @@ public static class ProgramHost
 
         if (!options.Headless)
         {
-            Console.Error.WriteLine("the window is not available in this build yet; run with --headless");
-            return 1;
+            return WindowHost.Run(options, Prepare);
         }
 
         using var loop = new FrameLoop(new SystemClock());
-        loop.Scenes.SetBuildList(BuildList.Scenes);
-        loop.LoadSceneNow(BuildList.StartIndex);
+        Prepare(loop);
         RunRealtime(loop, options.RunSeconds);
         PlatformLog.Info("Thumpmeter stopped");
         return 0;
+    }
+
+    /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>
+    private static void Prepare(FrameLoop loop)
+    {
+        loop.Scenes.SetBuildList(BuildList.Scenes);
+        loop.LoadSceneNow(BuildList.StartIndex);
     }
 
     /// <summary>Runs frames at about 60 per second of real time until the loop quits (or the time is up).</summary>
