@@ -29,8 +29,17 @@ public static class AppPaths
     /// <summary>The folder of text resources, named without their extension.</summary>
     public static string ResourcesDirectory => Path.Combine(ProgramDirectory, "Resources");
 
-    public static void SetDataDirectory(string? path) =>
-        _dataDirectory = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+    /// <summary>Moves the data folder (null: the default one); the preference store of the old folder is saved and closed.</summary>
+    public static void SetDataDirectory(string? path)
+    {
+        var next = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+        if (next != _dataDirectory)
+        {
+            Preferences.Close();
+        }
+
+        _dataDirectory = next;
+    }
 
     public static string DefaultDataDirectory()
     {

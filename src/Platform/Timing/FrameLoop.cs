@@ -276,6 +276,7 @@ public sealed partial class FrameLoop : IDisposable
         HasQuit = true;
         _quit.ForEach(0, static (c, _) => c.OnApplicationQuit());
         Quitting?.Invoke();
+        Storage.Preferences.SaveIfOpen();
     }
 
     /// <summary>Runs the quit hooks now if they have not run (the window was closed, the host is shutting down).</summary>

@@ -1,0 +1,175 @@
+using Thumpmeter.Platform.Logging;
+
+namespace Thumpmeter.Platform.Storage;
+
+/// <summary>
+/// String, int and float values by key, kept in one file (<see cref="FileName"/>) in a folder. Changes live in
+/// memory until <see cref="Save"/> (or the loop's quit) writes them. A save is atomic (temporary file, flush,
+/// rename), takes an exclusive lock file so that processes sharing the folder take turns, and merges only the
+/// keys this store changed over what is on disk, so keys written by another process survive. A damaged file is
+/// moved aside with a warning naming the moved file, and the store starts empty. Any thread.
+/// </summary>
+public sealed partial class PreferenceStore
+{
+    /// <summary>Name of the preferences file inside the store's folder.</summary>
+    public const string FileName = "preferences.json";
+
+    private readonly object _gate = new();
+    private Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _deleted = new(StringComparer.Ordinal);
+    private bool _deleteAll;
+
+    private PreferenceStore(string directory)
+    {
+        Directory = directory;
+        FilePath = System.IO.Path.Combine(directory, FileName);
+        LockPath = System.IO.Path.Combine(directory, "preferences.lock");
+        TempPath = FilePath + ".tmp";
+    }
+
+    /// <summary>The folder holding the file.</summary>
+    public string Directory { get; }
+
+    /// <summary>Full path of the preferences file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True while there are changes that <see cref="Save"/> has not written.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _deleteAll || _changed.Count > 0 || _deleted.Count > 0;
+            }
+        }
+    }
+
+    /// <summary>Opens the store of <paramref name="directory"/> (created if missing) and reads its file.</summary>
+    public static PreferenceStore Open(string directory)
+    {
+        var store = new PreferenceStore(System.IO.Path.GetFullPath(directory));
+        store.Load();
+        return store;
+    }
+
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a string.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PrefKind.String, out var value) ? value.Text! : defaultValue;
+
+    /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not an int.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PrefKind.Int, out var value) ? value.Int : defaultValue;
+
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a float.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PrefKind.Float, out var value) ? value.Float : defaultValue;
+
+    /// <summary>Stores a string (null is stored as the empty string); replaces a value of any type.</summary>
+    public void SetString(string key, string? value) => Set(key, PrefValue.Of(value ?? string.Empty));
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+
+    /// <summary>True when a value of any type is stored under <paramref name="key"/>.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values.Remove(key);
+            _changed.Remove(key);
+            _deleted.Add(key);
+        }
+    }
+
+    /// <summary>Removes every key; the next save empties the file (keys set after this call are kept).</summary>
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _values.Clear();
+            _changed.Clear();
+            _deleted.Clear();
+            _deleteAll = true;
+        }
+    }
+
+    /// <summary>Every key, in ordinal order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var keys = _values.Keys.ToList();
+                keys.Sort(StringComparer.Ordinal);
+                return keys;
+            }
+        }
+    }
+
+    private bool TryGet(string key, PrefKind kind, out PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values[key] = value;
+            _changed.Add(key);
+            _deleted.Remove(key);
+        }
+    }
+
+    private void Load()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                System.IO.Directory.CreateDirectory(Directory);
+                using var fileLock = AcquireLock();
+                if (fileLock is null)
+                {
+                    // Still readable without the lock: the file is only ever replaced whole.
+                    PlatformLog.Warning($"Preferences were read without the lock '{LockPath}': another process holds it");
+                }
+
+                _values = ReadDisk(out var damage) ?? new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+                if (damage is not null && fileLock is not null)
+                {
+                    MoveAside(damage, "the preferences start empty");
+                }
+                else if (damage is not null)
+                {
+                    PlatformLog.Warning($"Preferences file '{FilePath}' is damaged ({damage}); the preferences start empty and the file is moved aside at the next save");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Error($"Preferences could not be read from '{FilePath}': {e.Message}; the preferences start empty");
+            }
+        }
+    }
+
+    public override string ToString() => FilePath;
+}

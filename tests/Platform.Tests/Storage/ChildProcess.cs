@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Thumpmeter.Platform.Storage;
+
+namespace Thumpmeter.Platform.Tests.Storage;
+
+/// <summary>
+/// This test assembly run as a program ("dotnet Thumpmeter.Platform.Tests.dll MODE ..."), for tests that need
+/// a second process: one that is killed in the middle of saving, or several saving into one folder at once.
+/// </summary>
+public static class ChildProcess
+{
+    public static int Main(string[] args)
+    {
+        switch (args)
+        {
+            case ["save-forever", var dir]:
+                SaveForever(dir);
+                return 0;
+            case ["save-keys", var dir, var tag, var count]:
+                SaveKeys(dir, tag, int.Parse(count));
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: save-forever DIR | save-keys DIR TAG COUNT");
+                return 2;
+        }
+    }
+
+    /// <summary>Starts this assembly with <paramref name="args"/>; standard output is redirected.</summary>
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(info)!;
+    }
+
+    private static void SaveForever(string dir)
+    {
+        var store = PreferenceStore.Open(dir);
+        // A large value makes each write long enough that a kill often lands inside one.
+        var filler = new string('x', 512 * 1024);
+        for (var i = 1; ; i++)
+        {
+            store.SetInt("count", i);
+            store.SetString("filler", filler + i);
+            store.SetFloat("half", i / 2f);
+            store.Save();
+            if (i == 3)
+            {
+                Console.WriteLine("saving");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    private static void SaveKeys(string dir, string tag, int count)
+    {
+        var store = PreferenceStore.Open(dir);
+        for (var i = 0; i < count; i++)
+        {
+            store.SetInt($"{tag}.{i}", i);
+            store.SetString("last-writer", tag);
+            if (!store.Save())
+            {
+                Console.Error.WriteLine($"save {i} failed");
+                Environment.Exit(1);
+            }
+        }
+    }
+}
