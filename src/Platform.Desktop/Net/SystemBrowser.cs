@@ -2,13 +2,14 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Thumpmeter.Platform.Desktop.Dialogs;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Net;
 
 namespace Thumpmeter.Platform.Desktop.Net;
 
 /// <summary>
 /// Opens web addresses in the user's browser: xdg-open on Linux, open on macOS, the registered handler on
-/// Windows. Only absolute http and https addresses are opened; the address is handed over as one argument,
-/// never as shell text. Any thread; does not wait for the browser.
+/// Windows; installed as <see cref="UrlOpener.Handler"/>. Only absolute http and https addresses are opened;
+/// the address is handed over as one argument, never as shell text. Any thread; does not wait for the browser.
 /// </summary>
 public sealed class SystemBrowser
 {
@@ -17,26 +18,24 @@ public sealed class SystemBrowser
     /// <param name="searchPath">Folders to look for xdg-open in, as PATH; null uses PATH.</param>
     public SystemBrowser(string? searchPath = null) => _searchPath = searchPath;
 
-    /// <summary>The address in the form handed to the browser, or null when it is not an http(s) address.</summary>
-    public static Uri? Accept(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address)
-            || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(uri.Host))
-        {
-            return null;
-        }
-
-        return uri;
-    }
-
     /// <summary>Opens <paramref name="address"/>; false (and a log line) when it was refused or no browser could be started.</summary>
     public bool Open(string? address)
     {
-        if (Accept(address) is not { } uri)
+        if (UrlOpener.Accept(address) is not { } uri)
         {
             PlatformLog.Warning($"refused to open '{address}': only http and https addresses are opened");
+            return false;
+        }
+
+        return Open(uri);
+    }
+
+    /// <summary>Opens an address already accepted by <see cref="UrlOpener.Accept"/>; the handler <see cref="UrlOpener"/> calls.</summary>
+    public bool Open(Uri uri)
+    {
+        if (UrlOpener.Accept(uri.OriginalString) is null)
+        {
+            PlatformLog.Warning($"refused to open '{uri.OriginalString}': only http and https addresses are opened");
             return false;
         }
 

@@ -1,9 +1,11 @@
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Desktop.Dialogs;
 using Thumpmeter.Platform.Desktop.Input;
+using Thumpmeter.Platform.Desktop.Net;
 using Thumpmeter.Platform.Desktop.Rendering;
 using Thumpmeter.Platform.Desktop.Windowing;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Net;
 using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.App;
@@ -37,6 +39,7 @@ public static class WindowHost
         loop.InputSource = new WindowInputSource();
         loop.InputProcessors.Add(new FilePickerDropRouter());
         FilePicker.Handler = new NativeFileDialog().PickAsync;
+        UrlOpener.Handler = new SystemBrowser().Open;
         prepare(loop);
 
         var exitCode = 0;
@@ -70,6 +73,7 @@ public static class WindowHost
         }
 
         FilePicker.Handler = null;
+        UrlOpener.Handler = null;
         PlatformLog.Info("Thumpmeter stopped");
         return exitCode;
     }
