@@ -12,14 +12,77 @@ public static class Application
     /// <summary>True only when running in the development editor; the program is never that, tests may set it.</summary>
     public static bool IsEditor { get; set; }
 
-    /// <summary>The device's language and region: the OS locale unless overridden (the --lang option).</summary>
+    /// <summary>
+    /// The device's language and region: the OS locale (the UI culture, from LANG and LC_* on Linux) unless
+    /// overridden (the --lang option). A machine with no locale (the "C" locale) reports English.
+    /// </summary>
     public static CultureInfo Language
     {
-        get => _language ?? CultureInfo.CurrentUICulture;
+        get => _language ?? FromOs();
         set => _language = value;
     }
 
+    /// <summary>Two-letter region code of <see cref="Language"/> ("US", "GB"); empty when it names no region ("en").</summary>
+    public static string RegionCode
+    {
+        get
+        {
+            var culture = Language;
+            if (culture.IsNeutralCulture || culture.Equals(CultureInfo.InvariantCulture))
+            {
+                return string.Empty;
+            }
+
+            try
+            {
+                return new RegionInfo(culture.Name).TwoLetterISORegionName;
+            }
+            catch (ArgumentException)
+            {
+                return string.Empty;
+            }
+        }
+    }
+
     public static void ResetLanguage() => _language = null;
+
+    /// <summary>
+    /// Reads a language tag such as "de-DE", "de" or "pt_BR" (an underscore is taken as a hyphen); false for
+    /// tags that name no language the OS knows (the OS would otherwise make up an empty culture for them).
+    /// </summary>
+    public static bool TryParseLanguage(string? tag, out CultureInfo culture)
+    {
+        culture = CultureInfo.InvariantCulture;
+        if (string.IsNullOrWhiteSpace(tag))
+        {
+            return false;
+        }
+
+        try
+        {
+            var candidate = CultureInfo.GetCultureInfo(tag.Trim().Replace('_', '-'));
+            const int unknownLocale = 4096;
+            var known = candidate.LCID != unknownLocale
+                || CultureInfo.GetCultures(CultureTypes.AllCultures).Any(c => c.Name.Equals(candidate.Name, StringComparison.OrdinalIgnoreCase));
+            if (!known || candidate.Equals(CultureInfo.InvariantCulture))
+            {
+                return false;
+            }
+
+            culture = candidate;
+            return true;
+        }
+        catch (CultureNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static CultureInfo FromOs()
+    {
+        var os = CultureInfo.CurrentUICulture;
+        return os.Equals(CultureInfo.InvariantCulture) ? CultureInfo.GetCultureInfo("en") : os;
+    }
 
     /// <summary>The program's version, as "major.minor.patch".</summary>
     public static string Version { get; set; } =

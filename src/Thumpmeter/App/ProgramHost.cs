@@ -1,4 +1,3 @@
-using System.Globalization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -15,16 +14,16 @@ public static class ProgramHost
         AppPaths.SetDataDirectory(options.DataDirectory);
         if (options.Language is { Length: > 0 } lang)
         {
-            try
+            if (!Application.TryParseLanguage(lang, out var culture))
             {
-                Application.Language = CultureInfo.GetCultureInfo(lang);
-            }
-            catch (CultureNotFoundException)
-            {
-                Console.Error.WriteLine($"unknown language '{lang}'");
+                Console.Error.WriteLine($"unknown language '{lang}' (expected a tag such as de-DE or ru)");
                 return 2;
             }
+
+            Application.Language = culture;
         }
+
+        using var logFile = RollingFileLog.Attach(AppPaths.DataDirectory);
 
         if (!options.Headless)
         {
