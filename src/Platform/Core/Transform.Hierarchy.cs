@@ -64,7 +64,7 @@ public partial class Transform
             }
         }
 
-        OnPlacementChanged();
+        OnParentChanged(worldPositionStays);
         foreach (var component in SceneObject.ComponentsSnapshot())
         {
             Lifecycle.Call(component, static c => c.OnTransformParentChanged());

@@ -102,6 +102,9 @@ public partial class Transform : Component
     {
     }
 
+    /// <summary>Called after <see cref="SetParent(Transform?, bool)"/> moved this transform; rect transforms keep their anchored placement when the world placement need not stay.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) => OnPlacementChanged();
+
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Platform.Testing;
 
@@ -21,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         AppPaths.SetDataDirectory(DataDirectory);
         Clock = new VirtualClock();
         Loop = new FrameLoop(Clock) { InputSource = Input };
+        Renderer = UiRuntime.Install(Loop);
         // The test thread is the loop's thread: async code a test starts resumes inside frames, as in the program.
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
@@ -40,6 +43,9 @@ public sealed class HeadlessHost : IDisposable
     private readonly SynchronizationContext? _previousContext;
 
     public FrameLoop Loop { get; }
+
+    /// <summary>Builds each frame's render list (no backend executes it); tests read <see cref="RenderListBuilder.List"/>.</summary>
+    public RenderListBuilder Renderer { get; }
 
     public VirtualClock Clock { get; }
 
