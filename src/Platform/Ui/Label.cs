@@ -1,0 +1,151 @@
+using System.Numerics;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Text;
+using Markup = Thumpmeter.Platform.Text.RichText;
+
+namespace Thumpmeter.Platform.Ui;
+
+/// <summary>
+/// Text in a rectangle: font, size in canvas units, colour, alignment, word wrapping and the colour, bold,
+/// italic and size markup of <see cref="RichText"/>. Draws one text command per styled run and line. Main thread.
+/// </summary>
+public class Label : Graphic, ILayoutSource
+{
+    private string _text = "";
+    private LayoutKey _cachedKey;
+    private TextBlock? _cached;
+
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The font, or null for <see cref="Fonts.Default"/>.</summary>
+    public IFont? Font { get; set; }
+
+    /// <summary>Size in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    /// <summary>Breaks lines at the rectangle's width; otherwise lines run past it.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Interprets markup tags; otherwise they are shown as typed.</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Clips the text to the label's rectangle.</summary>
+    public bool ClipToRect { get; set; }
+
+    public IFont EffectiveFont => Font ?? Fonts.Default;
+
+    /// <summary>The text without markup.</summary>
+    public string PlainText => RichText ? Markup.Strip(_text) : _text;
+
+    /// <summary>Size of the whole text on one line per explicit break, in canvas units.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var block = Layout(FontSize, 0, wrap: false);
+            return new Vector2(block.Width, block.Height);
+        }
+    }
+
+    /// <summary>Height of the text wrapped at <paramref name="width"/> canvas units.</summary>
+    public float PreferredHeightFor(float width) => Layout(FontSize, width, Wrap).Height;
+
+    Vector2 ILayoutSource.PreferredSize => PreferredSize;
+
+    float ILayoutSource.PreferredHeightFor(float width) => PreferredHeightFor(width);
+
+    public override void Draw(UiDrawContext context)
+    {
+        if (_text.Length == 0)
+        {
+            return;
+        }
+
+        var rect = context.ScreenRect;
+        var size = FontSize * context.ScaleFactor;
+        var block = Layout(size, rect.Width, Wrap);
+        TextLayout.Place(block, rect, Alignment);
+        var list = context.List;
+        if (ClipToRect)
+        {
+            list.PushClip(rect);
+        }
+
+        var font = EffectiveFont;
+        var opacity = context.Opacity;
+        var clip = list.CurrentClip;
+        foreach (var line in block.Lines)
+        {
+            if (clip is { } c && (line.Origin.Y > c.YMax || line.Origin.Y + line.Height < c.Y))
+            {
+                continue;
+            }
+
+            foreach (var run in line.Runs)
+            {
+                var color = run.Color * DrawColorTint();
+                if (color.A * opacity <= 0 || run.Text.Length == 0)
+                {
+                    continue;
+                }
+
+                // Smaller runs sit on the line's bottom so that mixed sizes share a baseline approximately.
+                var y = line.Origin.Y + line.Height - font.LineHeight(run.Size);
+                list.Add(new TextCommand
+                {
+                    Text = run.Text, Font = font, Size = run.Size, Color = color, Opacity = opacity,
+                    Position = new Vector2(line.Origin.X + run.X, y), Width = run.Width, Bold = run.Bold, Italic = run.Italic,
+                    Clip = clip,
+                });
+            }
+        }
+
+        if (ClipToRect)
+        {
+            list.PopClip();
+        }
+    }
+
+    /// <summary>The control tint applied on top of each run's colour (the label's own colour is in the runs).</summary>
+    private Color DrawColorTint() => TintSource is { } source && Alive(source) ? source.CurrentTint : Color.White;
+
+    private TextBlock Layout(float size, float width, bool wrap)
+    {
+        var key = new LayoutKey(_text, EffectiveFont, size, wrap ? width : 0, Color, RichText);
+        if (_cached is not null && key == _cachedKey)
+        {
+            return _cached;
+        }
+
+        var spans = RichText ? Markup.Parse(_text) : [new TextSpan(_text)];
+        if (size != FontSize)
+        {
+            // Sizes from markup are canvas units too: scale them with the label.
+            var scale = size / FontSize;
+            for (var i = 0; i < spans.Count; i++)
+            {
+                if (spans[i].Size is { } s)
+                {
+                    spans[i] = spans[i] with { Size = s * scale };
+                }
+            }
+        }
+
+        _cached = TextLayout.Layout(spans, EffectiveFont, size, Color, wrap, width);
+        _cachedKey = key;
+        return _cached;
+    }
+
+    private readonly record struct LayoutKey(string Text, IFont Font, float Size, float Width, Color Color, bool Rich);
+}
