@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Diagnostics;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Testing;
+
+namespace Thumpmeter.Bench;
+
+/// <summary>
+/// The frame loop's own cost: 10,000 objects with a no-op update (plus a few routines waiting a frame at a
+/// time, as scenes have), stepped at 60 frames per second on the headless host's virtual clock.
+/// </summary>
+public sealed class FrameLoopSuite : IBenchSuite
+{
+    private const int Components = 10_000;
+    private const int Routines = 100;
+    private const int WarmUpFrames = 300;
+    private const int MeasuredFrames = 3_000;
+
+    public string Name => "frame-loop";
+
+    private sealed class NoOp : Component
+    {
+        protected internal override void Update()
+        {
+        }
+    }
+
+    private sealed class Ticker : Component
+    {
+        protected internal override void Start() => StartRoutine(Tick());
+
+        private static IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    public void Run()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        for (var i = 0; i < Components; i++)
+        {
+            var obj = new SceneObject("o" + i, root.Transform);
+            obj.AddComponent<NoOp>();
+            if (i < Routines)
+            {
+                obj.AddComponent<Ticker>();
+            }
+        }
+
+        host.Step(WarmUpFrames);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
+        var watch = Stopwatch.StartNew();
+        host.Step(MeasuredFrames);
+        watch.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Console.WriteLine($"frame-loop: {Components} components, {Routines} routines, {MeasuredFrames} frames, {GC.CollectionCount(0) - collections} gen-0 collections");
+        Figures.Add("frame-loop-10k", watch.Elapsed.TotalMilliseconds / MeasuredFrames, "ms");
+        Figures.Add("frame-loop-alloc", (double)allocated / MeasuredFrames, "bytes-per-frame");
+    }
+}
