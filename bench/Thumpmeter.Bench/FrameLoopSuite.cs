@@ -7,7 +7,8 @@ namespace Thumpmeter.Bench;
 
 /// <summary>
 /// The frame loop's own cost: 10,000 objects with a no-op update (plus a few routines waiting a frame at a
-/// time, as scenes have), stepped at 60 frames per second on the headless host's virtual clock.
+/// time, as scenes have), stepped at 60 frames per second on the headless host's virtual clock. Measured
+/// with the headless host's interface runtime installed ("frame-loop-ui-*") and without it (the core loop).
 /// </summary>
 public sealed class FrameLoopSuite : IBenchSuite
 {
@@ -52,17 +53,29 @@ public sealed class FrameLoopSuite : IBenchSuite
             }
         }
 
-        host.Step(WarmUpFrames);
+        // As the headless host comes: with the interface runtime routing input and building the render list.
+        var (uiMs, uiBytes) = Measure(host);
+        Figures.Add("frame-loop-ui-10k", uiMs, "ms");
+        Figures.Add("frame-loop-ui-alloc", uiBytes, "bytes-per-frame");
 
+        // The core loop alone: no pointer routing, a renderer that only runs the GUI pass.
+        host.Loop.InputProcessors.Clear();
+        host.Loop.Renderer = new NullRenderer();
+        var (ms, bytes) = Measure(host);
+        Figures.Add("frame-loop-10k", ms, "ms");
+        Figures.Add("frame-loop-alloc", bytes, "bytes-per-frame");
+    }
+
+    private static (double MsPerFrame, double BytesPerFrame) Measure(HeadlessHost host)
+    {
+        host.Step(WarmUpFrames);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         host.Step(MeasuredFrames);
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
         Console.WriteLine($"frame-loop: {Components} components, {Routines} routines, {MeasuredFrames} frames, {GC.CollectionCount(0) - collections} gen-0 collections");
-        Figures.Add("frame-loop-10k", watch.Elapsed.TotalMilliseconds / MeasuredFrames, "ms");
-        Figures.Add("frame-loop-alloc", (double)allocated / MeasuredFrames, "bytes-per-frame");
+        return (watch.Elapsed.TotalMilliseconds / MeasuredFrames, (double)allocated / MeasuredFrames);
     }
 }
