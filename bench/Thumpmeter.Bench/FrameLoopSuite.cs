@@ -69,9 +69,10 @@ public sealed class FrameLoopSuite : IBenchSuite
     private static (double MsPerFrame, double BytesPerFrame) Measure(HeadlessHost host)
     {
         host.Step(WarmUpFrames);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = new Stopwatch();
         var collections = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        watch.Start();
         host.Step(MeasuredFrames);
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -14,6 +14,7 @@ namespace Thumpmeter.Platform.Testing;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDirectory;
+    private readonly SynchronizationContext? _previousContext;
 
     public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, string? dataDirectory = null)
     {
@@ -23,12 +24,12 @@ public sealed class HeadlessHost : IDisposable
         AppPaths.SetDataDirectory(DataDirectory);
         Clock = new VirtualClock();
         Loop = new FrameLoop(Clock) { InputSource = Input };
-        Renderer = UiRuntime.Install(Loop);
         // The test thread is the loop's thread: async code a test starts resumes inside frames, as in the program.
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
         try
         {
+            Renderer = UiRuntime.Install(Loop);
             Loop.Scenes.SetBuildList(buildList ?? [new SceneDefinition("Test", _ => { })]);
             Loop.LoadSceneNow(0);
         }
@@ -39,8 +40,6 @@ public sealed class HeadlessHost : IDisposable
             throw;
         }
     }
-
-    private readonly SynchronizationContext? _previousContext;
 
     public FrameLoop Loop { get; }
 
