@@ -44,7 +44,7 @@ public class GameActivityTests
     [Fact]
     public void A_pausing_window_stops_the_app_while_shown_and_the_last_change_wins()
     {
-        using var scene = new WindowScene(["A", "Pause", "Resume"], build: (id, root) =>
+        using var scene = new WindowScene(["A", "Pause", "Resume"], build: (id, root, _) =>
         {
             if (id != "A")
             {
@@ -70,7 +70,7 @@ public class GameActivityTests
     [Fact]
     public void Losing_focus_opens_the_pause_window_once_until_it_is_hidden_again()
     {
-        using var scene = new WindowScene(["A", "Pause"], build: (id, root) =>
+        using var scene = new WindowScene(["A", "Pause"], build: (id, root, _) =>
         {
             if (id == "Pause")
             {

@@ -1,6 +1,7 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
 using Thumpmeter.Ui.Controls;
 using Thumpmeter.Ui.Windows;
 
@@ -20,7 +21,7 @@ internal sealed class WindowScene : IDisposable
         TypeWindow stateWindow = TypeWindow.RectTransform,
         TypeLoad stateLoad = TypeLoad.InspectorLoad,
         bool withInspector = true,
-        Action<string, SceneObject>? build = null,
+        Action<string, SceneObject, WindowScene>? build = null,
         Action<SceneObject>? beforeRegistry = null)
     {
         _onLog = (text, _, type) =>
@@ -37,14 +38,20 @@ internal sealed class WindowScene : IDisposable
         {
             var template = new ObjectTemplate(id + "Template", root =>
             {
+                root.RectTransform!.StretchToParent();
+                if (stateWindow == TypeWindow.Canvas)
+                {
+                    root.AddComponent<Canvas>();
+                }
+
                 root.AddComponent<Window>();
-                build?.Invoke(id, root);
+                build?.Invoke(id, root, this);
             }, ui: true);
             Assets[id] = new WindowAsset(id, template);
         }
 
-        CanvasTemplate = new ObjectTemplate("Canvas", _ => { }, ui: true);
-        Root = new SceneObject("Windows", ui: true);
+        CanvasTemplate = new ObjectTemplate("Canvas", root => root.AddComponent<Canvas>(), ui: true);
+        Root = new SceneObject("Windows");
         beforeRegistry?.Invoke(Root);
         if (withInspector)
         {
@@ -86,6 +93,9 @@ internal sealed class WindowScene : IDisposable
     public string[] Focused() => Registry.Pool.Where(w => w.Focus).Select(w => w.Name).ToArray();
 
     public string[] PoolIds() => Registry.Pool.Select(w => w.Name).ToArray();
+
+    /// <summary>Clicks the middle of an element, as the user would.</summary>
+    public void Click(SceneObject element) => Host.Click(UiBuild.Centre(element));
 
     public void Dispose()
     {

@@ -1,0 +1,31 @@
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Ui.Controls;
+
+/// <summary>Opens a window over the current one, hiding the current one when <see cref="needClose"/> is set.</summary>
+public class ButtonOpen : ButtonBaseBehaviour
+{
+    public WindowAsset? targetWindow;
+
+    public bool needClose;
+
+    public override void Action()
+    {
+        if (targetWindow is null)
+        {
+            PlatformLog.Error("Не определен объект окна которое нужно вызывать.");
+            return;
+        }
+
+        if (!WindowHasFocus)
+        {
+            return;
+        }
+
+        var current = CurrentWindow!;
+        current.SceneObject.SetActive(!needClose);
+        current.Focus = false;
+        WindowAgregator.SetWindow(targetWindow);
+    }
+}
