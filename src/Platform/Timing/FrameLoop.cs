@@ -120,7 +120,7 @@ public sealed partial class FrameLoop : IDisposable
         // Index loops: a service may add or remove services from its hook, and enumerators would throw.
         for (var i = 0; i < Services.Count; i++)
         {
-            Services[i].BeforeUpdate(this);
+            Guard(Services[i], static (s, loop) => s.BeforeUpdate(loop));
         }
 
         RunStarts();
@@ -132,12 +132,12 @@ public sealed partial class FrameLoop : IDisposable
         Context.Drain();
         RunTimers();
         _lateUpdate.ForEach(0, static (c, _) => { if (c.Started) c.LateUpdate(); });
-        Renderer.Render(this);
+        Guard(Renderer, static (r, loop) => r.Render(loop));
         RunEndOfFrame();
         FlushDestroys();
         for (var i = 0; i < Services.Count; i++)
         {
-            Services[i].AfterFrame(this);
+            Guard(Services[i], static (s, loop) => s.AfterFrame(loop));
         }
 
         Scenes.ApplyPendingLoad();
@@ -147,13 +147,32 @@ public sealed partial class FrameLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs one of the frame's outside parts (input source, processors, services, renderer): a failure is logged
+    /// and the frame goes on, as it does for a component's hook.
+    /// </summary>
+    private void Guard<T>(T part, Action<T, FrameLoop> call)
+    {
+        try
+        {
+            call(part, this);
+        }
+        catch (Exception e)
+        {
+            Logging.PlatformLog.Exception(e);
+        }
+    }
+
     /// <summary>Calls every active component's GUI hook; the renderer calls this between canvases and overlays.</summary>
     public void RunGuiPass() => _gui.ForEach(0, static (c, _) => c.OnGui());
 
     private void PollInput()
     {
         InputState.BeginFrame();
-        InputSource?.Poll(InputState);
+        if (InputSource is { } source)
+        {
+            Guard(source, static (s, loop) => s.Poll(loop.InputState));
+        }
         InputState.EndPoll();
         if (InputState.FocusChange is { } focus && focus != HasFocus)
         {
@@ -167,7 +186,7 @@ public sealed partial class FrameLoop : IDisposable
 
         for (var i = 0; i < InputProcessors.Count; i++)
         {
-            InputProcessors[i].Process(InputState);
+            Guard(InputProcessors[i], static (p, loop) => p.Process(loop.InputState));
         }
     }
 
@@ -275,7 +294,7 @@ public sealed partial class FrameLoop : IDisposable
     {
         HasQuit = true;
         _quit.ForEach(0, static (c, _) => c.OnApplicationQuit());
-        Quitting?.Invoke();
+        Guard(this, static (_, loop) => loop.Quitting?.Invoke());
         Storage.Preferences.SaveIfOpen();
     }
 
