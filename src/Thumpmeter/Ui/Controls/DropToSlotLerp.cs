@@ -107,7 +107,12 @@ public class DropToSlotLerp : EventTrigger, IPointerDownHandler, IDragHandler, I
         var elapsed = 0f;
         while (_lerping)
         {
-            WorldPosition = Vector3.Lerp(WorldPosition, destination.Position, Math.Clamp(elapsed, 0f, 1f));
+            // Each step covers a growing share of the remaining distance; a stopped app (time scale 0) holds it.
+            if (Time.DeltaTime > 0f)
+            {
+                WorldPosition = Vector3.Lerp(WorldPosition, destination.Position, Math.Clamp(elapsed, 0f, 1f));
+            }
+
             elapsed += Time.DeltaTime;
             yield return null;
             if (elapsed >= 1f)
