@@ -19,6 +19,7 @@ public class DragDropItem : EventTrigger, IPointerDownHandler, IDragHandler, IPo
 
     protected override void Awake()
     {
+        base.Awake();
         // The pointer router gives a trigger only the events it has entries for.
         Entry(EventTriggerType.PointerDown);
         Entry(EventTriggerType.Drag);

@@ -26,6 +26,7 @@ public class DropToSlotLerp : EventTrigger, IPointerDownHandler, IDragHandler, I
 
     protected override void Awake()
     {
+        base.Awake();
         // The pointer router gives a trigger only the events it has entries for.
         Entry(EventTriggerType.PointerDown);
         Entry(EventTriggerType.Drag);
