@@ -4,4 +4,7 @@ namespace Thumpmeter.Platform.Desktop;
 public static class DesktopInfo
 {
     public const string WindowTitle = "Thumpmeter";
+
+    /// <summary>The shipped font, relative to the program's folder: it covers every interface language.</summary>
+    public const string FontFile = "Fonts/WenQuanYiMicroHei.ttf";
 }

@@ -16,17 +16,40 @@ public sealed class WindowInputSource : IInputSource
     private const int FocusSettleFrames = 2;
 
     private readonly StringBuilder _typed = new();
+    private readonly InputState _modalState = new();
     private bool _focused = true;
     private int _frames;
+
+    /// <summary>An overlay that takes the input while active (the in-window file browser), or null.</summary>
+    public IModalInput? Modal { get; set; }
 
     public void Poll(InputState state)
     {
         _frames++;
         state.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReadWindow(state);
+        if (Modal is { IsActive: true } modal)
+        {
+            _modalState.BeginFrame();
+            _modalState.ScreenSize = state.ScreenSize;
+            ReadPointer(_modalState);
+            ReadKeys(_modalState);
+            ReadText(_modalState);
+            modal.Process(_modalState);
+            // The program sees the pointer let go, far from every element, and no keys.
+            state.PointerPosition = new Vector2(-1e6f, -1e6f);
+            state.SetPointerButton(false);
+            foreach (var (key, _) in KeyMap.All)
+            {
+                state.SetKey(key, false);
+            }
+
+            return;
+        }
+
         ReadPointer(state);
         ReadKeys(state);
         ReadText(state);
-        ReadWindow(state);
     }
 
     private static void ReadPointer(InputState state)

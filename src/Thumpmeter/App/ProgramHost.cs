@@ -2,6 +2,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
+using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 
 namespace Thumpmeter.App;
@@ -40,6 +41,8 @@ public static class ProgramHost
     /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>
     private static void Prepare(FrameLoop loop)
     {
+        // Pointer routing and the render list; the window run has installed it with its backend already.
+        UiRuntime.Install(loop);
         loop.Scenes.SetBuildList(BuildList.Scenes);
         loop.LoadSceneNow(BuildList.StartIndex);
     }

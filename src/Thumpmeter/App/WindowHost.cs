@@ -1,12 +1,17 @@
 using Thumpmeter.Platform.Android;
+using Thumpmeter.Platform.Desktop;
 using Thumpmeter.Platform.Desktop.Dialogs;
 using Thumpmeter.Platform.Desktop.Input;
 using Thumpmeter.Platform.Desktop.Net;
 using Thumpmeter.Platform.Desktop.Rendering;
+using Thumpmeter.Platform.Desktop.Text;
 using Thumpmeter.Platform.Desktop.Windowing;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Net;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
+using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.App;
 
@@ -32,18 +37,62 @@ public static class WindowHost
             return 1;
         }
 
+        var fontPath = Path.Combine(AppPaths.ProgramDirectory, DesktopInfo.FontFile);
+        WindowFont font;
+        try
+        {
+            font = new WindowFont(FontFile.Load(fontPath));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot load the font {fontPath}: {e.Message}");
+            return 1;
+        }
+
         using var window = DesktopWindow.Open(new WindowOptions());
+        try
+        {
+            // Fail now, with a message, rather than draw with raylib's ASCII font.
+            font.Glyphs.Require(DesktopInfo.WindowTitle, 16);
+            font.Glyphs.Commit();
+        }
+        catch (FontLoadException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        var browser = new FileBrowserOverlay();
+        using var backend = new WindowBackend(font);
+        try
+        {
+            return RunLoop(options, prepare, font, backend, browser);
+        }
+        finally
+        {
+            browser.Cancel();
+            FilePicker.Handler = null;
+            UrlOpener.Handler = null;
+            Fonts.Reset();
+            font.Dispose();
+        }
+    }
+
+    private static int RunLoop(LaunchOptions options, Action<FrameLoop> prepare, WindowFont font, WindowBackend backend, FileBrowserOverlay browser)
+    {
         using var loop = new FrameLoop(new SystemClock());
-        var renderer = new WindowRenderer();
-        loop.Renderer = renderer;
-        loop.InputSource = new WindowInputSource();
+        Fonts.Default = font;
+        Fonts.Register(font.Name, font);
+        var builder = UiRuntime.Install(loop, backend);
+        builder.Overlays.Add(browser);
+        loop.InputSource = new WindowInputSource { Modal = browser };
         loop.InputProcessors.Add(new FilePickerDropRouter());
-        FilePicker.Handler = new NativeFileDialog().PickAsync;
+        FilePicker.Handler = new NativeFileDialog(browser.PickAsync).PickAsync;
         UrlOpener.Handler = new SystemBrowser().Open;
         prepare(loop);
 
         var exitCode = 0;
-        renderer.Captured += written =>
+        backend.Captured += written =>
         {
             exitCode = written ? 0 : 1;
             loop.RequestQuit();
@@ -58,10 +107,9 @@ public static class WindowHost
         var captureRequested = false;
         while (!loop.HasQuit)
         {
-            var elapsed = loop.Clock.Now - start;
-            if (options.ScreenshotPath is { } path && !captureRequested && elapsed >= ScreenshotDelaySeconds && loop.Time.FrameCount >= 3)
+            if (options.ScreenshotPath is { } path && !captureRequested && loop.Clock.Now - start >= ScreenshotDelaySeconds && loop.Time.FrameCount >= 3)
             {
-                renderer.RequestCapture(path);
+                backend.RequestCapture(path);
                 captureRequested = true;
             }
 
@@ -72,8 +120,6 @@ public static class WindowHost
             }
         }
 
-        FilePicker.Handler = null;
-        UrlOpener.Handler = null;
         PlatformLog.Info("Thumpmeter stopped");
         return exitCode;
     }

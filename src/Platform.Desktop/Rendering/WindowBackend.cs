@@ -1,0 +1,171 @@
+using Raylib_cs;
+using Thumpmeter.Platform.Desktop.Text;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Text;
+using PlatformColor = Thumpmeter.Platform.Rendering.Color;
+using RaylibColor = Raylib_cs.Color;
+
+namespace Thumpmeter.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Executes each frame's render list in the window, in list order: the world through each camera, then the
+/// canvases, the GUI pass and the overlays on top. It begins and ends the window's frame, so a requested
+/// screenshot holds the whole finished frame. Main thread, window open.
+/// </summary>
+public sealed partial class WindowBackend : IRenderBackend, IDisposable
+{
+    private readonly GpuResources _gpu = new();
+    private readonly HashSet<GlyphCache> _touchedFonts = new();
+    private string? _capturePath;
+
+    /// <param name="font">Draws text whose font cannot draw itself (the headless font); normally the default font.</param>
+    public WindowBackend(WindowFont font) => FallbackFont = font;
+
+    public WindowFont FallbackFont { get; }
+
+    /// <summary>What the window shows where nothing is drawn.</summary>
+    public PlatformColor Background { get; set; } = PlatformColor.Black;
+
+    /// <summary>Raised after a requested screenshot, with whether it was written.</summary>
+    public event Action<bool>? Captured;
+
+    /// <summary>Draw calls of the last frame's commands (benchmarks).</summary>
+    public int LastCommandCount { get; private set; }
+
+    /// <summary>The pixels of the last frame drawn after <see cref="RequestPixels"/> (tests and benchmarks).</summary>
+    public PixelImage? LastFrame { get; private set; }
+
+    private bool _readPixels;
+
+    /// <summary>Asks for the pixels of the next finished frame in <see cref="LastFrame"/>.</summary>
+    public void RequestPixels() => _readPixels = true;
+
+    /// <summary>Asks for a PNG of the next finished frame.</summary>
+    public void RequestCapture(string path) => _capturePath = path;
+
+    public void Execute(RenderList list)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(ToRaylib(Background));
+            PrepareText(list);
+            ExecuteCommands(list);
+            EndOpenStates();
+            if (_readPixels)
+            {
+                _readPixels = false;
+                LastFrame = ScreenCapture.ReadFrame();
+            }
+
+            if (_capturePath is { } path)
+            {
+                _capturePath = null;
+                Captured?.Invoke(ScreenCapture.Save(path));
+            }
+        }
+        finally
+        {
+            // Always ends the frame, so the window keeps answering the window manager after a failed command.
+            EndOpenStates();
+            Raylib.EndDrawing();
+            _gpu.EndFrame();
+        }
+    }
+
+    private void ExecuteCommands(RenderList list)
+    {
+        var commands = list.Commands;
+        LastCommandCount = commands.Count;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            switch (commands[i])
+            {
+                case RectCommand rect:
+                    DrawRect(rect);
+                    break;
+                case QuadCommand quad:
+                    DrawQuad(quad);
+                    break;
+                case TextCommand text:
+                    DrawText(text);
+                    break;
+                case PushClipCommand push:
+                    BeginClip(push.Rect);
+                    break;
+                case PopClipCommand pop:
+                    EndClip(pop.Restore);
+                    break;
+                case WorldBeginCommand world:
+                    BeginWorld(world);
+                    break;
+                case WorldEndCommand:
+                    EndWorld();
+                    break;
+                case MeshCommand mesh:
+                    DrawMesh(mesh);
+                    break;
+                case LineCommand line:
+                    DrawLine(line);
+                    break;
+                case ParticlesCommand particles:
+                    DrawParticles(particles);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Builds each font's missing glyph images once, before any text of the frame is drawn.</summary>
+    private void PrepareText(RenderList list)
+    {
+        _touchedFonts.Clear();
+        foreach (var command in list.Commands)
+        {
+            if (command is TextCommand text)
+            {
+                var glyphs = DrawingFont(text.Font).Glyphs;
+                glyphs.Require(text.Text, text.Size);
+                _touchedFonts.Add(glyphs);
+            }
+        }
+
+        foreach (var glyphs in _touchedFonts)
+        {
+            glyphs.Commit();
+        }
+    }
+
+    private WindowFont DrawingFont(IFont font) => font as WindowFont ?? FallbackFont;
+
+    private void DrawText(TextCommand text)
+    {
+        if (text.Size <= 0 || text.Text.Length == 0)
+        {
+            return;
+        }
+
+        DrawingFont(text.Font).Draw(text.Text, text.Position, text.Size, ToRaylib(text.DrawColor), text.Bold);
+    }
+
+    private void EndOpenStates()
+    {
+        if (_inWorld)
+        {
+            EndWorld();
+        }
+
+        if (_clipped)
+        {
+            Raylib.EndScissorMode();
+            _clipped = false;
+        }
+    }
+
+    internal static RaylibColor ToRaylib(PlatformColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new RaylibColor(r, g, b, a);
+    }
+
+    public void Dispose() => _gpu.Dispose();
+}
