@@ -45,6 +45,7 @@ public static partial class Gui
         }
         finally
         {
+            GuiLayout.LeaveWindow(id);
             s.PopSpace();
             // A press on the window's empty parts belongs to the window, not to what lies behind it.
             if (s.PointerOwnerIsCurrent && input.PointerPressed && rect.Contains(input.PointerPosition))
@@ -85,4 +86,18 @@ public static partial class Gui
     public static bool IsDraggingWindow => S.DraggedWindow >= 0;
 
     internal static Vector2 CurrentOrigin => S.Origin;
+
+    /// <summary>The id of the window whose function is running, or -1.</summary>
+    public static int CurrentWindowId => S.CurrentWindow;
+
+    /// <summary>The running window's inside (window coordinates) less its style's padding.</summary>
+    internal static Rect CurrentWindowInner
+    {
+        get
+        {
+            var p = Skin.Window.Padding;
+            var r = S.CurrentWindowRect;
+            return new Rect(p.Left, p.Top, MathF.Max(0, r.Width - p.Left - p.Right), MathF.Max(0, r.Height - p.Top - p.Bottom));
+        }
+    }
 }

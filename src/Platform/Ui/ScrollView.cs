@@ -105,7 +105,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content is null || !ViewRect.ScreenToLocal(eventData.Position, out var local))
+        // From the press, not from where the drag threshold was passed, so the content stays under the finger.
+        if (Content is null || !ViewRect.ScreenToLocal(eventData.PressPosition, out var local))
         {
             return;
         }

@@ -26,15 +26,15 @@ internal static class UiScene
         return obj;
     }
 
-    public static Image Image(string name, Transform parent, Vector2 size, Color? color = null, Vector2? position = null)
+    public static Image Image(string name, Transform parent, Vector2 size, Color? color = null, Vector2? position = null, Vector2? anchor = null)
     {
-        var obj = Element(name, parent, size, position: position);
+        var obj = Element(name, parent, size, anchor, position);
         return obj.AddComponent<Image>(i => i.Color = color ?? Color.White);
     }
 
-    public static Button Button(string name, Transform parent, Vector2 size, Vector2? position = null)
+    public static Button Button(string name, Transform parent, Vector2 size, Vector2? position = null, Vector2? anchor = null)
     {
-        var image = Image(name, parent, size, position: position);
+        var image = Image(name, parent, size, position: position, anchor: anchor);
         return image.SceneObject.AddComponent<Button>();
     }
 }

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Thumpmeter.Platform.Rendering;
+
+namespace Thumpmeter.Platform.Gui;
+
+public static partial class GuiLayout
+{
+    /// <summary>A column or row being filled: its rectangle, how much of it is used, and what followed an expanding control.</summary>
+    private sealed class Group(bool vertical, Rect rect, int window)
+    {
+        private int _children;
+        private float? _expandEnd;
+
+        public bool Vertical { get; } = vertical;
+        public Rect Rect { get; } = rect;
+        public int Window { get; } = window;
+        public bool IsArea { get; init; }
+        public Group? Parent { get; init; }
+        public GuiOption[]? Options { get; init; }
+        public (int Window, int Id) Key { get; init; }
+        public (int Window, int Id)? ScrollKey { get; init; }
+
+        /// <summary>Pixels used along the group's direction.</summary>
+        public float Used { get; private set; }
+
+        /// <summary>The largest size across the group's direction.</summary>
+        public float CrossUsed { get; private set; }
+
+        public int NextChildId() => Key.Id * 64 + ++_children;
+
+        private float Offset => Used > 0 ? Used + Spacing : 0;
+
+        public void Advance(float pixels) => Used = MathF.Max(0, Offset + pixels);
+
+        /// <summary>Where a nested group starts: the rest of this group's room.</summary>
+        public Rect Peek(Vector2 estimate, GuiOption[] options)
+        {
+            var width = Option(options, GuiOptionKind.Width);
+            var height = Option(options, GuiOptionKind.Height);
+            return Vertical
+                ? new Rect(Rect.X, Rect.Y + Offset, width ?? Rect.Width, height ?? MathF.Max(0, Rect.Height - Offset))
+                : new Rect(Rect.X + Offset, Rect.Y, width ?? MathF.Max(estimate.X, Rect.Width - Offset), height ?? Rect.Height);
+        }
+
+        public Rect Place(Vector2 natural, GuiOption[] options, Dictionary<(int, int), float> trailing, (int, int) key, bool expandable)
+        {
+            var size = natural;
+            if (Option(options, GuiOptionKind.Width) is { } w) size.X = w;
+            if (Option(options, GuiOptionKind.Height) is { } h) size.Y = h;
+            var expand = expandable && Option(options, GuiOptionKind.Expand) is not null;
+            if (expand)
+            {
+                if (Vertical)
+                {
+                    var after = trailing.GetValueOrDefault(key);
+                    size.Y = MathF.Max(0, Rect.Height - Offset - after);
+                }
+                else
+                {
+                    size.X = MathF.Max(0, Rect.Width - Offset);
+                }
+            }
+
+            if (Option(options, GuiOptionKind.MinWidth) is { } minW) size.X = MathF.Max(size.X, minW);
+            if (Option(options, GuiOptionKind.MinHeight) is { } minH) size.Y = MathF.Max(size.Y, minH);
+            var offset = Offset;
+            Rect placed;
+            if (Vertical)
+            {
+                placed = new Rect(Rect.X, Rect.Y + offset, size.X, size.Y);
+                Used = offset + size.Y;
+                CrossUsed = MathF.Max(CrossUsed, size.X);
+            }
+            else
+            {
+                placed = new Rect(Rect.X + offset, Rect.Y, size.X, size.Y);
+                Used = offset + size.X;
+                CrossUsed = MathF.Max(CrossUsed, size.Y);
+            }
+
+            if (expand && Vertical)
+            {
+                _expandEnd = Used;
+            }
+
+            return placed;
+        }
+
+        public void Finish(Dictionary<(int, int), float> trailing)
+        {
+            if (_expandEnd is { } end)
+            {
+                trailing[Key] = Used - end;
+            }
+        }
+
+        private static float? Option(GuiOption[] options, GuiOptionKind kind)
+        {
+            foreach (var o in options)
+            {
+                if (o.Kind == kind) return o.Value;
+            }
+
+            return null;
+        }
+    }
+}

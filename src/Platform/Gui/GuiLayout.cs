@@ -1,0 +1,202 @@
+using System.Numerics;
+using Thumpmeter.Platform.Rendering;
+
+namespace Thumpmeter.Platform.Gui;
+
+/// <summary>
+/// Automatic placement for <see cref="Gui"/> controls in one pass: columns stack controls top to bottom at
+/// the column's width, rows place them left to right at their natural width; <see cref="GuiOption"/>s fix
+/// sizes or let a control take what is left. Inside a window the layout starts in the window's inner area,
+/// elsewhere in the whole screen (or an area). Scroll views measure their content and use the last
+/// frame's measure for their extent. Main thread, GUI pass only.
+/// </summary>
+public static partial class GuiLayout
+{
+    private static readonly List<Group> Stack = new();
+    private static readonly Dictionary<(int Window, int Id), float> Trailing = new();
+    private static readonly Dictionary<(int Window, int Id), Vector2> ContentSizes = new();
+    private static int _frame = -1;
+
+    /// <summary>The rectangle (current coordinates) of the last control placed.</summary>
+    public static Rect LastRect { get; private set; }
+
+    /// <summary>Space between controls in pixels.</summary>
+    public static float Spacing { get; set; } = 4f;
+
+    public static void BeginArea(Rect area) => Push(new Group(vertical: true, area, Gui.CurrentWindowId) { IsArea = true });
+
+    public static void EndArea() => Pop();
+
+    public static void BeginVertical(params GuiOption[] options) => BeginGroup(true, null, options);
+
+    public static void BeginVertical(GuiStyle? style, params GuiOption[] options) => BeginGroup(true, style, options);
+
+    public static void EndVertical() => EndGroup();
+
+    public static void BeginHorizontal(params GuiOption[] options) => BeginGroup(false, null, options);
+
+    public static void BeginHorizontal(GuiStyle? style, params GuiOption[] options) => BeginGroup(false, style, options);
+
+    public static void EndHorizontal() => EndGroup();
+
+    public static void Label(GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    {
+        style ??= Gui.Skin.Label;
+        Gui.Label(Next(content.Text, style, options), content, style);
+    }
+
+    public static void Label(string text, params GuiOption[] options) => Label(new GuiContent(text), null, options);
+
+    public static void Box(GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    {
+        style ??= Gui.Skin.Box;
+        Gui.Box(Next(content.Text, style, options), content, style);
+    }
+
+    public static bool Button(GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    {
+        style ??= Gui.Skin.Button;
+        return Gui.Button(Next(content.Text, style, options), content, style);
+    }
+
+    public static bool Button(string text, params GuiOption[] options) => Button(new GuiContent(text), null, options);
+
+    public static bool Toggle(bool value, GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    {
+        style ??= Gui.Skin.Toggle;
+        return Gui.Toggle(Next(content.Text, style, options), value, content, style);
+    }
+
+    public static string TextField(string text, int maxLength = 0, GuiStyle? style = null, params GuiOption[] options)
+    {
+        style ??= Gui.Skin.TextField;
+        return Gui.TextField(Next(text.Length == 0 ? " " : text, style, options), text, maxLength, style);
+    }
+
+    /// <summary>Empty room of <paramref name="pixels"/> along the group's direction.</summary>
+    public static void Space(float pixels)
+    {
+        var group = Current();
+        group.Advance(pixels - Spacing);
+    }
+
+    public static Vector2 BeginScrollView(Vector2 scroll, params GuiOption[] options)
+    {
+        var group = Current();
+        var key = (Gui.CurrentWindowId, group.NextChildId());
+        ContentSizes.TryGetValue(key, out var content);
+        var rect = group.Place(new Vector2(group.Vertical ? group.Rect.Width : 200, 100), options, Trailing, group.Key, expandable: true);
+        LastRect = rect;
+        var inner = new Vector2(rect.Width - Gui.ScrollBarWidth, rect.Height);
+        scroll = Gui.BeginScrollView(rect, scroll, new Rect(0, 0, MathF.Max(inner.X, content.X), content.Y));
+        Push(new Group(vertical: true, new Rect(0, 0, inner.X, float.PositiveInfinity), Gui.CurrentWindowId) { ScrollKey = key });
+        return scroll;
+    }
+
+    public static void EndScrollView()
+    {
+        var group = Stack.Count > 0 ? Stack[^1] : null;
+        if (group?.ScrollKey is { } key)
+        {
+            ContentSizes[key] = new Vector2(group.Rect.Width, group.Used);
+            Stack.RemoveAt(Stack.Count - 1);
+        }
+
+        Gui.EndScrollView();
+    }
+
+    private static void BeginGroup(bool vertical, GuiStyle? style, GuiOption[] options)
+    {
+        var parent = Current();
+        var id = parent.NextChildId();
+        // A row's height is its tallest control, known only at its end: reserve one line for now.
+        var estimate = vertical ? new Vector2(parent.Rect.Width, 0) : new Vector2(parent.Vertical ? parent.Rect.Width : 0, 0);
+        var rect = parent.Peek(estimate, options);
+        if (style is not null && style.Background.A > 0)
+        {
+            Gui.Box(rect with { Height = MathF.Max(rect.Height, 1) }, GuiContent.None, style);
+        }
+
+        Push(new Group(vertical, rect, Gui.CurrentWindowId) { Parent = parent, Options = options, Key = (Gui.CurrentWindowId, id) });
+    }
+
+    private static void EndGroup()
+    {
+        if (Stack.Count == 0 || Stack[^1].Parent is not { } parent)
+        {
+            return;
+        }
+
+        var group = Stack[^1];
+        Stack.RemoveAt(Stack.Count - 1);
+        group.Finish(Trailing);
+        var size = group.Vertical ? new Vector2(group.Rect.Width, group.Used) : new Vector2(group.Used, group.CrossUsed);
+        LastRect = parent.Place(size, group.Options ?? [], Trailing, parent.Key, expandable: false);
+    }
+
+    private static Rect Next(string text, GuiStyle style, GuiOption[] options)
+    {
+        var group = Current();
+        Vector2 natural;
+        if (group.Vertical)
+        {
+            var width = Width(options) ?? group.Rect.Width;
+            natural = new Vector2(width, Gui.CalcHeight(text, style, width));
+        }
+        else
+        {
+            natural = Gui.CalcSize(text, style);
+        }
+
+        LastRect = group.Place(natural, options, Trailing, group.Key, expandable: true);
+        return LastRect;
+    }
+
+    private static float? Width(GuiOption[] options)
+    {
+        foreach (var o in options)
+        {
+            if (o.Kind == GuiOptionKind.Width) return o.Value;
+        }
+
+        return null;
+    }
+
+    private static Group Current()
+    {
+        var frame = Timing.FrameLoop.Current?.Time.FrameCount ?? 0;
+        if (frame != _frame)
+        {
+            Stack.Clear();
+            _frame = frame;
+        }
+
+        var window = Gui.CurrentWindowId;
+        if (Stack.Count == 0 || Stack[^1].Window != window)
+        {
+            var area = window >= 0 ? Gui.CurrentWindowInner : new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight);
+            Push(new Group(vertical: true, area, window) { IsArea = true, Key = (window, -1) });
+        }
+
+        return Stack[^1];
+    }
+
+    private static void Push(Group group) => Stack.Add(group);
+
+    private static void Pop()
+    {
+        if (Stack.Count > 0)
+        {
+            Stack.RemoveAt(Stack.Count - 1);
+        }
+    }
+
+    /// <summary>Drops the layout of a window whose function has returned.</summary>
+    internal static void LeaveWindow(int window)
+    {
+        while (Stack.Count > 0 && Stack[^1].Window == window)
+        {
+            Stack.RemoveAt(Stack.Count - 1);
+        }
+    }
+}

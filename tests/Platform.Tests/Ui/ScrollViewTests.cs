@@ -1,0 +1,139 @@
+using System.Numerics;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.Platform.Tests.Ui;
+
+public class ScrollViewTests
+{
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>A 600 × 400 viewport (x 120..420, y 380..580 px) over a 1200 units tall content list.</summary>
+    private static ScrollView Build(HeadlessHost host, out RectTransform content)
+    {
+        var canvas = UiScene.Canvas();
+        var view = UiScene.Image("view", canvas.Transform, new Vector2(600, 400));
+        var list = new SceneObject("content", view.Transform, ui: true).RectTransform!;
+        list.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        list.Pivot = new Vector2(0.5f, 1);
+        list.SizeDelta = new Vector2(0, 1200);
+        content = list;
+        var scroll = view.SceneObject.AddComponent<ScrollView>(s => { s.Content = list; s.Inertia = false; });
+        host.Step();
+        return scroll;
+    }
+
+    private static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int steps = 4)
+    {
+        host.Input.PointerDown(from);
+        host.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            host.Input.MoveTo(Vector2.Lerp(from, to, (float)i / steps));
+            host.Step();
+        }
+
+        host.Input.PointerUp();
+        host.Step();
+    }
+
+    [Fact]
+    public void Dragging_moves_the_content_with_the_pointer_and_stops_at_the_ends()
+    {
+        using var host = new HeadlessHost();
+        var scroll = Build(host, out var content);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+
+        Drag(host, new Vector2(270, 560), new Vector2(270, 460)); // up by 100 px = 200 units
+        Assert.Equal(200f, content.AnchoredPosition.Y, 3);
+        Assert.Equal(0.75f, scroll.VerticalNormalizedPosition, 3);
+
+        Drag(host, new Vector2(270, 560), new Vector2(270, 390));
+        Drag(host, new Vector2(270, 560), new Vector2(270, 390));
+        Drag(host, new Vector2(270, 560), new Vector2(270, 390));
+        Assert.Equal(800f, content.AnchoredPosition.Y, 3); // content bottom on the viewport bottom
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+
+        host.Input.Wheel(2);
+        host.Input.MoveTo(new Vector2(270, 480));
+        host.Step();
+        Assert.Equal(800f - 2 * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Items_forwarding_their_drags_scroll_the_list_and_a_dragged_button_does_not_click()
+    {
+        using var host = new HeadlessHost();
+        var scroll = Build(host, out var content);
+        var item = UiScene.Image("item", content, new Vector2(500, 100), position: new Vector2(0, -100), anchor: Top);
+        var log = new List<string>();
+        item.SceneObject.AddComponent<ForwardingItem>(f => { f.Target = scroll; f.Log = log; });
+        var button = UiScene.Button("button", content, new Vector2(500, 100), position: new Vector2(0, -300), anchor: Top);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        // The item sits at y 405..455 px; the button at 505..555 px.
+        Drag(host, new Vector2(270, 445), new Vector2(270, 405));
+        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "end"], log);
+        Assert.Equal(80f, content.AnchoredPosition.Y, 3);
+
+        Drag(host, new Vector2(270, 500), new Vector2(270, 460)); // on the button, now at 465..515 px
+        Assert.Equal(0, clicks);
+        Assert.Equal(160f, content.AnchoredPosition.Y, 3);
+
+        host.Click(new Vector2(270, 450)); // the button, now at 425..475 px
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void With_inertia_the_content_glides_on_after_release_and_comes_to_rest_in_bounds()
+    {
+        using var host = new HeadlessHost();
+        var scroll = Build(host, out var content);
+        scroll.Inertia = true;
+
+        Drag(host, new Vector2(270, 560), new Vector2(270, 500), steps: 6);
+        var released = content.AnchoredPosition.Y;
+        host.Step(10);
+        var glided = content.AnchoredPosition.Y;
+        host.RunFor(5f);
+
+        Assert.True(glided > released, $"no glide: {released} then {glided}");
+        Assert.InRange(content.AnchoredPosition.Y, glided, 800f);
+        Assert.Equal(System.Numerics.Vector2.Zero, scroll.Velocity);
+    }
+
+    [Fact]
+    public void The_viewport_clips_what_is_drawn_and_what_the_pointer_can_hit()
+    {
+        using var host = new HeadlessHost();
+        Build(host, out var content);
+        var hidden = UiScene.Button("below the fold", content, new Vector2(500, 100), position: new Vector2(0, -700), anchor: Top);
+        var clicks = 0;
+        hidden.OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        // At y 705..755 px, outside the viewport (380..580 px).
+        host.Click(new Vector2(270, 745));
+
+        Assert.Equal(0, clicks);
+        var list = host.Renderer.List;
+        var clip = list.OfType<Rendering.PushClipCommand>().Single();
+        RectTransformTests.AssertRect(new Rendering.Rect(120, 380, 300, 200), clip.Rect);
+    }
+
+    /// <summary>An element that captures drags and hands them to the list unchanged.</summary>
+    private sealed class ForwardingItem : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public ScrollView? Target { get; set; }
+        public List<string> Log { get; set; } = new();
+
+        public void OnBeginDrag(PointerEventData e) { Log.Add("begin"); Target!.OnBeginDrag(e); }
+
+        public void OnDrag(PointerEventData e) { Log.Add("drag"); Target!.OnDrag(e); }
+
+        public void OnEndDrag(PointerEventData e) { Log.Add("end"); Target!.OnEndDrag(e); }
+    }
+}
