@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 
@@ -97,7 +98,7 @@ public class PointerRoutingTests
         using var host = new HeadlessHost();
         var canvas = UiScene.Canvas();
         var button = UiScene.Button("hidden tap target", canvas.Transform, new Vector2(200, 200));
-        button.SceneObject.GetComponent<Image>()!.Color = new Rendering.Color(1, 1, 1, 0);
+        button.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         host.Step();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 
@@ -120,8 +121,8 @@ public class ScrollViewTests
 
         Assert.Equal(0, clicks);
         var list = host.Renderer.List;
-        var clip = list.OfType<Rendering.PushClipCommand>().Single();
-        RectTransformTests.AssertRect(new Rendering.Rect(120, 380, 300, 200), clip.Rect);
+        var clip = list.OfType<PushClipCommand>().Single();
+        RectTransformTests.AssertRect(new Rect(120, 380, 300, 200), clip.Rect);
     }
 
     /// <summary>An element that captures drags and hands them to the list unchanged.</summary>

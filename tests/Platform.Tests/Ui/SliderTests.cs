@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 
@@ -37,7 +38,7 @@ public class SliderTests
 
         Assert.Equal([0.25f, 0.75f, 1f], events);
         Assert.Equal(1f, slider.Value);
-        RectTransformTests.AssertRect(new Rendering.Rect(120, 465, 300, 30), slider.FillRect!.ScreenRect);
+        RectTransformTests.AssertRect(new Rect(120, 465, 300, 30), slider.FillRect!.ScreenRect);
     }
 
     [Fact]

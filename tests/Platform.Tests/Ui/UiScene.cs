@@ -37,4 +37,11 @@ internal static class UiScene
         var image = Image(name, parent, size, position: position, anchor: anchor);
         return image.SceneObject.AddComponent<Button>();
     }
+
+    /// <summary>A label filling a 400 × 200 box in the middle of <paramref name="parent"/>.</summary>
+    public static Label Label(Transform parent, string text)
+    {
+        var obj = Element("label " + text, parent, new Vector2(400, 200));
+        return obj.AddComponent<Label>(l => l.Text = text);
+    }
 }
