@@ -16,7 +16,7 @@ public static partial class Gui
         var s = Pass();
         style ??= Skin.Window;
         var input = s.Input;
-        if (s.DraggedWindow == id && input.PointerHeld)
+        if (s.DraggedWindow == id && (input.PointerHeld || input.PointerReleased))
         {
             var screen = input.ScreenSize;
             var position = input.PointerPosition - s.DragGrab;

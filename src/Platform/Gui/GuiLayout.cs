@@ -167,6 +167,11 @@ public static partial class GuiLayout
         var frame = Timing.FrameLoop.Current?.Time.FrameCount ?? 0;
         if (frame != _frame)
         {
+            foreach (var open in Stack)
+            {
+                open.Finish(Trailing);
+            }
+
             Stack.Clear();
             _frame = frame;
         }
@@ -196,6 +201,7 @@ public static partial class GuiLayout
     {
         while (Stack.Count > 0 && Stack[^1].Window == window)
         {
+            Stack[^1].Finish(Trailing);
             Stack.RemoveAt(Stack.Count - 1);
         }
     }
