@@ -105,8 +105,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        // From the press, not from where the drag threshold was passed, so the content stays under the finger.
-        if (Content is null || !ViewRect.ScreenToLocal(eventData.PressPosition, out var local))
+        // The list follows the pointer from where the drag began (past the threshold), so a tap never nudges it.
+        if (Content is null || !ViewRect.ScreenToLocal(eventData.Position, out var local))
         {
             return;
         }

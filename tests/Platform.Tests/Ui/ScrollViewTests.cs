@@ -25,13 +25,20 @@ public class ScrollViewTests
         return scroll;
     }
 
+    /// <summary>
+    /// Presses at <paramref name="from"/>, passes the 10 px drag threshold (where the list starts following),
+    /// then moves by <paramref name="to"/> − <paramref name="from"/> more and releases.
+    /// </summary>
     private static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int steps = 4)
     {
+        var threshold = Vector2.Normalize(to - from) * 10f;
         host.Input.PointerDown(from);
+        host.Step();
+        host.Input.MoveTo(from + threshold);
         host.Step();
         for (var i = 1; i <= steps; i++)
         {
-            host.Input.MoveTo(Vector2.Lerp(from, to, (float)i / steps));
+            host.Input.MoveTo(Vector2.Lerp(from, to, (float)i / steps) + threshold);
             host.Step();
         }
 
@@ -77,7 +84,7 @@ public class ScrollViewTests
 
         // The item sits at y 405..455 px; the button at 505..555 px.
         Drag(host, new Vector2(270, 445), new Vector2(270, 405));
-        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "end"], log);
+        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "drag", "end"], log);
         Assert.Equal(80f, content.AnchoredPosition.Y, 3);
 
         Drag(host, new Vector2(270, 500), new Vector2(270, 460)); // on the button, now at 465..515 px
