@@ -29,8 +29,10 @@ public static partial class Gui
         s.ThisWindows.Add((id, rect));
         var outerWindow = s.CurrentWindow;
         var outerRect = s.CurrentWindowRect;
+        var outerPadding = s.CurrentWindowPadding;
         s.CurrentWindow = id;
         s.CurrentWindowRect = rect;
+        s.CurrentWindowPadding = style.Padding;
         DrawBackground(rect, style, style.Background);
         if (title.Length > 0)
         {
@@ -55,6 +57,7 @@ public static partial class Gui
 
             s.CurrentWindow = outerWindow;
             s.CurrentWindowRect = outerRect;
+            s.CurrentWindowPadding = outerPadding;
         }
 
         return rect;
@@ -95,7 +98,7 @@ public static partial class Gui
     {
         get
         {
-            var p = Skin.Window.Padding;
+            var p = S.CurrentWindowPadding;
             var r = S.CurrentWindowRect;
             return new Rect(p.Left, p.Top, MathF.Max(0, r.Width - p.Left - p.Right), MathF.Max(0, r.Height - p.Top - p.Bottom));
         }

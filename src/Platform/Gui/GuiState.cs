@@ -55,6 +55,8 @@ internal sealed class GuiState
     /// <summary>The id of the window whose function is running, with its screen rectangle.</summary>
     public Rect CurrentWindowRect { get; set; }
 
+    public (float Left, float Right, float Top, float Bottom) CurrentWindowPadding { get; set; }
+
     public int Caret { get; set; }
 
     public string Tooltip { get; private set; } = "";
