@@ -308,10 +308,34 @@ public sealed partial class FrameLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends the loop: every object of the loaded scenes is destroyed (disabled and destroyed hooks run, so
+    /// components detach from process-wide state), then the loop stops being current.
+    /// </summary>
     public void Dispose()
     {
-        if (_current == this)
+        if (_current != this)
         {
+            return;
+        }
+
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            foreach (var scene in Scenes.LoadedScenes)
+            {
+                foreach (var root in scene.Roots.ToArray())
+                {
+                    SceneObject.Destroy(root);
+                }
+            }
+
+            FlushDestroys();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
             _current = null;
         }
     }

@@ -1,3 +1,4 @@
+using Thumpmeter.Platform.Net;
 using System.Numerics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -22,8 +23,8 @@ public class ControlsTests
     public void Link_buttons_open_the_configured_pages_and_refuse_an_unconfigured_one()
     {
         var opened = new List<string>();
-        var previous = OpenUrlButton.OpenInBrowser;
-        OpenUrlButton.OpenInBrowser = url => { opened.Add(url); return true; };
+        var previous = UrlOpener.Handler;
+        UrlOpener.Handler = uri => { opened.Add(uri.OriginalString); return true; };
         var errors = new List<string>();
         LogMessageHandler onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
         PlatformLog.MessageLogged += onLog;
@@ -57,7 +58,7 @@ public class ControlsTests
         }
         finally
         {
-            OpenUrlButton.OpenInBrowser = previous;
+            UrlOpener.Handler = previous;
             PlatformLog.MessageLogged -= onLog;
         }
     }

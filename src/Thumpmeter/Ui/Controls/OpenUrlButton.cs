@@ -1,5 +1,5 @@
-using Thumpmeter.Platform.Desktop.Net;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Net;
 
 namespace Thumpmeter.Ui.Controls;
 
@@ -20,9 +20,6 @@ public class OpenUrlButton : AbstractButtonView
     /// <summary>The terms-of-service address, a setting of the shipped app_config.json.</summary>
     public static string TOS_URL => LinkSettings.TosUrl;
 
-    /// <summary>Hands an address to the browser; replaced where no browser may be started (tests).</summary>
-    public static Func<string, bool> OpenInBrowser { get; set; } = static url => new SystemBrowser().Open(url);
-
     public override void OnButtonClicked()
     {
         var url = urlType == UrlType.TOS ? TOS_URL : PRIVACY_URL;
@@ -32,6 +29,6 @@ public class OpenUrlButton : AbstractButtonView
             return;
         }
 
-        OpenInBrowser(url);
+        UrlOpener.Open(url);
     }
 }

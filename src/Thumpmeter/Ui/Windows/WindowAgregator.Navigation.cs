@@ -55,11 +55,6 @@ public partial class WindowAgregator
 
     private void SetWindowHandlerWithParam(string idWindow, bool closeCurWindow)
     {
-        if (Stale())
-        {
-            return;
-        }
-
         if (idWindowsInHistory.Count == 0)
         {
             PlatformLog.Error($"Window \"{idWindow}\" cannot be opened in place of the current window: no window is open");
@@ -77,7 +72,7 @@ public partial class WindowAgregator
 
     private void AddWindowHandler(Window window)
     {
-        if (!Stale() && SearchWindowInPool(window.IdWindow) is null)
+        if (SearchWindowInPool(window.IdWindow) is null)
         {
             windowsPool.Add(window);
         }
@@ -94,7 +89,7 @@ public partial class WindowAgregator
 
     private void RemovingWindowHandler(Window window)
     {
-        if (Stale() || idWindowsInHistory.Count < 2)
+        if (idWindowsInHistory.Count < 2)
         {
             return;
         }
@@ -129,11 +124,6 @@ public partial class WindowAgregator
 
     private void OnDisableAllPrevWindows()
     {
-        if (Stale())
-        {
-            return;
-        }
-
         for (var i = 0; i < idWindowsInHistory.Count - 1; i++)
         {
             SearchWindowInPool(idWindowsInHistory[i])?.OnDisableWindow();

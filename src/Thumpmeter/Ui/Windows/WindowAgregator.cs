@@ -1,6 +1,5 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
-using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Ui.Windows;
 
@@ -15,7 +14,6 @@ public partial class WindowAgregator : Component
     private readonly List<string> idWindowsInHistory = new();
     private readonly List<Window> windowsPool = new();
     private ILoadableWindow? _loadManager;
-    private FrameLoop? _attachedLoop;
 
     public static event Action<string>? onSetWindowHandler;
 
@@ -64,7 +62,6 @@ public partial class WindowAgregator : Component
 
     protected override void OnEnable()
     {
-        _attachedLoop = FrameLoop.Current;
         onSetWindowHandler += SetWindowHandler;
         onAddWindowHandler += AddWindowHandler;
         onRemoveWindowHandler += RemovingWindowHandler;
@@ -76,7 +73,6 @@ public partial class WindowAgregator : Component
 
     private void Detach()
     {
-        _attachedLoop = null;
         onSetWindowHandler -= SetWindowHandler;
         onAddWindowHandler -= AddWindowHandler;
         onRemoveWindowHandler -= RemovingWindowHandler;
@@ -84,27 +80,9 @@ public partial class WindowAgregator : Component
         onSetWindowHandlerWithParam -= SetWindowHandlerWithParam;
     }
 
-    /// <summary>
-    /// A registry left behind by a frame loop that has ended without unloading its scene (a finished test host)
-    /// must not answer requests meant for the next loop's registry.
-    /// </summary>
-    private bool Stale()
-    {
-        if (_attachedLoop is not null && ReferenceEquals(_attachedLoop, FrameLoop.Current) && IsAlive)
-        {
-            return false;
-        }
-
-        Detach();
-        return true;
-    }
-
     private void SetWindowHandler(string idWindow)
     {
-        if (!Stale())
-        {
-            SetWindow(idWindow);
-        }
+        SetWindow(idWindow);
     }
 
     /// <summary>Editor-time check of the settings: inspector loading needs a <see cref="LoadWindowInspector"/> beside the registry.</summary>
