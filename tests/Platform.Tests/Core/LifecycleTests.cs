@@ -146,4 +146,22 @@ public class LateJoinerTests
         host.Step(3, 0.02f);
         Assert.Equal(expected, spawner.Journal);
     }
+
+    [Fact]
+    public void Ending_the_loop_runs_disabled_and_destroyed_hooks_of_every_scene_object()
+    {
+        var journal = new List<string>();
+        using (var host = new HeadlessHost())
+        {
+            new SceneObject("scene").AddComponent<Recorder>(r => { r.Journal = journal; r.Tag = "s"; });
+            var kept = new SceneObject("kept");
+            kept.AddComponent<Recorder>(r => { r.Journal = journal; r.Tag = "p"; });
+            kept.MarkPersistent();
+            host.Step(0.005f);
+            journal.Clear();
+        }
+
+        Assert.Equal(["s.Quit", "p.Quit", "s.OnDisable", "p.OnDisable", "s.OnDestroy", "p.OnDestroy"], journal);
+        Assert.Null(Thumpmeter.Platform.Timing.FrameLoop.Current);
+    }
 }
