@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
@@ -9,14 +10,15 @@ namespace Thumpmeter.Platform.Testing;
 
 /// <summary>
 /// Runs scenes with no window on a virtual clock that a test steps frame by frame, with scripted input and
-/// a temporary data folder (deleted on dispose). One host at a time per process.
+/// a temporary data folder (deleted on dispose) and audio in lockstep with the frames (48 kHz stereo unless
+/// <c>audio</c> makes another audio system). One host at a time per process.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDirectory;
     private readonly SynchronizationContext? _previousContext;
 
-    public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, string? dataDirectory = null)
+    public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, string? dataDirectory = null, Func<AudioSystem>? audio = null)
     {
         _ownsDataDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "thumpmeter-test-" + Guid.NewGuid().ToString("N"));
@@ -24,6 +26,17 @@ public sealed class HeadlessHost : IDisposable
         AppPaths.SetDataDirectory(DataDirectory);
         Clock = new VirtualClock();
         Loop = new FrameLoop(Clock) { InputSource = Input };
+        try
+        {
+            Audio = audio?.Invoke() ?? new AudioSystem(new LockstepOutput());
+        }
+        catch
+        {
+            Loop.Dispose();
+            throw;
+        }
+
+        Loop.Services.Add(Audio);
         // The test thread is the loop's thread: async code a test starts resumes inside frames, as in the program.
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
@@ -47,6 +60,9 @@ public sealed class HeadlessHost : IDisposable
     public RenderListBuilder Renderer { get; }
 
     public VirtualClock Clock { get; }
+
+    /// <summary>The audio system; lockstep unless the host was given another.</summary>
+    public AudioSystem Audio { get; }
 
     public ScriptedInput Input { get; } = new();
 
@@ -141,6 +157,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Loop.Quit();
+        Audio.Dispose();
         Loop.Dispose();
         if (SynchronizationContext.Current == Loop.Context)
         {

@@ -26,21 +26,34 @@ public static class ProgramHost
 
         using var logFile = RollingFileLog.Attach(AppPaths.DataDirectory);
 
+        AudioSetup audioSetup;
+        try
+        {
+            audioSetup = AudioSetup.Create(options.Output, options.Mic);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        using var audio = audioSetup;
         if (!options.Headless)
         {
-            return WindowHost.Run(options, Prepare);
+            return WindowHost.Run(options, loop => Prepare(loop, audio));
         }
 
         using var loop = new FrameLoop(new SystemClock());
-        Prepare(loop);
+        Prepare(loop, audio);
         RunRealtime(loop, options.RunSeconds);
         PlatformLog.Info("Thumpmeter stopped");
         return 0;
     }
 
     /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>
-    private static void Prepare(FrameLoop loop)
+    private static void Prepare(FrameLoop loop, AudioSetup audio)
     {
+        loop.Services.Add(audio.System);
         // Pointer routing and the render list; the window run has installed it with its backend already.
         UiRuntime.Install(loop);
         loop.Scenes.SetBuildList(BuildList.Scenes);

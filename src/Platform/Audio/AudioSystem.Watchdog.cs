@@ -1,0 +1,82 @@
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
+
+namespace Thumpmeter.Platform.Audio;
+
+public sealed partial class AudioSystem
+{
+    private long _watchedCallbacks = -1;
+    private double _lastProgress = double.NaN;
+
+    /// <summary>Seconds without a callback after which a running device counts as lost.</summary>
+    public double WatchdogSeconds { get; set; } = 1.0;
+
+    /// <summary>Seconds a device may take to deliver its first callback (a sound server may stall at start).</summary>
+    public double StartGraceSeconds { get; set; } = 3.0;
+
+    /// <summary>Watches the output and the microphone devices. Main thread.</summary>
+    public void AfterFrame(FrameLoop loop)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var now = loop.Clock.Now;
+        Microphone.Watch(now);
+        if (_output.IsLockstep)
+        {
+            return;
+        }
+
+        var callbacks = Volatile.Read(ref _callbacks);
+        if (double.IsNaN(_lastProgress) || callbacks != _watchedCallbacks)
+        {
+            _lastProgress = now;
+            _watchedCallbacks = callbacks;
+            return;
+        }
+
+        var limit = callbacks == 0 ? StartGraceSeconds : WatchdogSeconds;
+        if (now - _lastProgress >= limit)
+        {
+            FallBack(loop);
+        }
+    }
+
+    private void FallBack(FrameLoop loop)
+    {
+        var lost = _output;
+        IAudioOutput next;
+        try
+        {
+            next = _fallback?.Invoke(OutputSampleRate, OutputChannels) ?? new LockstepOutput(OutputSampleRate, OutputChannels);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Warning($"Audio: the fallback output failed ({e.Message}); mixing in the frame loop instead");
+            next = new LockstepOutput(OutputSampleRate, OutputChannels);
+        }
+
+        PlatformLog.Warning($"Audio: output '{lost.Name}' stopped responding; continuing on '{next.Name}'");
+        _output = next;
+        _lastProgress = double.NaN;
+        _watchedCallbacks = -1;
+        _lockstepOrigin = loop.Time.UnscaledTime;
+        _lockstepFrames = 0;
+        // A hung device may block in its stop; it is released off the main thread.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                lost.Stop();
+                lost.Dispose();
+            }
+            catch (Exception)
+            {
+                // Nothing more can be done for a lost device.
+            }
+        });
+        next.Start(_render);
+    }
+}

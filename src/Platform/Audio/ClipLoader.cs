@@ -1,0 +1,109 @@
+using Thumpmeter.Platform.Audio.Decoding;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
+
+namespace Thumpmeter.Platform.Audio;
+
+/// <summary>
+/// Loads local audio files into clips: WAV, AIFF, MP3 (MPEG), Ogg Vorbis (and FLAC) at their own rate and channel
+/// count. Decoding runs on a worker; the result is handed over on the main thread in a later frame.
+/// </summary>
+public static class ClipLoader
+{
+    private const string FileScheme = "file://";
+
+    /// <summary>Starts loading a "file://" address (or a plain path) as a clip of <paramref name="type"/>. Main thread.</summary>
+    public static ClipLoad Load(string url, AudioType type)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var load = new ClipLoad(url, type);
+        var context = FrameLoop.Current?.Context;
+        _ = System.Threading.Tasks.Task.Run(() =>
+        {
+            AudioClip? clip = null;
+            string? error = null;
+            try
+            {
+                clip = LoadNow(url, type);
+            }
+            catch (AudioDecodeException e)
+            {
+                error = e.Message;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)
+            {
+                error = $"Could not load audio from '{url}': {e.Message}";
+            }
+
+            void Finish()
+            {
+                if (error is not null)
+                {
+                    PlatformLog.Warning(error);
+                }
+
+                load.Complete(clip, error);
+            }
+
+            if (context is null)
+            {
+                Finish();
+            }
+            else
+            {
+                context.Post(_ => Finish(), null);
+            }
+        });
+        return load;
+    }
+
+    /// <summary>Loads and decodes at once, in the calling thread; throws <see cref="AudioDecodeException"/> for a file it cannot read.</summary>
+    public static AudioClip LoadNow(string url, AudioType type)
+    {
+        var path = PathOf(url);
+        if (!File.Exists(path))
+        {
+            throw new AudioDecodeException($"Could not load audio from '{url}': the file does not exist");
+        }
+
+        DecodedAudio decoded;
+        try
+        {
+            decoded = AudioDecoder.Decode(File.ReadAllBytes(path), type);
+        }
+        catch (AudioDecodeException e)
+        {
+            throw new AudioDecodeException($"Could not decode '{url}' as {type}: {e.Message}", e);
+        }
+
+        return AudioClip.FromData(Path.GetFileNameWithoutExtension(path), decoded.Samples, decoded.Channels, decoded.SampleRate);
+    }
+
+    /// <summary>The local path of a "file://" address, taken literally (names may hold '#', '%' or spaces).</summary>
+    public static string PathOf(string url)
+    {
+        if (!url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            if (url.Contains("://", StringComparison.Ordinal))
+            {
+                throw new AudioDecodeException($"Could not load audio from '{url}': only local file:// addresses can be loaded");
+            }
+
+            return url;
+        }
+
+        var path = url[FileScheme.Length..];
+        if (path.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+        {
+            path = path["localhost".Length..];
+        }
+
+        // file:///C:/x on Windows names C:/x.
+        if (path.Length >= 3 && path[0] == '/' && char.IsAsciiLetter(path[1]) && path[2] == ':')
+        {
+            path = path[1..];
+        }
+
+        return path;
+    }
+}

@@ -1,0 +1,170 @@
+using Thumpmeter.Platform.Logging;
+
+namespace Thumpmeter.Platform.Audio;
+
+/// <summary>
+/// The microphone: records a device of the current <see cref="Input"/> into a new mono clip that it keeps
+/// overwriting as a ring while it records. Without <see cref="PermissionGranted"/>, without a device, or after the
+/// device is lost, a recording still starts but no samples arrive. Main thread (the static facade is
+/// <see cref="Microphone"/>).
+/// </summary>
+public sealed partial class MicrophoneService
+{
+    /// <summary>Longest recording clip, in seconds.</summary>
+    public const int MaxLengthSeconds = 3600;
+
+    private readonly AudioSystem _system;
+    private readonly Dictionary<string, Recording> _recordings = new(StringComparer.Ordinal);
+    private readonly float[] _clocked = new float[AudioSystem.MaxBlockFrames];
+    private readonly float[] _speakers;
+    private readonly float[] _speakerFifo;
+    private int _speakerCount;
+    private MicrophoneInput _input = new NoMicrophoneInput();
+    private OutputClockedInput? _clockedInput;
+    private Recording[] _clockedRecordings = [];
+    private bool _permission = true;
+
+    internal MicrophoneService(AudioSystem system)
+    {
+        _system = system;
+        _speakers = new float[AudioSystem.MaxBlockFrames * system.OutputChannels];
+        _speakerFifo = new float[2 * AudioSystem.MaxBlockFrames * system.OutputChannels];
+    }
+
+    /// <summary>What is recorded. Changing it ends every recording.</summary>
+    public MicrophoneInput Input
+    {
+        get => _input;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _input))
+            {
+                return;
+            }
+
+            foreach (var device in _recordings.Keys.ToList())
+            {
+                End(device);
+            }
+
+            _input = value;
+            if (value is OutputClockedInput clocked)
+            {
+                clocked.Prepare(_system.OutputSampleRate);
+            }
+
+            Volatile.Write(ref _clockedInput, value as OutputClockedInput);
+        }
+    }
+
+    /// <summary>The user's microphone permission; until it is granted, recordings receive no samples. Any thread.</summary>
+    public bool PermissionGranted
+    {
+        get => Volatile.Read(ref _permission);
+        set => Volatile.Write(ref _permission, value);
+    }
+
+    /// <summary>Names of the devices that can record now.</summary>
+    public IReadOnlyList<string> Devices => _input.DeviceNames;
+
+    public bool IsRecording(string? deviceName) =>
+        Find(deviceName) is { } recording && recording.IsRecording;
+
+    /// <summary>
+    /// Starts recording a device (null or empty: the default) into a new mono clip of <paramref name="lengthSec"/>
+    /// seconds at <paramref name="frequency"/> Hz, overwritten as a ring when <paramref name="loop"/>. A recording
+    /// already running on that device is ended first. Null (with an error in the log) for a device that does not exist
+    /// or arguments out of range.
+    /// </summary>
+    public AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    {
+        if (lengthSec is < 1 or > MaxLengthSeconds || frequency is < 1000 or > 192_000)
+        {
+            PlatformLog.Error($"Microphone: cannot record {lengthSec} s at {frequency} Hz (1 to {MaxLengthSeconds} s, 1000 to 192000 Hz)");
+            return null;
+        }
+
+        var device = Resolve(deviceName);
+        if (device is null)
+        {
+            PlatformLog.Error($"Microphone: there is no device named '{deviceName}'");
+            return null;
+        }
+
+        End(device);
+        var clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
+        if (!PermissionGranted)
+        {
+            PlatformLog.Warning("Microphone: permission not granted; the recording receives no samples");
+        }
+
+        var recording = _input switch
+        {
+            OutputClockedInput => StartClocked(device, clip, loop),
+            CaptureDeviceInput devices => StartCapture(devices, device, deviceName, clip, loop),
+            _ => StartSilent(device, clip, loop),
+        };
+        _recordings[device] = recording;
+        return clip;
+    }
+
+    /// <summary>The next frame the device's recording will write, 0 when it does not record.</summary>
+    public int GetPosition(string? deviceName) => Find(deviceName) is { } recording ? recording.Position : 0;
+
+    /// <summary>Ends the device's recording; the clip keeps what was recorded.</summary>
+    public void End(string? deviceName)
+    {
+        var device = Resolve(deviceName);
+        if (device is null || !_recordings.Remove(device, out var recording))
+        {
+            return;
+        }
+
+        recording.End();
+        RemoveClocked(recording);
+        if (recording.Capture is { } capture)
+        {
+            recording.Capture = null;
+            Release(capture);
+        }
+    }
+
+    internal void Shutdown()
+    {
+        foreach (var device in _recordings.Keys.ToList())
+        {
+            End(device);
+        }
+    }
+
+    private Recording? Find(string? deviceName)
+    {
+        var device = Resolve(deviceName);
+        return device is not null && _recordings.TryGetValue(device, out var recording) ? recording : null;
+    }
+
+    /// <summary>The key of a device: its name, "" for the default of an input without devices; null when unknown.</summary>
+    private string? Resolve(string? deviceName)
+    {
+        if (string.IsNullOrEmpty(deviceName))
+        {
+            return _input.DefaultDevice ?? string.Empty;
+        }
+
+        if (string.Equals(deviceName, _input.DefaultDevice, StringComparison.Ordinal))
+        {
+            return deviceName;
+        }
+
+        foreach (var name in _input.DeviceNames)
+        {
+            if (string.Equals(name, deviceName, StringComparison.Ordinal))
+            {
+                return name;
+            }
+        }
+
+        return _recordings.ContainsKey(deviceName) ? deviceName : null;
+    }
+}

@@ -1,0 +1,101 @@
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Testing;
+
+namespace Thumpmeter.Platform.Tests.Audio;
+
+public class MixPathTests
+{
+    [Fact]
+    public void Mixing_with_taps_groups_and_a_simulated_microphone_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.Audio.Microphone.Input = new SimulatedCarInput(6f);
+        AudioSource Add(AudioClip clip, AudioMixerGroup? group)
+        {
+            var source = new SceneObject(clip.Name).AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Loop = true;
+            source.OutputAudioMixerGroup = group;
+            source.Play();
+            return source;
+        }
+
+        Add(Signals.Sine(60, 0.2f, 1, 44100, channels: 2), host.Audio.MusicGroup);
+        Add(Signals.Sine(440, 0.2f, 1, 48000), null).Volume = 0.5f;
+        Add(Signals.Sine(1000, 0.2f, 1, 22050, channels: 2), host.Audio.MusicGroup);
+        var mic = Microphone.Start(null, true, 1, 44100)!;
+        Add(mic, host.Audio.MicrophoneGroup);
+        host.Audio.RenderLockstep(48000);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Audio.RenderLockstep(48000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_device_that_stops_calling_back_is_replaced_once_with_one_log_line()
+    {
+        var device = new FakeDevice();
+        using var host = new HeadlessHost(audio: () => new AudioSystem(device, (rate, channels) => new LockstepOutput(rate, channels)));
+        var warnings = new List<string>();
+        PlatformLog.MessageLogged += Collect;
+        try
+        {
+            var source = new SceneObject("music").AddComponent<AudioSource>();
+            source.Clip = Signals.Sine(440, 0.5f, 3, 48000);
+            source.Play();
+            for (var i = 0; i < 120; i++)
+            {
+                device.Pump(480);
+                host.Step();
+            }
+
+            Assert.Empty(warnings);
+            host.RunFor(1.5f);
+            Assert.Equal(["Audio: output 'Fake device' stopped responding; continuing on 'Lockstep output'"], warnings);
+            Assert.Equal("Lockstep output", host.Audio.OutputName);
+            Assert.True(SpinWait.SpinUntil(() => device.Stopped, 2000));
+
+            // The mix goes on in the fallback: the three-second clip still ends.
+            Assert.True(host.RunUntil(() => !source.IsPlaying, 3f));
+            host.RunFor(2f);
+            Assert.Single(warnings);
+        }
+        finally
+        {
+            PlatformLog.MessageLogged -= Collect;
+        }
+
+        void Collect(string text, string stack, LogType type)
+        {
+            if (type == LogType.Warning)
+            {
+                warnings.Add(text);
+            }
+        }
+    }
+
+    private sealed class FakeDevice : IAudioOutput
+    {
+        private AudioRenderCallback? _render;
+        private readonly float[] _buffer = new float[4096];
+
+        public string Name => "Fake device";
+        public int SampleRate => 48000;
+        public int Channels => 2;
+        public bool IsLockstep => false;
+        public bool Stopped { get; private set; }
+
+        public void Pump(int frames) => _render?.Invoke(_buffer.AsSpan(0, frames * 2));
+
+        public void Start(AudioRenderCallback render) => _render = render;
+
+        public void Stop() => Stopped = true;
+
+        public void Dispose()
+        {
+        }
+    }
+}
