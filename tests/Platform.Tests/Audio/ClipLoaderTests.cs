@@ -109,7 +109,13 @@ public class ClipLoaderTests
         var owner = new SceneObject("loader").AddComponent<RoutineOwner>();
         owner.StartRoutine(LoadBoth(results));
         Assert.Empty(results);
-        Assert.True(host.RunUntil(() => results.Count == 2, 10f, 0.01f));
+        // Decoding takes real time on a worker, whatever the virtual clock says.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            host.Step();
+            Thread.Sleep(1);
+            return results.Count == 2;
+        }, 10_000));
         Assert.Equal("tone-440", results[0].Item1!.Name);
         Assert.Null(results[0].Item2);
         Assert.Null(results[1].Item1);

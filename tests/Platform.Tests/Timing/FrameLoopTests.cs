@@ -70,7 +70,7 @@ public class FrameLoopTests
         Assert.Equal(["input", "before", "render", "after", "input", "before", "render", "after"], faulty.Calls);
         Assert.Equal(2, journal.Count(j => j == "r.LateUpdate"));
         // A service added during the pass takes part from that pass on.
-        Assert.Equal(2, ((Quiet)host.Loop.Services[1]).Frames);
+        Assert.Equal(2, host.Loop.Services.OfType<Quiet>().Single().Frames);
         Assert.Equal(6, log.Texts(LogType.Exception).Count());
     }
 }
