@@ -118,6 +118,7 @@ public static partial class Gui
     private static bool PressControl(int id, Rect screen, out bool hover)
     {
         var s = S;
+        s.AddControl(screen);
         hover = Enabled && PointerIn(screen);
         if (hover && s.Input.PointerPressed && !s.PressUsed)
         {

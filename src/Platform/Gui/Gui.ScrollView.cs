@@ -21,6 +21,7 @@ public static partial class Gui
         var s = Pass();
         var id = s.GetId();
         var screen = ToScreen(position);
+        s.AddControl(screen);
         var needVertical = alwaysShowVertical || viewRect.Height > position.Height;
         var needHorizontal = alwaysShowHorizontal || viewRect.Width > position.Width - (needVertical ? ScrollBarWidth : 0);
         if (needHorizontal && !needVertical && viewRect.Height > position.Height - ScrollBarWidth)

@@ -21,6 +21,7 @@ public static partial class Gui
         text ??= "";
         var id = s.GetId();
         var screen = ToScreen(rect);
+        s.AddControl(screen);
         var hover = Enabled && PointerIn(screen);
         var font = Skin.FontOf(style);
         var size = Skin.SizeOf(style);

@@ -34,10 +34,18 @@ public static partial class Gui
     /// <summary>Tooltip of the control under the pointer this pass (empty when none), as drawn so far.</summary>
     public static string Tooltip => S.Tooltip;
 
-    /// <summary>True when a GUI window drawn in the last pass covers the window-pixel point.</summary>
+    /// <summary>True when a GUI window, or a clickable GUI control outside windows, drawn in the last pass covers the window-pixel point.</summary>
     public static bool IsPointerOverWindow(Vector2 screen)
     {
         foreach (var (_, rect) in S.LastWindows)
+        {
+            if (rect.Contains(screen))
+            {
+                return true;
+            }
+        }
+
+        foreach (var rect in S.LastControls)
         {
             if (rect.Contains(screen))
             {
@@ -66,6 +74,12 @@ public static partial class Gui
         }
 
         DrawTooltip();
+        if (S.Input.PointerPressed && !S.PressUsed)
+        {
+            // A press on nothing of the GUI ends text editing, as in any desktop program.
+            S.FocusedId = 0;
+        }
+
         S.End();
     }
 

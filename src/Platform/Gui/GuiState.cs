@@ -48,6 +48,19 @@ internal sealed class GuiState
     public List<(int Id, Rect Rect)> LastWindows { get; private set; } = new();
     public List<(int Id, Rect Rect)> ThisWindows { get; private set; } = new();
 
+    /// <summary>Screen rectangles of the interactive controls drawn outside windows (they take the pointer too).</summary>
+    public List<Rect> LastControls { get; private set; } = new();
+    public List<Rect> ThisControls { get; private set; } = new();
+
+    /// <summary>Notes an interactive control's screen rectangle, visible part only.</summary>
+    public void AddControl(Rect screen)
+    {
+        if (CurrentWindow < 0)
+        {
+            ThisControls.Add(Clip is { } clip ? screen.Intersect(clip) : screen);
+        }
+    }
+
     /// <summary>The window being dragged and where in it the pointer grabbed it.</summary>
     public int DraggedWindow { get; set; } = -1;
     public Vector2 DragGrab { get; set; }
@@ -80,6 +93,7 @@ internal sealed class GuiState
         CurrentWindow = -1;
         NamesThisPass.Clear();
         ThisWindows = new List<(int, Rect)>();
+        ThisControls = new List<Rect>();
         Tooltip = "";
         PointerOwner = -1;
         for (var i = LastWindows.Count - 1; i >= 0; i--)
@@ -105,6 +119,7 @@ internal sealed class GuiState
         }
 
         LastWindows = ThisWindows;
+        LastControls = ThisControls;
         _previousTooltip = Tooltip;
         if (!Input.PointerHeld)
         {
@@ -137,6 +152,8 @@ internal sealed class GuiState
         DraggedWindow = -1;
         LastWindows = new List<(int, Rect)>();
         ThisWindows = new List<(int, Rect)>();
+        LastControls = new List<Rect>();
+        ThisControls = new List<Rect>();
         ScrollDrags.Clear();
         FocusRequest = null;
         FocusedName = "";

@@ -15,11 +15,6 @@ public class Label : Graphic, ILayoutSource
     private LayoutKey _cachedKey;
     private TextBlock? _cached;
 
-    public Label()
-    {
-        RaycastTarget = false;
-    }
-
     public string Text
     {
         get => _text;

@@ -121,6 +121,24 @@ public class GuiTests
     }
 
     [Fact]
+    public void A_control_outside_windows_also_keeps_its_click_from_the_canvas_below()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiScene.Canvas();
+        var canvasClicks = 0;
+        UiScene.Button("behind", canvas.Transform, new Vector2(1080, 1920)).OnClick.AddListener(() => canvasClicks++);
+        var text = "";
+        Gui(() => text = GuiPass.TextField(new Rect(3, 9, 77, 48), text, 25));
+        host.Step();
+
+        host.Click(new Vector2(20, 30));
+        host.Click(new Vector2(300, 300));
+
+        Assert.Equal(1, canvasClicks);
+        Assert.False(GuiPass.HasKeyboardFocus); // the second click, elsewhere, took the focus away
+    }
+
+    [Fact]
     public void Button_and_toggle_react_to_clicks_and_show_their_tooltip_after_a_rest()
     {
         using var host = new HeadlessHost();
