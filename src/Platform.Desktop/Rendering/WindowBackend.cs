@@ -26,6 +26,12 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
     /// <summary>What the window shows where nothing is drawn.</summary>
     public PlatformColor Background { get; set; } = PlatformColor.Black;
 
+    /// <summary>
+    /// Shown in the middle of frames in which nothing at all is drawn (start-up, before the first screen is
+    /// built), as a splash; null shows only the background.
+    /// </summary>
+    public string? EmptyFrameText { get; set; }
+
     /// <summary>Raised after a requested screenshot, with whether it was written.</summary>
     public event Action<bool>? Captured;
 
@@ -51,6 +57,11 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
             Raylib.ClearBackground(ToRaylib(Background));
             PrepareText(list);
             ExecuteCommands(list);
+            if (list.Count == 0 && EmptyFrameText is { Length: > 0 } splash)
+            {
+                DrawSplash(splash);
+            }
+
             EndOpenStates();
             if (_readPixels)
             {
@@ -61,7 +72,8 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
             if (_capturePath is { } path)
             {
                 _capturePath = null;
-                Captured?.Invoke(ScreenCapture.Save(path));
+                var written = ScreenCapture.Save(path);
+                Captured?.Invoke(written);
             }
         }
         finally
@@ -145,6 +157,14 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
         }
 
         DrawingFont(text.Font).Draw(text.Text, text.Position, text.Size, ToRaylib(text.DrawColor), text.Bold);
+    }
+
+    private void DrawSplash(string text)
+    {
+        var size = MathF.Max(16, Raylib.GetScreenWidth() / 12f);
+        var width = FallbackFont.MeasureWidth(text, size);
+        var position = new System.Numerics.Vector2((Raylib.GetScreenWidth() - width) / 2, (Raylib.GetScreenHeight() - FallbackFont.LineHeight(size)) / 2);
+        FallbackFont.Draw(text, position, size, new RaylibColor(230, 230, 235, 255));
     }
 
     private void EndOpenStates()

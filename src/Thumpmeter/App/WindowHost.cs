@@ -63,7 +63,7 @@ public static class WindowHost
         }
 
         var browser = new FileBrowserOverlay();
-        using var backend = new WindowBackend(font);
+        using var backend = new WindowBackend(font) { EmptyFrameText = DesktopInfo.WindowTitle };
         try
         {
             return RunLoop(options, prepare, font, backend, browser);
