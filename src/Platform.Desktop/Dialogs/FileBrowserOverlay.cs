@@ -90,7 +90,8 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
         {
             _pressedTarget = HitTest(state.PointerPosition);
         }
-        else if (state.PointerReleased)
+
+        if (state.PointerReleased)
         {
             var target = HitTest(state.PointerPosition);
             if (target == _pressedTarget && target >= 0)

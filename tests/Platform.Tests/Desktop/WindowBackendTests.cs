@@ -17,7 +17,7 @@ public sealed class WindowBackendTests(WindowFixture fixture)
 {
     private static readonly Lazy<FontFile> ShippedFont = new(() => FontFile.Load(RepoFiles.ShippedFont));
 
-    private static PixelImage Draw(Action build, Action<HeadlessHost>? before = null, string? savePng = null)
+    private static PixelImage Draw(Action build, IRenderOverlay? overlay = null, string? savePng = null)
     {
         using var font = new WindowFont(ShippedFont.Value);
         using var host = new HeadlessHost();
@@ -25,9 +25,13 @@ public sealed class WindowBackendTests(WindowFixture fixture)
         Fonts.Default = font;
         try
         {
-            UiRuntime.Install(host.Loop, backend);
+            var builder = UiRuntime.Install(host.Loop, backend);
+            if (overlay is not null)
+            {
+                builder.Overlays.Add(overlay);
+            }
+
             build();
-            before?.Invoke(host);
             host.Step();
             backend.RequestPixels();
             if (savePng is not null)
@@ -167,5 +171,30 @@ public sealed class WindowBackendTests(WindowFixture fixture)
         Assert.InRange(sy / n, expected.Y - 3, expected.Y + 3);
         AssertColor(frame, 20, 20, 0, 0, 128); // the camera's clear colour
         AssertColor(frame, 270, 630, 0, 255, 0); // the canvas over the world
+    }
+
+    [RequiresFact(Requirement.Display)]
+    public void The_file_browser_overlay_covers_the_program()
+    {
+        _ = fixture.Window;
+        var folder = Directory.CreateTempSubdirectory("thumpmeter-overlay-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Альбомы"));
+            File.WriteAllText(Path.Combine(folder, "Bass Check 低音.mp3"), new string('x', 4000));
+            var overlay = new Thumpmeter.Platform.Desktop.Dialogs.FileBrowserOverlay(folder);
+            _ = overlay.PickAsync(new Thumpmeter.Platform.Android.FilePickerRequest("Add music", ["mp3"]), CancellationToken.None);
+            var frame = Draw(() =>
+                Element("white", Canvas(), new Vector2(1080, 1920), Vector2.Zero).AddComponent<Image>(i => i.Color = Color.White),
+                overlay, savePng: "file-browser.png");
+
+            var (r, _, _, _) = frame[4, 4];
+            Assert.InRange(r, 90, 110); // white under a 60 % black backdrop, outside the panel
+            Assert.True(frame.DistinctColors() > 20, "the panel shows text and rows");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }
