@@ -1,0 +1,69 @@
+using System.Globalization;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.UI;
+
+/// <summary>Shows a level record as a smoothed slider and a whole number.</summary>
+public class AudioDataSlider : Component
+{
+    public AudioData? audioData;
+
+    /// <summary>Slider 0..1 showing the record's scale.</summary>
+    public Slider? slider;
+
+    /// <summary>Share of the distance covered per update when the level rises.</summary>
+    public float lerpUpScale = 0.9f;
+
+    /// <summary>Share of the distance covered per update when the level falls.</summary>
+    public float lerpDownScale = 0.9f;
+
+    /// <summary>When 1 or more, the shown value is cut down to steps of 1/snapValueScale.</summary>
+    public int snapValueScale;
+
+    public Label? valueText;
+
+    public void UpdateSliderView(float scale)
+    {
+        if (slider is null)
+        {
+            return;
+        }
+
+        var current = slider.Value;
+        var weight = Math.Clamp(current < scale ? lerpUpScale : lerpDownScale, 0f, 1f);
+        var value = current + (scale - current) * weight;
+        if (snapValueScale >= 1)
+        {
+            value = Math.Clamp(MathF.Truncate(value * snapValueScale) / snapValueScale, 0f, 1f);
+        }
+
+        slider.Value = value;
+    }
+
+    public void UpdateTextView(float value)
+    {
+        if (valueText is not null)
+        {
+            valueText.Text = value.ToString("0", CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (audioData is not null)
+        {
+            audioData.OnScaleUpdated += UpdateSliderView;
+            audioData.OnValueUpdated += UpdateTextView;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (audioData is not null)
+        {
+            audioData.OnScaleUpdated -= UpdateSliderView;
+            audioData.OnValueUpdated -= UpdateTextView;
+        }
+    }
+}
