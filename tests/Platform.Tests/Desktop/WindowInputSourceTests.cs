@@ -40,7 +40,7 @@ public sealed class WindowInputSourceTests(WindowFixture fixture)
         {
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
-            Thread.Sleep(10);
+            Thread.Sleep(2);
             _state.BeginFrame();
             _source.Poll(_state);
             var keys = Enum.GetValues<Key>().Where(_state.WasPressed).ToList();
@@ -77,7 +77,7 @@ public sealed class WindowInputSourceTests(WindowFixture fixture)
     public void Typed_text_arrives_as_characters_and_editing_keys_as_keys()
     {
         PointAtWindow(200, 200);
-        var typed = Xdotool("type", "--delay", "40", "Bass Привет 低音");
+        var typed = Xdotool("type", "--delay", "120", "Bass Привет 低音");
         var keys = Xdotool("key", "BackSpace", "Return", "Escape");
         Raylib.SetClipboardText("line one\r\nline\ttwo");
         var pasted = Xdotool("key", "ctrl+v");
