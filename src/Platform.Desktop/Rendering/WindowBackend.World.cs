@@ -11,6 +11,8 @@ public sealed partial class WindowBackend
     private bool _inWorld;
     private Vector3 _cameraPosition;
     private Material _material;
+    private Shader _litShader;
+    private Shader _flatShader;
     private bool _materialLoaded;
     private Raylib_cs.Texture2D _particleTexture;
 
@@ -74,9 +76,18 @@ public sealed partial class WindowBackend
         if (!_materialLoaded)
         {
             _material = Raylib.LoadMaterialDefault();
+            _flatShader = _material.Shader;
+            _litShader = Raylib.LoadShaderFromMemory(MeshShading.Vertex, MeshShading.Fragment);
+            if (!Raylib.IsShaderValid(_litShader))
+            {
+                Thumpmeter.Platform.Logging.PlatformLog.Warning("the mesh shader did not compile; meshes are drawn flat");
+                _litShader = _flatShader;
+            }
+
             _materialLoaded = true;
         }
 
+        _material.Shader = MeshShading.IsUnlit(command.Material.Shader) ? _flatShader : _litShader;
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRaylib(command.Material.Color);
         map->Texture = command.Material.Texture is { } texture && _gpu.Texture(texture) is { } uploaded
@@ -198,5 +209,32 @@ public sealed partial class WindowBackend
         Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
         Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+    }
+
+    private void ReleaseWorld()
+    {
+        if (_materialLoaded)
+        {
+            if (_litShader.Id != _flatShader.Id)
+            {
+                Raylib.UnloadShader(_litShader);
+            }
+
+            // Raylib's default shader and texture stay; the uploaded textures belong to the resource cache.
+            _material.Shader = _flatShader;
+            unsafe
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
+            }
+
+            Raylib.UnloadMaterial(_material);
+            _materialLoaded = false;
+        }
+
+        if (_particleTexture.Id != 0)
+        {
+            Raylib.UnloadTexture(_particleTexture);
+            _particleTexture = default;
+        }
     }
 }

@@ -187,5 +187,9 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
         return new RaylibColor(r, g, b, a);
     }
 
-    public void Dispose() => _gpu.Dispose();
+    public void Dispose()
+    {
+        ReleaseWorld();
+        _gpu.Dispose();
+    }
 }
