@@ -177,7 +177,8 @@ public sealed class WindowSuite : IBenchSuite
                 var color = new Color((byte)((0.2f + i % 7 * 0.1f) * 255), (byte)76, (byte)153, (byte)217);
                 if (i % 2 == 0)
                 {
-                    Raylib.DrawRectangleRounded(rect, 16f / 44f, 8, color);
+                    // The same corner as the backend draws for an 8 px radius: 4 segments.
+                    Raylib.DrawRectangleRounded(rect, 16f / 44f, 4, color);
                 }
                 else
                 {
