@@ -19,6 +19,13 @@ public sealed class GlyphCache : IDisposable
     private readonly HashSet<int> _wanted = new();
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
     private readonly HashSet<int> _stale = new();
+    private readonly Dictionary<int, HashSet<int>> _largeWanted = new();
+
+    /// <summary>
+    /// From this pixel size up, an atlas holds only what was drawn at its own size: big text is short
+    /// (titles, scores), and thousands of glyphs at 100 px would not fit a texture.
+    /// </summary>
+    private const int LargeStep = 60;
 
     /// <param name="preload">Code points to load from the start (the program's texts); printable ASCII is always loaded.</param>
     public GlyphCache(FontFile file, IEnumerable<int>? preload = null)
@@ -60,6 +67,22 @@ public sealed class GlyphCache : IDisposable
         return Steps[^1];
     }
 
+    private HashSet<int> WantedFor(int step)
+    {
+        if (step < LargeStep)
+        {
+            return _wanted;
+        }
+
+        if (!_largeWanted.TryGetValue(step, out var wanted))
+        {
+            wanted = new HashSet<int>(Enumerable.Range(0x20, 0x7F - 0x20));
+            _largeWanted[step] = wanted;
+        }
+
+        return wanted;
+    }
+
     /// <summary>Raylib's pixel size (ascender to descender) for an em size in pixels.</summary>
     public float PixelSize(float emSize) => emSize * (_file.Ascender - _file.Descender) / _file.UnitsPerEm;
 
@@ -67,6 +90,7 @@ public sealed class GlyphCache : IDisposable
     public void Require(ReadOnlySpan<char> text, float emSize)
     {
         var step = StepFor(PixelSize(emSize));
+        var wanted = WantedFor(step);
         var atlas = _atlases.GetValueOrDefault(step);
         if (atlas is null)
         {
@@ -81,7 +105,7 @@ public sealed class GlyphCache : IDisposable
                 continue;
             }
 
-            if (_wanted.Add(c) || (atlas is not null && !atlas.Contains(c)))
+            if (wanted.Add(c) || (atlas is not null && !atlas.Contains(c)))
             {
                 _stale.Add(step);
             }
@@ -97,12 +121,11 @@ public sealed class GlyphCache : IDisposable
             return;
         }
 
-        var codePoints = _wanted.Order().ToArray();
         // Quads queued earlier in this frame still point at the old textures: draw them before those go.
         Rlgl.DrawRenderBatchActive();
         foreach (var step in _stale)
         {
-            var atlas = new GlyphAtlas(_file, step, codePoints);
+            var atlas = new GlyphAtlas(_file, step, WantedFor(step).Order().ToArray());
             if (_atlases.Remove(step, out var old))
             {
                 old.Dispose();

@@ -90,6 +90,30 @@ public sealed class GlyphCacheTests(WindowFixture fixture)
         Assert.True(new FileInfo(path).Length > 10_000);
     }
 
+    [RequiresFact(Requirement.Display)]
+    public void Big_text_gets_an_atlas_of_its_own_glyphs_only()
+    {
+        _ = fixture.Window;
+        using var cache = new GlyphCache(FontFile.Load(RepoFiles.ShippedFont), Samples.SelectMany(s => s.EnumerateRunes()).Select(r => r.Value));
+        var frame = WindowFixture.DrawAndRead(() =>
+        {
+            cache.Draw(string.Concat(Samples), new Vector2(0, 900), 14, Color.White);
+            cache.Draw("低音 9", new Vector2(20, 100), 200, Color.White);
+        });
+
+        var ink = 0;
+        for (var y = 100; y < 340; y++)
+        {
+            for (var x = 20; x < 540; x++)
+            {
+                ink += frame[x, y].R > 100 ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 5000, $"{ink} inked pixels of the big text");
+        Assert.Equal(2, cache.Builds);
+    }
+
     [Fact]
     public void Sizes_map_to_the_next_atlas_step_up()
     {
