@@ -1,4 +1,5 @@
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Ui;
 using Thumpmeter.Ui.Windows;
 
 namespace Thumpmeter.Tests.Ui;
@@ -230,6 +231,54 @@ public class WindowAgregatorTests
         scene.Registry.Enabled = true;
         scene.Open("B");
         Assert.Equal(["A", "B"], scene.Registry.History);
+    }
+
+    [Theory]
+    [InlineData("B")]
+    [InlineData("A")]
+    public void A_close_overtaken_by_another_open_leaves_the_new_window_current(string closing)
+    {
+        using var scene = new WindowScene(["A", "B", "C"], build: (_, root, _) =>
+        {
+            root.AddComponent<CanvasGroup>();
+            root.AddComponent<AnimationTransition>();
+        });
+        if (closing == "B")
+        {
+            WindowAgregator.SetWindowWithParam(scene.Assets["B"], true);
+        }
+
+        scene.Host.RunFor(0.6f);
+        var fading = scene.Get(closing);
+        fading.Focus = false;
+        fading.OnClose();
+        scene.Host.RunFor(0.2f);
+        // Something opens a window while the fade-out runs, as the test opens its result window.
+        scene.Open("C");
+        scene.Host.RunFor(0.5f);
+
+        Assert.Equal(["A", "C"], scene.Registry.History);
+        Assert.Equal(["C"], scene.Shown());
+        Assert.True(scene.Get("C").Focus);
+
+        scene.Get("C").Focus = false;
+        scene.Get("C").OnClose();
+        scene.Host.RunFor(1.2f);
+        Assert.Equal(["A"], scene.Registry.History);
+        Assert.Equal(["A"], scene.Shown());
+        Assert.True(scene.Get("A").Focus);
+        Assert.Equal(1f, scene.Get("A").GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Fact]
+    public void A_window_shown_again_is_pooled_once_even_without_an_id()
+    {
+        using var scene = new WindowScene(["A"]);
+        var placed = new SceneObject("Placed", scene.Registry.CanvasInstance!.Transform, ui: true).AddComponent<Window>();
+        placed.SceneObject.SetActive(false);
+        placed.SceneObject.SetActive(true);
+        Assert.Equal(["A", "Placed"], scene.PoolIds());
     }
 
     [Fact]

@@ -70,9 +70,12 @@ public partial class WindowAgregator
         SetWindow(idWindow);
     }
 
-    private void AddWindowHandler(Window window)
+    private void AddWindowHandler(Window window) => ReturnToPool(window);
+
+    /// <summary>Puts a window into the pool unless its id is there already (or it is, under another name).</summary>
+    private void ReturnToPool(Window window)
     {
-        if (SearchWindowInPool(window.IdWindow) is null)
+        if (SearchWindowInPool(window.IdWindow) is null && !windowsPool.Contains(window))
         {
             windowsPool.Add(window);
         }
@@ -95,12 +98,17 @@ public partial class WindowAgregator
         }
 
         window.SceneObject.SetActive(false);
-        idWindowsInHistory.RemoveAt(idWindowsInHistory.Count - 1);
-        if (SearchWindowInPool(window.IdWindow) is null)
+        // Normally the closing window is the current one and its entry is the last. A window whose fade-out
+        // was overtaken by another open is no longer on top: it gives up its own latest entry, so the window
+        // opened meanwhile stays current instead of being dropped from the history while still shown. The
+        // first entry is never given up: such a window is only hidden, as the windows below the top can be.
+        var index = idWindowsInHistory.LastIndexOf(window.Name);
+        if (index > 0)
         {
-            windowsPool.Add(window);
+            idWindowsInHistory.RemoveAt(index);
         }
 
+        ReturnToPool(window);
         OpenLastWindow();
     }
 
