@@ -52,6 +52,32 @@ public class PanelsWindowTests
     }
 
     [Fact]
+    public void Hiding_the_windows_below_leaves_the_shared_panel_on_the_top_window()
+    {
+        var bar = Bar();
+        using var scene = new WindowScene(["A", "B", "C"],
+            build: (_, root, _) => root.AddComponent<PanelsWindow>(p => p.panelTemplates = [bar]),
+            beforeRegistry: root => root.AddComponent<PanelsAgregator>());
+        scene.Host.Step();
+        scene.Open("B");
+        scene.Open("C");
+        scene.Host.Step();
+        var panel = Assert.Single(scene.Root.GetComponent<PanelsAgregator>()!.PanelsPool);
+        var c = scene.Get("C");
+        Assert.Same(c.Transform, panel.Transform.Parent);
+
+        WindowAgregator.DisableAllPrevWindows();
+        Assert.Equal(["C"], scene.Shown());
+        Assert.Same(c.Transform, panel.Transform.Parent);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Same(c, panel.GetComponentInChildren<ButtonActions>()!.CurrentWindow);
+
+        c.OnClose();
+        Assert.Same(scene.Get("B").Transform, panel.Transform.Parent);
+        Assert.True(panel.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Templates_with_the_same_name_share_an_instance()
     {
         using var scene = Scene(id => [Bar()]);

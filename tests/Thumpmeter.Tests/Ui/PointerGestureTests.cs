@@ -58,6 +58,33 @@ public class PointerGestureTests
         Assert.Equal(dropped, rect.Position);
     }
 
+    [Fact]
+    public void A_hold_lost_while_the_element_was_hidden_starts_again_from_nothing()
+    {
+        using var host = new HeadlessHost();
+        var element = UiBuild.Element(Canvas().Transform, "Card", Vector2.Zero);
+        var item = element.AddComponent<DragDropItem>();
+        var rect = element.RectTransform!;
+        host.Step();
+        host.Input.PointerDown(Middle);
+        host.RunFor(1.2f);
+
+        // Its window is hidden while the finger is down: the release reaches nobody.
+        element.SetActive(false);
+        host.Input.PointerUp();
+        host.Step();
+        element.SetActive(true);
+        host.RunFor(1.2f);
+        var home = rect.Position;
+
+        host.Input.PointerDown(Middle);
+        host.Step();
+        host.Input.MoveTo(Middle + new Vector2(60, 0));
+        host.Step();
+        Assert.Equal(home, rect.Position);
+        Assert.True(item.timeHold < DragDropItem.MIN_TIME_TO_DRAG);
+    }
+
     [Theory]
     [InlineData("100,0 200,0", 0)]
     [InlineData("300,0", -1)]

@@ -34,6 +34,13 @@ public class DragDropItem : EventTrigger, IPointerDownHandler, IDragHandler, IPo
         }
     }
 
+    protected override void OnDisable()
+    {
+        // A hidden element never hears its release; without this the next press would skip the hold.
+        pressed = false;
+        timeHold = 0f;
+    }
+
     public new void OnPointerDown(PointerEventData eventData) => pressed = true;
 
     public new void OnDrag(PointerEventData eventData)

@@ -40,9 +40,17 @@ public class PanelsWindow : Component
     protected override void OnDisable()
     {
         // A component being destroyed (or its scene unloading) must not make panels in a dying scene.
-        if (IsAlive)
+        if (IsAlive && Component.Alive(_panelsAgregator))
         {
-            onChangeFocusWindow(false);
+            // A hidden window takes its panels back only where no other shown window holds them: hiding the
+            // windows below the top one must not pull the shared bar away from the top one.
+            foreach (var template in panelTemplates)
+            {
+                if (Find(template) is not { } shown || !shown.ActiveInHierarchy)
+                {
+                    FindItem(template);
+                }
+            }
         }
     }
 
@@ -71,16 +79,7 @@ public class PanelsWindow : Component
     /// <summary>Takes the shared instance of one template (made on first need) and shows it in this window.</summary>
     public void FindItem(ObjectTemplate item)
     {
-        SceneObject? instance = null;
-        foreach (var panel in _panelsAgregator!.PanelsPool)
-        {
-            if (SceneObject.Alive(panel) && string.Equals(panel.Name, item.Name, StringComparison.Ordinal))
-            {
-                instance = panel;
-                break;
-            }
-        }
-
+        var instance = Find(item);
         if (instance is null)
         {
             instance = item.Instantiate();
@@ -90,6 +89,20 @@ public class PanelsWindow : Component
         BackToPool(instance);
         SetObjectInView(instance);
         InitWindowInButtons(instance);
+    }
+
+    /// <summary>The pooled instance named like the template (ordinal), or null.</summary>
+    private SceneObject? Find(ObjectTemplate item)
+    {
+        foreach (var panel in _panelsAgregator!.PanelsPool)
+        {
+            if (SceneObject.Alive(panel) && string.Equals(panel.Name, item.Name, StringComparison.Ordinal))
+            {
+                return panel;
+            }
+        }
+
+        return null;
     }
 
     public void BackToPool(SceneObject item)
