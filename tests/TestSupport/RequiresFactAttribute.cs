@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Thumpmeter.TestSupport;
 
 /// <summary>What a test needs of the machine; a test whose need is missing is reported as skipped, with the reason.</summary>
@@ -35,27 +33,10 @@ public static class Requirements
         _ => "unknown requirement",
     };
 
-    private static string? DisplayMissing()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
-        }
-
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return "no display: DISPLAY is not set (run under xvfb-run)";
-        }
-
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return "no display: libX11 is not installed";
-        }
-
-        NativeLibrary.Free(x11);
-        return null;
-    }
+    // The same probe the program runs before it opens its window: a bogus DISPLAY or an X server without
+    // GLX counts as no display, so such tests are skipped instead of failing.
+    private static string? DisplayMissing() =>
+        Thumpmeter.Platform.Desktop.Windowing.DisplayProbe.FindProblem() is { } problem ? "no display: " + problem : null;
 
     private static string? SoundServerMissing()
     {
