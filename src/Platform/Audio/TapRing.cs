@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Thumpmeter.Platform.Audio;
 
 /// <summary>
@@ -33,20 +36,47 @@ internal sealed class TapRing
     /// <summary>Appends interleaved frames with <see cref="Channels"/> samples each. Audio thread.</summary>
     public void Write(ReadOnlySpan<float> interleaved, int frames)
     {
-        var channels = _rings.Length;
         var start = (int)(_written & (Capacity - 1));
-        for (var c = 0; c < channels; c++)
+        var first = Math.Min(frames, Capacity - start);
+        // Two straight runs (up to the ring's end, then from its start) instead of a wrap per sample.
+        Deinterleave(interleaved, 0, start, first);
+        Deinterleave(interleaved, first, 0, frames - first);
+        Volatile.Write(ref _written, _written + frames);
+    }
+
+    private void Deinterleave(ReadOnlySpan<float> interleaved, int fromFrame, int to, int count)
+    {
+        if (count <= 0)
         {
-            var ring = _rings[c];
-            var w = start;
-            for (var n = 0; n < frames; n++)
-            {
-                ring[w] = interleaved[n * channels + c];
-                w = (w + 1) & (Capacity - 1);
-            }
+            return;
         }
 
-        Volatile.Write(ref _written, _written + frames);
+        var channels = _rings.Length;
+        var src = interleaved.Slice(fromFrame * channels, count * channels);
+        if (channels == 2)
+        {
+            ref var s = ref MemoryMarshal.GetReference(src);
+            ref var l = ref MemoryMarshal.GetArrayDataReference(_rings[0]);
+            ref var r = ref MemoryMarshal.GetArrayDataReference(_rings[1]);
+            l = ref Unsafe.Add(ref l, to);
+            r = ref Unsafe.Add(ref r, to);
+            for (var n = 0; n < count; n++)
+            {
+                Unsafe.Add(ref l, n) = Unsafe.Add(ref s, 2 * n);
+                Unsafe.Add(ref r, n) = Unsafe.Add(ref s, 2 * n + 1);
+            }
+
+            return;
+        }
+
+        for (var c = 0; c < channels; c++)
+        {
+            var ring = _rings[c].AsSpan(to, count);
+            for (var n = 0; n < count; n++)
+            {
+                ring[n] = src[n * channels + c];
+            }
+        }
     }
 
     /// <summary>Appends silent frames. Audio thread.</summary>

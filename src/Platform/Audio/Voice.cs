@@ -106,6 +106,14 @@ internal sealed class Voice
         {
             src.CopyTo(dst);
         }
+        else if (cc == 1 && oc == 2)
+        {
+            for (var n = 0; n < frames; n++)
+            {
+                dst[2 * n] = src[n];
+                dst[2 * n + 1] = src[n];
+            }
+        }
         else
         {
             for (var n = 0; n < frames; n++)

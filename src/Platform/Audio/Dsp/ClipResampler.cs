@@ -1,6 +1,7 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Thumpmeter.Platform.Audio.Dsp;
 
@@ -34,10 +35,20 @@ internal static class ClipResampler
         var after = kernel.After;
         var taps = kernel.Taps;
         var phases = kernel.Phases;
-        var step = kernel.Step;
+        var whole = kernel.Step / kernel.Phases;
+        var fraction = kernel.Step % kernel.Phases;
         var identity = kernel.IsIdentity;
         var index = cursor.Index;
         var phase = cursor.Phase;
+        if (dst.Length < frames * oc)
+        {
+            throw new ArgumentException("the block is larger than its buffer", nameof(dst));
+        }
+
+        ref var output = ref MemoryMarshal.GetReference(dst);
+        ref var samples = ref MemoryMarshal.GetArrayDataReference(data);
+        ref var mono = ref MemoryMarshal.GetArrayDataReference(kernel.Mono);
+        ref var stereo = ref MemoryMarshal.GetArrayDataReference(kernel.Stereo);
         for (var n = 0; n < frames; n++)
         {
             if (index >= length)
@@ -56,22 +67,38 @@ internal static class ClipResampler
             var o = n * oc;
             if (identity)
             {
-                dst[o] = data[index * channels];
-                if (oc == 2)
+                // Same rate: copy the run up to the end of the block or of the clip at once.
+                var run = Math.Min(frames - n, length - index);
+                if (channels == oc)
                 {
-                    dst[o + 1] = data[index * channels + 1];
-                }
-            }
-            else if (index - before >= 0 && index + after < length && channels <= 2)
-            {
-                var first = index - before;
-                if (channels == 1)
-                {
-                    dst[o] = Dot(data.AsSpan(first, taps), kernel.Mono.AsSpan(phase * taps, taps));
+                    data.AsSpan(index * channels, run * channels).CopyTo(dst[o..]);
                 }
                 else
                 {
-                    DotStereo(data.AsSpan(first * 2, taps * 2), kernel.Stereo.AsSpan(phase * taps * 2, taps * 2), out dst[o], out dst[o + 1]);
+                    for (var r = 0; r < run; r++)
+                    {
+                        dst[o + r * 2] = data[(index + r) * channels];
+                        dst[o + r * 2 + 1] = data[(index + r) * channels + 1];
+                    }
+                }
+
+                index += run;
+                n += run - 1;
+                continue;
+            }
+
+            if (index - before >= 0 && index + after < length && channels <= 2)
+            {
+                // Inside the clip the kernel's reads are known to be in range, checked above once for the frame.
+                var first = index - before;
+                if (channels == 1)
+                {
+                    Unsafe.Add(ref output, o) = Dot(ref Unsafe.Add(ref samples, first), ref Unsafe.Add(ref mono, phase * taps), taps);
+                }
+                else
+                {
+                    DotStereo(ref Unsafe.Add(ref samples, first * 2), ref Unsafe.Add(ref stereo, phase * taps * 2), taps * 2,
+                        out Unsafe.Add(ref output, o), out Unsafe.Add(ref output, o + 1));
                 }
             }
             else
@@ -89,11 +116,13 @@ internal static class ClipResampler
                 }
             }
 
-            phase += step;
+            // Whole and fractional steps are split once, so no frame pays for a division.
+            index += whole;
+            phase += fraction;
             if (phase >= phases)
             {
-                index += phase / phases;
-                phase %= phases;
+                phase -= phases;
+                index++;
             }
         }
 
@@ -122,50 +151,84 @@ internal static class ClipResampler
         return data[frame * channels + channel];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Dot(ReadOnlySpan<float> x, ReadOnlySpan<float> h)
     {
-        var vx = MemoryMarshal.Cast<float, Vector<float>>(x);
-        var vh = MemoryMarshal.Cast<float, Vector<float>>(h);
-        var acc = Vector<float>.Zero;
-        for (var i = 0; i < vx.Length; i++)
+        if (h.Length < x.Length)
         {
-            acc += vx[i] * vh[i];
+            throw new ArgumentException("fewer coefficients than samples", nameof(h));
         }
 
-        var sum = Vector.Sum(acc);
-        for (var i = vx.Length * Vector<float>.Count; i < x.Length; i++)
+        return Dot(ref MemoryMarshal.GetReference(x), ref MemoryMarshal.GetReference(h), x.Length);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot(ref float rx, ref float rh, int n)
+    {
+        var i = 0;
+        var sum = 0f;
+        if (Vector256.IsHardwareAccelerated && n >= 8)
         {
-            sum += x[i] * h[i];
+            Accumulate(ref rx, ref rh, n, ref i, out var acc);
+            sum = Vector256.Sum(acc);
+        }
+
+        for (; i < n; i++)
+        {
+            sum += Unsafe.Add(ref rx, i) * Unsafe.Add(ref rh, i);
         }
 
         return sum;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void DotStereo(ReadOnlySpan<float> x, ReadOnlySpan<float> h, out float left, out float right)
+    private static void DotStereo(ref float rx, ref float rh, int n, out float left, out float right)
     {
-        var vx = MemoryMarshal.Cast<float, Vector<float>>(x);
-        var vh = MemoryMarshal.Cast<float, Vector<float>>(h);
-        var acc = Vector<float>.Zero;
-        for (var i = 0; i < vx.Length; i++)
-        {
-            acc += vx[i] * vh[i];
-        }
-
-        // Lanes alternate left and right because a vector holds an even number of floats.
+        var i = 0;
         left = 0f;
         right = 0f;
-        for (var i = 0; i < Vector<float>.Count; i += 2)
+        if (Vector256.IsHardwareAccelerated && n >= 8)
         {
-            left += acc[i];
-            right += acc[i + 1];
+            Accumulate(ref rx, ref rh, n, ref i, out var acc);
+
+            // Lanes alternate left and right: fold the halves, then the two pairs.
+            var half = acc.GetLower() + acc.GetUpper();
+            var pair = half + Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1));
+            left = pair.GetElement(0);
+            right = pair.GetElement(1);
         }
 
-        for (var i = vx.Length * Vector<float>.Count; i < x.Length; i += 2)
+        for (; i < n; i += 2)
         {
-            left += x[i] * h[i];
-            right += x[i + 1] * h[i + 1];
+            left += Unsafe.Add(ref rx, i) * Unsafe.Add(ref rh, i);
+            right += Unsafe.Add(ref rx, i + 1) * Unsafe.Add(ref rh, i + 1);
         }
     }
+
+    /// <summary>Sum of x·h over whole vectors, in four independent chains so the adds do not wait on each other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Accumulate(ref float rx, ref float rh, int n, ref int i, out Vector256<float> acc)
+    {
+        var a0 = Vector256<float>.Zero;
+        var a1 = Vector256<float>.Zero;
+        var a2 = Vector256<float>.Zero;
+        var a3 = Vector256<float>.Zero;
+        for (; i + 32 <= n; i += 32)
+        {
+            a0 = MultiplyAdd(Vector256.LoadUnsafe(ref rx, (nuint)i), Vector256.LoadUnsafe(ref rh, (nuint)i), a0);
+            a1 = MultiplyAdd(Vector256.LoadUnsafe(ref rx, (nuint)(i + 8)), Vector256.LoadUnsafe(ref rh, (nuint)(i + 8)), a1);
+            a2 = MultiplyAdd(Vector256.LoadUnsafe(ref rx, (nuint)(i + 16)), Vector256.LoadUnsafe(ref rh, (nuint)(i + 16)), a2);
+            a3 = MultiplyAdd(Vector256.LoadUnsafe(ref rx, (nuint)(i + 24)), Vector256.LoadUnsafe(ref rh, (nuint)(i + 24)), a3);
+        }
+
+        for (; i + 8 <= n; i += 8)
+        {
+            a0 = MultiplyAdd(Vector256.LoadUnsafe(ref rx, (nuint)i), Vector256.LoadUnsafe(ref rh, (nuint)i), a0);
+        }
+
+        acc = (a0 + a1) + (a2 + a3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> MultiplyAdd(Vector256<float> a, Vector256<float> b, Vector256<float> acc) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, acc) : acc + a * b;
 }

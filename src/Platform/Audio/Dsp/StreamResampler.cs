@@ -45,16 +45,19 @@ internal sealed class StreamResampler
         input.CopyTo(_history.AsSpan(_count));
         _count += input.Length;
         var k = _kernel;
+        var whole = k.Step / k.Phases;
+        var fraction = k.Step % k.Phases;
         var produced = 0;
         while (_position + k.After < _count && produced < _output.Length)
         {
             _output[produced++] = ClipResampler.Dot(
                 _history.AsSpan(_position - k.Before, k.Taps), k.Mono.AsSpan(_phase * k.Taps, k.Taps));
-            _phase += k.Step;
+            _position += whole;
+            _phase += fraction;
             if (_phase >= k.Phases)
             {
-                _position += _phase / k.Phases;
-                _phase %= k.Phases;
+                _phase -= k.Phases;
+                _position++;
             }
         }
 
