@@ -42,7 +42,8 @@ public sealed partial class WindowBackend
         Rlgl.LoadIdentity();
         var top = camera.NearClip * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
         var right = top * viewport.Width / viewport.Height;
-        Rlgl.Frustum(-right, right, -top, top, camera.NearClip, camera.FarClip);
+        // Left and right swapped: the same X mirror as the platform camera's projection (screen right = camera right).
+        Rlgl.Frustum(right, -right, -top, top, camera.NearClip, camera.FarClip);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         // The same right-handed look-at as the platform's camera, so picking and drawing agree.

@@ -60,7 +60,7 @@ public class Camera : Component
         get
         {
             var t = Transform;
-            // System.Numerics looks down -Z; the engine's cameras look down +Z, so look at a point behind.
+            // Aimed along the transform's forward (+Z); the projection below mirrors X to match.
             return Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
         }
     }
@@ -71,7 +71,10 @@ public class Camera : Component
         {
             var pixels = PixelRect;
             var aspect = pixels.Height > 0 ? pixels.Width / pixels.Height : 1f;
-            return Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip);
+            // The look-at is right-handed, which would put the camera's right (+X looking along +Z) on the
+            // screen's left; mirroring X keeps the screen in line with Transform.Right.
+            return Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip)
+                * Matrix4x4.CreateScale(-1f, 1f, 1f);
         }
     }
 

@@ -133,6 +133,9 @@ public class WorldTests
         AssertNear(new Vector3(270, 480, 10), centre);
         var above = camera.WorldToScreenPoint(new Vector3(0, 10, 10)); // 45° up at a 90° field of view: the top edge
         Assert.Equal(0f, above.Y, 2);
+        // The camera's right (+X when looking along +Z) is the screen's right, as its transform says.
+        var right = camera.WorldToScreenPoint(camera.Transform.Position + camera.Transform.Forward * 10 + camera.Transform.Right);
+        Assert.True(right.X > 270, $"a point to the camera's right drew at x = {right.X}");
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
