@@ -152,7 +152,7 @@ public sealed partial class WindowBackend
         Raylib.BeginBlendMode(command.Additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
-        foreach (var particle in command.Particles)
+        foreach (var particle in command.Particles.Span)
         {
             var half = particle.Size / 2;
             var color = ToRaylib(particle.Color);

@@ -131,9 +131,10 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
     private void PrepareText(RenderList list)
     {
         _touchedFonts.Clear();
-        foreach (var command in list.Commands)
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
-            if (command is TextCommand text)
+            if (commands[i] is TextCommand text)
             {
                 var glyphs = DrawingFont(text.Font).Glyphs;
                 glyphs.Require(text.Text, text.Size);

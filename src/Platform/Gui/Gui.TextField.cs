@@ -54,11 +54,7 @@ public static partial class Gui
         var tint = Color * (Enabled ? Color.White : new Color(1, 1, 1, 0.5f));
         if (text.Length > 0)
         {
-            list.Add(new TextCommand
-            {
-                Text = text, Font = font, Size = size, Color = style.TextColor * tint, Position = new Vector2(inner.X - offset, y),
-                Width = font.MeasureWidth(text, size), Clip = list.CurrentClip,
-            });
+            list.AddTextRun(text, font, size, new Vector2(inner.X - offset, y), font.MeasureWidth(text, size), style.TextColor * tint);
         }
 
         if (focused && ((int)(s.Now * 2) % 2 == 0 || s.Now - LastEditTime < 0.5))

@@ -164,11 +164,7 @@ public static partial class Gui
             foreach (var run in line.Runs)
             {
                 var y = line.Origin.Y + line.Height - font.LineHeight(run.Size);
-                list.Add(new TextCommand
-                {
-                    Text = run.Text, Font = font, Size = run.Size, Color = run.Color * tint, Width = run.Width,
-                    Position = new Vector2(line.Origin.X + run.X, y), Bold = run.Bold, Italic = run.Italic, Clip = list.CurrentClip,
-                });
+                list.AddTextRun(run.Text, font, run.Size, new Vector2(line.Origin.X + run.X, y), run.Width, run.Color * tint, 1f, run.Bold, run.Italic);
             }
         }
 

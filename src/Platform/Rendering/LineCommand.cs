@@ -6,18 +6,18 @@ namespace Thumpmeter.Platform.Rendering;
 public sealed record LineCommand : RenderCommand
 {
     /// <summary>World positions, a copy taken when the list was built.</summary>
-    public Vector3[] Points { get; init; } = [];
+    public Vector3[] Points { get; set; } = [];
 
-    public Color StartColor { get; init; } = Color.White;
+    public Color StartColor { get; set; } = Color.White;
 
-    public Color EndColor { get; init; } = Color.White;
+    public Color EndColor { get; set; } = Color.White;
 
     /// <summary>Widths in world units.</summary>
-    public float StartWidth { get; init; } = 0.1f;
+    public float StartWidth { get; set; } = 0.1f;
 
-    public float EndWidth { get; init; } = 0.1f;
+    public float EndWidth { get; set; } = 0.1f;
 
-    public Material? Material { get; init; }
+    public Material? Material { get; set; }
 
-    public bool Loop { get; init; }
+    public bool Loop { get; set; }
 }

@@ -15,6 +15,7 @@ namespace Thumpmeter.Platform.Rendering;
 public sealed class RenderListBuilder : IRenderer
 {
     private readonly UiDrawContext _context;
+    private readonly List<Camera> _cameras = new();
 
     public RenderListBuilder(IRenderBackend? backend = null)
     {
@@ -49,9 +50,10 @@ public sealed class RenderListBuilder : IRenderer
         var runtime = UiRuntime.Current;
         BuildWorld(runtime.World, list);
         runtime.UpdateLayout();
-        foreach (var canvas in runtime.SortedCanvases())
+        var canvases = runtime.SortedCanvases();
+        for (var i = 0; i < canvases.Count; i++)
         {
-            BuildCanvas(canvas, list);
+            BuildCanvas(canvases[i], list);
         }
 
         Gui.Gui.BeginPass(list);
@@ -69,9 +71,9 @@ public sealed class RenderListBuilder : IRenderer
             list.PopClip();
         }
 
-        foreach (var overlay in Overlays)
+        for (var i = 0; i < Overlays.Count; i++)
         {
-            overlay.Draw(list);
+            Overlays[i].Draw(list);
         }
 
         FramesBuilt++;
@@ -161,52 +163,68 @@ public sealed class RenderListBuilder : IRenderer
         }
     }
 
-    private static void BuildWorld(WorldRegistry world, RenderList list)
+    private void BuildWorld(WorldRegistry world, RenderList list)
     {
         if (world.Cameras.Count == 0)
         {
             return;
         }
 
-        var cameras = world.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        foreach (var camera in cameras)
+        var cameras = _cameras;
+        cameras.Clear();
+        for (var i = 0; i < world.Cameras.Count; i++)
         {
+            var camera = world.Cameras[i];
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // By depth, keeping the enable order among equal depths.
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+
+            cameras.Insert(at, camera);
+        }
+
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
             var t = camera.Transform;
-            list.Add(new WorldBeginCommand
+            list.AddWorldBegin(t.Position, t.Position + t.Forward, t.Up, camera.FieldOfView, camera.NearClip, camera.FarClip, camera.PixelRect,
+                camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null);
+            for (var i = 0; i < world.Meshes.Count; i++)
             {
-                Position = t.Position, Target = t.Position + t.Forward, Up = t.Up, FieldOfView = camera.FieldOfView,
-                NearClip = camera.NearClip, FarClip = camera.FarClip, Viewport = camera.PixelRect,
-                ClearColor = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null,
-            });
-            foreach (var renderer in world.Meshes)
-            {
+                var renderer = world.Meshes[i];
                 if (renderer.IsActiveAndEnabled && renderer.Mesh is { } mesh)
                 {
-                    list.Add(new MeshCommand { Mesh = mesh, Material = renderer.SharedMaterial, World = renderer.Transform.LocalToWorldMatrix });
+                    list.AddMesh(mesh, renderer.SharedMaterial, renderer.Transform.LocalToWorldMatrix);
                 }
             }
 
-            foreach (var line in world.Lines)
+            for (var i = 0; i < world.Lines.Count; i++)
             {
+                var line = world.Lines[i];
                 if (line.IsActiveAndEnabled && line.PositionCount > 1)
                 {
-                    list.Add(new LineCommand
-                    {
-                        Points = line.WorldPositions(), StartColor = line.StartColor, EndColor = line.EndColor,
-                        StartWidth = line.StartWidth, EndWidth = line.EndWidth, Material = line.SharedMaterial, Loop = line.Loop,
-                    });
+                    var points = list.AddLine(line.PositionCount, line.StartColor, line.EndColor, line.StartWidth, line.EndWidth, line.SharedMaterial, line.Loop);
+                    line.CopyWorldPositions(points);
                 }
             }
 
-            foreach (var particles in world.Particles)
+            for (var i = 0; i < world.Particles.Count; i++)
             {
+                var particles = world.Particles[i];
                 if (particles.IsActiveAndEnabled && particles.ParticleCount > 0)
                 {
-                    list.Add(new ParticlesCommand { Particles = particles.Snapshot(), Texture = particles.Texture, Additive = particles.Additive });
+                    particles.CopySnapshot(list.AddParticles(particles.ParticleCount, particles.Texture, particles.Additive));
                 }
             }
 
-            list.Add(WorldEndCommand.Instance);
+            list.AddWorldEnd();
         }
     }
 }

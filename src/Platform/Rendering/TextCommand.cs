@@ -9,29 +9,29 @@ namespace Thumpmeter.Platform.Rendering;
 /// </summary>
 public sealed record TextCommand : RenderCommand
 {
-    public string Text { get; init; } = "";
+    public string Text { get; set; } = "";
 
-    public IFont Font { get; init; } = HeadlessFont.Instance;
+    public IFont Font { get; set; } = HeadlessFont.Instance;
 
     /// <summary>Font size in window pixels.</summary>
-    public float Size { get; init; }
+    public float Size { get; set; }
 
-    public Color Color { get; init; } = Color.White;
+    public Color Color { get; set; } = Color.White;
 
-    public float Opacity { get; init; } = 1f;
+    public float Opacity { get; set; } = 1f;
 
     /// <summary>Top-left corner of the run's line box in window pixels.</summary>
-    public Vector2 Position { get; init; }
+    public Vector2 Position { get; set; }
 
     /// <summary>Width of the run as measured by <see cref="Font"/>, in window pixels.</summary>
-    public float Width { get; init; }
+    public float Width { get; set; }
 
-    public bool Bold { get; init; }
+    public bool Bold { get; set; }
 
-    public bool Italic { get; init; }
+    public bool Italic { get; set; }
 
     /// <summary>The clip rectangle in force (window pixels), or null when unclipped; the clip commands set it too.</summary>
-    public Rect? Clip { get; init; }
+    public Rect? Clip { get; set; }
 
     public Color DrawColor => Color.Fade(Opacity);
 }

@@ -76,11 +76,7 @@ public class Image : Graphic
                 return;
             }
 
-            context.List.Add(new RectCommand
-            {
-                Rect = rect, Color = color, Opacity = context.Opacity, CornerRadius = CornerRadius * context.ScaleFactor,
-                Rotation = context.Rotation, Origin = context.Origin,
-            });
+            context.List.AddRect(rect, color, context.Opacity, CornerRadius * context.ScaleFactor, 0f, context.Rotation, context.Origin);
             return;
         }
 
@@ -89,11 +85,7 @@ public class Image : Graphic
             return;
         }
 
-        context.List.Add(new QuadCommand
-        {
-            Texture = Texture, Rect = rect, Uv = uv, Color = color, Opacity = context.Opacity, RadialFill = radial,
-            RadialClockwise = FillClockwise, Rotation = context.Rotation, Origin = context.Origin,
-        });
+        context.List.AddQuad(Texture, rect, uv, color, context.Opacity, radial, FillClockwise, context.Rotation, context.Origin);
     }
 
     private static (Rect, Rect) CropHorizontal(Rect rect, Rect uv, float amount, bool fromRight)

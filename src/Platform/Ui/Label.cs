@@ -97,12 +97,7 @@ public class Label : Graphic, ILayoutSource
 
                 // Smaller runs sit on the line's bottom so that mixed sizes share a baseline approximately.
                 var y = line.Origin.Y + line.Height - font.LineHeight(run.Size);
-                list.Add(new TextCommand
-                {
-                    Text = run.Text, Font = font, Size = run.Size, Color = color, Opacity = opacity,
-                    Position = new Vector2(line.Origin.X + run.X, y), Width = run.Width, Bold = run.Bold, Italic = run.Italic,
-                    Clip = clip,
-                });
+                list.AddTextRun(run.Text, font, run.Size, new Vector2(line.Origin.X + run.X, y), run.Width, color, opacity, run.Bold, run.Italic);
             }
         }
 

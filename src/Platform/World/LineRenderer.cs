@@ -55,19 +55,25 @@ public class LineRenderer : Component
     /// <summary>The points in world space.</summary>
     public Vector3[] WorldPositions()
     {
+        var result = new Vector3[_positions.Length];
+        CopyWorldPositions(result);
+        return result;
+    }
+
+    /// <summary>Writes the points in world space into <paramref name="destination"/> (at least <see cref="PositionCount"/> long).</summary>
+    internal void CopyWorldPositions(Span<Vector3> destination)
+    {
         if (UseWorldSpace)
         {
-            return (Vector3[])_positions.Clone();
+            _positions.CopyTo(destination);
+            return;
         }
 
         var matrix = Transform.LocalToWorldMatrix;
-        var result = new Vector3[_positions.Length];
-        for (var i = 0; i < result.Length; i++)
+        for (var i = 0; i < _positions.Length; i++)
         {
-            result[i] = Vector3.Transform(_positions[i], matrix);
+            destination[i] = Vector3.Transform(_positions[i], matrix);
         }
-
-        return result;
     }
 
     protected internal override void OnEnable() => WorldRegistry.Add(UiRuntime.Current.World.Lines, this);

@@ -91,14 +91,19 @@ public class ParticleSystem : Component
     public Particle[] Snapshot()
     {
         var result = new Particle[_live.Count];
-        for (var i = 0; i < result.Length; i++)
+        CopySnapshot(result);
+        return result;
+    }
+
+    /// <summary>Writes the live particles as drawn into <paramref name="destination"/> (at least <see cref="ParticleCount"/> long).</summary>
+    internal void CopySnapshot(Span<Particle> destination)
+    {
+        for (var i = 0; i < _live.Count; i++)
         {
             var p = _live[i];
             var t = Lifetime > 0 ? p.Age / Lifetime : 1f;
-            result[i] = new Particle(p.Position, StartSize + (EndSize - StartSize) * t, Colors.Evaluate(t));
+            destination[i] = new Particle(p.Position, StartSize + (EndSize - StartSize) * t, Colors.Evaluate(t));
         }
-
-        return result;
     }
 
     protected internal override void Awake()
