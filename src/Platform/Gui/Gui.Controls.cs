@@ -5,57 +5,68 @@ namespace Thumpmeter.Platform.Gui;
 public static partial class Gui
 {
     /// <summary>Text (with markup) in <paramref name="rect"/>.</summary>
-    public static void Label(Rect rect, GuiContent content, GuiStyle? style = null)
+    public static void Label(Rect rect, GuiContent content, GuiStyle? style = null) => Label(rect, content.Text, content.Tooltip, content.Image, style);
+
+    public static void Label(Rect rect, string text, GuiStyle? style = null) => Label(rect, text, "", null, style);
+
+    private static void Label(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style)
     {
         var s = Pass();
         style ??= Skin.Label;
         s.GetId();
         var screen = ToScreen(rect);
-        NoteTooltip(content, screen);
+        NoteTooltip(tooltip, screen);
         DrawBackground(screen, style, style.Background);
-        DrawImage(screen, content, style);
-        DrawText(screen, content.Text, style, style.TextColor);
+        DrawImage(screen, image, text, style);
+        DrawText(screen, text, style, style.TextColor);
     }
 
-    public static void Label(Rect rect, string text, GuiStyle? style = null) => Label(rect, new GuiContent(text), style);
-
     /// <summary>A framed panel with text at its top.</summary>
-    public static void Box(Rect rect, GuiContent content, GuiStyle? style = null)
+    public static void Box(Rect rect, GuiContent content, GuiStyle? style = null) => Box(rect, content.Text, content.Tooltip, content.Image, style);
+
+    public static void Box(Rect rect, string text, GuiStyle? style = null) => Box(rect, text, "", null, style);
+
+    private static void Box(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style)
     {
         var s = Pass();
         style ??= Skin.Box;
         s.GetId();
         var screen = ToScreen(rect);
-        NoteTooltip(content, screen);
+        NoteTooltip(tooltip, screen);
         DrawBackground(screen, style, style.Background);
-        DrawImage(screen, content, style);
-        DrawText(screen, content.Text, style, style.TextColor);
+        DrawImage(screen, image, text, style);
+        DrawText(screen, text, style, style.TextColor);
     }
 
-    public static void Box(Rect rect, string text, GuiStyle? style = null) => Box(rect, new GuiContent(text), style);
-
     /// <summary>A push button; true in the pass in which it was clicked (pressed and released on it).</summary>
-    public static bool Button(Rect rect, GuiContent content, GuiStyle? style = null)
+    public static bool Button(Rect rect, GuiContent content, GuiStyle? style = null) => Button(rect, content.Text, content.Tooltip, content.Image, style);
+
+    public static bool Button(Rect rect, string text, GuiStyle? style = null) => Button(rect, text, "", null, style);
+
+    private static bool Button(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style)
     {
         var s = Pass();
         style ??= Skin.Button;
         var id = s.GetId();
         var screen = ToScreen(rect);
         var clicked = PressControl(id, screen, out var hover);
-        NoteTooltip(content, screen);
+        NoteTooltip(tooltip, screen);
         var background = s.ActiveId == id && hover ? style.ActiveBackground ?? style.Background
             : hover ? style.HoverBackground ?? style.Background
             : style.Background;
         DrawBackground(screen, style, background);
-        DrawImage(screen, content, style);
-        DrawText(screen, content.Text, style, hover ? style.HoverTextColor ?? style.TextColor : style.TextColor);
+        DrawImage(screen, image, text, style);
+        DrawText(screen, text, style, hover ? style.HoverTextColor ?? style.TextColor : style.TextColor);
         return clicked;
     }
 
-    public static bool Button(Rect rect, string text, GuiStyle? style = null) => Button(rect, new GuiContent(text), style);
-
     /// <summary>An on/off button; returns the new value (flipped in the pass in which it was clicked).</summary>
-    public static bool Toggle(Rect rect, bool value, GuiContent content, GuiStyle? style = null)
+    public static bool Toggle(Rect rect, bool value, GuiContent content, GuiStyle? style = null) =>
+        Toggle(rect, value, content.Text, content.Tooltip, content.Image, style);
+
+    public static bool Toggle(Rect rect, bool value, string text, GuiStyle? style = null) => Toggle(rect, value, text, "", null, style);
+
+    private static bool Toggle(Rect rect, bool value, string text, string tooltip, Texture2D? image, GuiStyle? style)
     {
         var s = Pass();
         style ??= Skin.Toggle;
@@ -66,18 +77,16 @@ public static partial class Gui
             value = !value;
         }
 
-        NoteTooltip(content, screen);
+        NoteTooltip(tooltip, screen);
         var background = s.ActiveId == id && hover ? style.ActiveBackground ?? style.Background
             : value ? style.OnBackground ?? style.Background
             : hover ? style.HoverBackground ?? style.Background
             : style.Background;
         DrawBackground(screen, style, background);
-        DrawImage(screen, content, style);
-        DrawText(screen, content.Text, style, hover ? style.HoverTextColor ?? style.TextColor : style.TextColor);
+        DrawImage(screen, image, text, style);
+        DrawText(screen, text, style, hover ? style.HoverTextColor ?? style.TextColor : style.TextColor);
         return value;
     }
-
-    public static bool Toggle(Rect rect, bool value, string text, GuiStyle? style = null) => Toggle(rect, value, new GuiContent(text), style);
 
     /// <summary>Draws <paramref name="texture"/> in <paramref name="rect"/>.</summary>
     public static void DrawTexture(Rect rect, Texture2D texture, GuiScaleMode mode = GuiScaleMode.StretchToFill)
@@ -136,16 +145,16 @@ public static partial class Gui
         return false;
     }
 
-    private static void DrawImage(Rect screen, GuiContent content, GuiStyle style)
+    private static void DrawImage(Rect screen, Texture2D? image, string text, GuiStyle style)
     {
-        if (content.Image is not { } image)
+        if (image is null)
         {
             return;
         }
 
         var inner = screen.Inset(style.Padding.Left, style.Padding.Top, style.Padding.Right, style.Padding.Bottom);
         var side = MathF.Min(inner.Width, inner.Height);
-        var rect = content.Text.Length == 0
+        var rect = text.Length == 0
             ? new Rect(inner.Center.X - side / 2, inner.Center.Y - side / 2, side, side)
             : new Rect(inner.X, inner.Center.Y - side / 2, side, side);
         S.List.AddQuad(image, rect, new Rect(0, 0, 1, 1), Color);

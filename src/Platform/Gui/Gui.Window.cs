@@ -9,7 +9,8 @@ public static partial class Gui
     /// A window with a title: draws its frame, then runs <paramref name="draw"/> (given <paramref name="id"/>)
     /// with coordinates relative to the window's top left, clipped to it. Returns the rectangle moved by a
     /// drag that <see cref="DragWindow(Rect)"/> began; store it and pass it back next frame. Windows drawn
-    /// later are on top and take the pointer first.
+    /// later are on top and take the pointer first. Keep <paramref name="draw"/> in a field: a method group
+    /// passed anew each frame makes a new delegate each frame.
     /// </summary>
     public static Rect Window(int id, Rect rect, Action<int> draw, string title, GuiStyle? style = null)
     {
@@ -36,8 +37,8 @@ public static partial class Gui
         DrawBackground(rect, style, style.Background);
         if (title.Length > 0)
         {
-            var titleStyle = style with { Padding = (style.Padding.Left, style.Padding.Right, 3, 0), WordWrap = false };
-            DrawText(new Rect(rect.X, rect.Y, rect.Width, style.Padding.Top), title, titleStyle, style.TextColor);
+            DrawText(new Rect(rect.X, rect.Y, rect.Width, style.Padding.Top), title, style, style.TextColor,
+                (style.Padding.Left, style.Padding.Right, 3, 0), wordWrap: false);
         }
 
         s.PushSpace(rect.Position, rect);

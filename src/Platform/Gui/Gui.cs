@@ -3,7 +3,6 @@ using Thumpmeter.Platform.Input;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
-using Markup = Thumpmeter.Platform.Text.RichText;
 
 namespace Thumpmeter.Platform.Gui;
 
@@ -17,6 +16,7 @@ namespace Thumpmeter.Platform.Gui;
 public static partial class Gui
 {
     private static readonly GuiState S = new();
+    private static readonly GuiTextCache TextCache = new();
 
     /// <summary>The default styles.</summary>
     public static GuiSkin Skin { get; set; } = new();
@@ -81,12 +81,14 @@ public static partial class Gui
         }
 
         S.End();
+        TextCache.EndPass();
     }
 
     /// <summary>Forgets focus, drags and windows (a new loop, tests).</summary>
     public static void Reset()
     {
         S.Reset();
+        TextCache.Clear();
         Skin = new GuiSkin();
     }
 
@@ -139,19 +141,22 @@ public static partial class Gui
         }
     }
 
-    private static void DrawText(Rect screen, string text, GuiStyle style, Color color)
+    private static void DrawText(Rect screen, string text, GuiStyle style, Color color) =>
+        DrawText(screen, text, style, color, style.Padding, style.WordWrap);
+
+    /// <summary>Draws <paramref name="text"/> in <paramref name="style"/> with its padding and wrapping replaced.</summary>
+    private static void DrawText(Rect screen, string text, GuiStyle style, Color color, (float Left, float Right, float Top, float Bottom) padding, bool wordWrap)
     {
         if (text.Length == 0)
         {
             return;
         }
 
-        var inner = screen.Inset(style.Padding.Left, style.Padding.Top, style.Padding.Right, style.Padding.Bottom);
+        var inner = screen.Inset(padding.Left, padding.Top, padding.Right, padding.Bottom);
         var font = Skin.FontOf(style);
         var size = Skin.SizeOf(style);
-        var spans = style.RichText ? Markup.Parse(text) : [new TextSpan(text)];
         var tint = Color * (Enabled ? Color.White : new Color(1, 1, 1, 0.5f));
-        var block = TextLayout.Layout(spans, font, size, color, style.WordWrap, inner.Width);
+        var block = TextCache.Get(text, font, size, color, style.RichText, wordWrap, inner.Width);
         TextLayout.Place(block, inner, style.Alignment);
         var list = S.List;
         if (style.ClipText)
@@ -179,8 +184,7 @@ public static partial class Gui
     {
         var font = Skin.FontOf(style);
         var size = Skin.SizeOf(style);
-        var spans = style.RichText ? Markup.Parse(text) : [new TextSpan(text)];
-        var block = TextLayout.Layout(spans, font, size, Color.White, false, 0);
+        var block = TextCache.Get(text, font, size, Color.White, style.RichText, false, 0);
         var height = MathF.Max(block.Height, font.LineHeight(size));
         return new Vector2(block.Width + style.Padding.Left + style.Padding.Right, height + style.Padding.Top + style.Padding.Bottom);
     }
@@ -190,17 +194,16 @@ public static partial class Gui
     {
         var font = Skin.FontOf(style);
         var size = Skin.SizeOf(style);
-        var spans = style.RichText ? Markup.Parse(text) : [new TextSpan(text)];
         var inner = width - style.Padding.Left - style.Padding.Right;
-        var block = TextLayout.Layout(spans, font, size, Color.White, style.WordWrap, inner);
+        var block = TextCache.Get(text, font, size, Color.White, style.RichText, style.WordWrap, inner);
         return MathF.Max(block.Height, font.LineHeight(size)) + style.Padding.Top + style.Padding.Bottom;
     }
 
-    private static void NoteTooltip(GuiContent content, Rect screen)
+    private static void NoteTooltip(string tooltip, Rect screen)
     {
-        if (content.Tooltip.Length > 0 && PointerIn(screen))
+        if (tooltip.Length > 0 && PointerIn(screen))
         {
-            S.SetTooltip(content.Tooltip);
+            S.SetTooltip(tooltip);
         }
     }
 

@@ -92,8 +92,8 @@ internal sealed class GuiState
         _clips.Clear();
         CurrentWindow = -1;
         NamesThisPass.Clear();
-        ThisWindows = new List<(int, Rect)>();
-        ThisControls = new List<Rect>();
+        ThisWindows.Clear();
+        ThisControls.Clear();
         Tooltip = "";
         PointerOwner = -1;
         for (var i = LastWindows.Count - 1; i >= 0; i--)
@@ -118,8 +118,9 @@ internal sealed class GuiState
             PopClip();
         }
 
-        LastWindows = ThisWindows;
-        LastControls = ThisControls;
+        // The two lists of each kind take turns, so a pass makes no new ones.
+        (LastWindows, ThisWindows) = (ThisWindows, LastWindows);
+        (LastControls, ThisControls) = (ThisControls, LastControls);
         _previousTooltip = Tooltip;
         if (!Input.PointerHeld)
         {
@@ -150,10 +151,10 @@ internal sealed class GuiState
         ActiveId = 0;
         FocusedId = 0;
         DraggedWindow = -1;
-        LastWindows = new List<(int, Rect)>();
-        ThisWindows = new List<(int, Rect)>();
-        LastControls = new List<Rect>();
-        ThisControls = new List<Rect>();
+        LastWindows.Clear();
+        ThisWindows.Clear();
+        LastControls.Clear();
+        ThisControls.Clear();
         ScrollDrags.Clear();
         FocusRequest = null;
         FocusedName = "";

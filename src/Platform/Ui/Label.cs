@@ -12,8 +12,12 @@ namespace Thumpmeter.Platform.Ui;
 public class Label : Graphic, ILayoutSource
 {
     private string _text = "";
-    private LayoutKey _cachedKey;
-    private TextBlock? _cached;
+
+    // One laid-out block per use, so that measuring for the layout pass (canvas units) and drawing
+    // (window pixels) do not throw each other's result away every frame.
+    private CachedLayout _drawn;
+    private CachedLayout _measured;
+    private CachedLayout _measuredWrapped;
 
     public string Text
     {
@@ -48,13 +52,13 @@ public class Label : Graphic, ILayoutSource
     {
         get
         {
-            var block = Layout(FontSize, 0, wrap: false);
+            var block = Layout(ref _measured, FontSize, 0, wrap: false);
             return new Vector2(block.Width, block.Height);
         }
     }
 
     /// <summary>Height of the text wrapped at <paramref name="width"/> canvas units.</summary>
-    public float PreferredHeightFor(float width) => Layout(FontSize, width, Wrap).Height;
+    public float PreferredHeightFor(float width) => Layout(ref _measuredWrapped, FontSize, width, Wrap).Height;
 
     Vector2 ILayoutSource.PreferredSize => PreferredSize;
 
@@ -69,7 +73,7 @@ public class Label : Graphic, ILayoutSource
 
         var rect = context.ScreenRect;
         var size = FontSize * context.ScaleFactor;
-        var block = Layout(size, rect.Width, Wrap);
+        var block = Layout(ref _drawn, size, rect.Width, Wrap);
         TextLayout.Place(block, rect, Alignment);
         var list = context.List;
         if (ClipToRect)
@@ -110,12 +114,12 @@ public class Label : Graphic, ILayoutSource
     /// <summary>The control tint applied on top of each run's colour (the label's own colour is in the runs).</summary>
     private Color DrawColorTint() => TintSource is { } source && Alive(source) ? source.CurrentTint : Color.White;
 
-    private TextBlock Layout(float size, float width, bool wrap)
+    private TextBlock Layout(ref CachedLayout cache, float size, float width, bool wrap)
     {
         var key = new LayoutKey(_text, EffectiveFont, size, wrap ? width : 0, Color, RichText);
-        if (_cached is not null && key == _cachedKey)
+        if (cache.Block is { } cached && key == cache.Key)
         {
-            return _cached;
+            return cached;
         }
 
         var spans = RichText ? Markup.Parse(_text) : [new TextSpan(_text)];
@@ -132,10 +136,12 @@ public class Label : Graphic, ILayoutSource
             }
         }
 
-        _cached = TextLayout.Layout(spans, EffectiveFont, size, Color, wrap, width);
-        _cachedKey = key;
-        return _cached;
+        var block = TextLayout.Layout(spans, EffectiveFont, size, Color, wrap, width);
+        cache = new CachedLayout(key, block);
+        return block;
     }
 
     private readonly record struct LayoutKey(string Text, IFont Font, float Size, float Width, Color Color, bool Rich);
+
+    private readonly record struct CachedLayout(LayoutKey Key, TextBlock? Block);
 }

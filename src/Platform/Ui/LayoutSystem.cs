@@ -9,6 +9,11 @@ namespace Thumpmeter.Platform.Ui;
 /// </summary>
 public static class LayoutSystem
 {
+    // Scratch for one group at a time (the pass is not re-entered), kept to spare the pass its garbage.
+    private static readonly List<RectTransform> Children = new();
+    private static Vector2[] _sizes = new Vector2[16];
+    private static float[] _flexible = new float[16];
+
     /// <summary>Lays out the subtree of <paramref name="root"/> now (after code changed a list and reads positions at once).</summary>
     public static void ForceRebuild(RectTransform root)
     {
@@ -18,9 +23,9 @@ public static class LayoutSystem
 
     internal static void Run(IReadOnlyList<Canvas> canvases)
     {
-        foreach (var canvas in canvases)
+        for (var i = 0; i < canvases.Count; i++)
         {
-            if (canvas.SceneObject.RectTransform is { } root)
+            if (canvases[i].SceneObject.RectTransform is { } root)
             {
                 ForceRebuild(root);
             }
@@ -29,9 +34,10 @@ public static class LayoutSystem
 
     private static void MeasureUp(RectTransform node)
     {
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveSelf)
+            if (children[i] is RectTransform rt && rt.SceneObject.ActiveSelf)
             {
                 MeasureUp(rt);
             }
@@ -64,9 +70,10 @@ public static class LayoutSystem
             Place(group, node);
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveSelf)
+            if (children[i] is RectTransform rt && rt.SceneObject.ActiveSelf)
             {
                 PlaceDown(rt);
             }
@@ -79,8 +86,10 @@ public static class LayoutSystem
         var cross = 0f;
         var count = 0;
         var crossAvailable = group.Horizontal ? node.Size.Y - group.Padding.Vertical : node.Size.X - group.Padding.Horizontal;
-        foreach (var child in LaidOutChildren(node))
+        var children = LaidOutChildren(node);
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var size = PreferredOf(child, group.Horizontal || !group.ChildControlWidth ? child.Size.X : crossAvailable);
             if (!Controls(group, horizontalAxis: true)) size.X = child.Size.X;
             if (!Controls(group, horizontalAxis: false)) size.Y = child.Size.Y;
@@ -97,7 +106,7 @@ public static class LayoutSystem
 
     private static void Place(LayoutGroup group, RectTransform node)
     {
-        var children = LaidOutChildren(node).ToList();
+        var children = LaidOutChildren(node);
         if (children.Count == 0)
         {
             return;
@@ -105,8 +114,14 @@ public static class LayoutSystem
 
         var horizontal = group.Horizontal;
         var inner = node.Size - new Vector2(group.Padding.Horizontal, group.Padding.Vertical);
-        var sizes = new Vector2[children.Count];
-        var flexible = new float[children.Count];
+        if (_sizes.Length < children.Count)
+        {
+            _sizes = new Vector2[children.Count * 2];
+            _flexible = new float[children.Count * 2];
+        }
+
+        var sizes = _sizes;
+        var flexible = _flexible;
         var used = group.Spacing * (children.Count - 1);
         for (var i = 0; i < children.Count; i++)
         {
@@ -129,11 +144,17 @@ public static class LayoutSystem
         }
 
         var spare = (horizontal ? inner.X : inner.Y) - used;
-        var flexTotal = flexible.Sum();
+        var flexSum = 0d;
+        for (var i = 0; i < children.Count; i++)
+        {
+            flexSum += flexible[i];
+        }
+
+        var flexTotal = (float)flexSum;
         var controlsMain = Controls(group, horizontal);
         if (spare > 0 && flexTotal > 0 && controlsMain)
         {
-            for (var i = 0; i < sizes.Length; i++)
+            for (var i = 0; i < children.Count; i++)
             {
                 if (horizontal) sizes[i].X += spare * flexible[i] / flexTotal;
                 else sizes[i].Y += spare * flexible[i] / flexTotal;
@@ -184,16 +205,22 @@ public static class LayoutSystem
     private static bool Controls(LayoutGroup group, bool horizontalAxis) =>
         horizontalAxis ? group.ChildControlWidth : group.ChildControlHeight;
 
-    private static IEnumerable<RectTransform> LaidOutChildren(RectTransform node)
+    /// <summary>The children a group arranges, in sibling order (in the shared scratch list).</summary>
+    private static List<RectTransform> LaidOutChildren(RectTransform node)
     {
-        foreach (var child in node.Children)
+        var result = Children;
+        result.Clear();
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveInHierarchy
-                && child.SceneObject.GetComponent<LayoutElement>() is not { IsActiveAndEnabled: true, IgnoreLayout: true })
+            if (children[i] is RectTransform rt && rt.SceneObject.ActiveInHierarchy
+                && rt.SceneObject.GetComponent<LayoutElement>() is not { IsActiveAndEnabled: true, IgnoreLayout: true })
             {
-                yield return rt;
+                result.Add(rt);
             }
         }
+
+        return result;
     }
 
     /// <summary>The preferred size of an element: layout element overrides, else its group, else its text, else its own size.</summary>

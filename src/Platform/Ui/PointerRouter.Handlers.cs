@@ -1,3 +1,4 @@
+using System.Buffers;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 
@@ -26,8 +27,10 @@ public sealed partial class PointerRouter
             return false;
         }
 
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is T && component.IsActiveAndEnabled && Accepts<T>(component))
             {
                 return true;
@@ -38,26 +41,47 @@ public sealed partial class PointerRouter
     }
 
     /// <summary>Calls the handler of type T on every active component of <paramref name="target"/>; a throwing handler is logged.</summary>
-    public static void Execute<T>(SceneObject? target, Action<T> call) where T : class
+    public static void Execute<T>(SceneObject? target, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(target, call, static (handler, c) => c(handler));
+
+    /// <summary>As <see cref="Execute{T}(SceneObject?, Action{T})"/>, passing <paramref name="state"/> to a static call (no closure).</summary>
+    internal static void Execute<T, TState>(SceneObject? target, TState state, Action<T, TState> call) where T : class
     {
         if (target is null || !target.IsAlive)
         {
             return;
         }
 
-        foreach (var component in target.Components.ToArray())
+        // A snapshot, because handlers may add or remove components; rented, because this runs for every event.
+        var components = target.Components;
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (component is T handler && component.IsActiveAndEnabled && Accepts<T>(component))
+            for (var i = 0; i < count; i++)
             {
-                try
+                snapshot[i] = components[i];
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                var component = snapshot[i];
+                if (component is T handler && component.IsActiveAndEnabled && Accepts<T>(component))
                 {
-                    call(handler);
-                }
-                catch (Exception e)
-                {
-                    PlatformLog.Exception(e);
+                    try
+                    {
+                        call(handler, state);
+                    }
+                    catch (Exception e)
+                    {
+                        PlatformLog.Exception(e);
+                    }
                 }
             }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
     }
 

@@ -17,7 +17,8 @@ namespace Thumpmeter.Platform.Ui;
 public sealed partial class PointerRouter : IInputProcessor
 {
     private readonly UiRuntime _runtime;
-    private readonly List<SceneObject> _hoverChain = new();
+    private List<SceneObject> _hoverChain = new();
+    private List<SceneObject> _chain = new();
     private PointerEventData? _gesture;
 
     internal PointerRouter(UiRuntime runtime)
@@ -60,7 +61,7 @@ public sealed partial class PointerRouter : IInputProcessor
         if (state.WheelDelta != 0 && hit is not null)
         {
             var data = new PointerEventData { Position = position, ScrollDelta = state.WheelDelta, HitObject = hit };
-            Execute<IScrollHandler>(FindHandler<IScrollHandler>(hit), h => h.OnScroll(data));
+            Execute<IScrollHandler, PointerEventData>(FindHandler<IScrollHandler>(hit), data, static (h, d) => h.OnScroll(d));
         }
     }
 
@@ -147,9 +148,9 @@ public sealed partial class PointerRouter : IInputProcessor
 
         var down = FindHandler<IPointerDownHandler>(hit);
         data.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
-        Execute<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+        Execute<IPointerDownHandler, PointerEventData>(down, data, static (h, d) => h.OnPointerDown(d));
         data.PointerDrag = FindHandler<IDragHandler>(hit);
-        Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Move(Vector2 position, InputState state)
@@ -165,11 +166,11 @@ public sealed partial class PointerRouter : IInputProcessor
         if (!data.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
             if (data.PointerPress is not null && data.PointerPress != data.PointerDrag)
             {
                 // The gesture became another object's drag: the pressed control is released without a click.
-                Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.PointerPress = null;
             }
 
@@ -178,7 +179,7 @@ public sealed partial class PointerRouter : IInputProcessor
 
         if (data.Dragging && data.Delta != Vector2.Zero)
         {
-            Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -189,13 +190,13 @@ public sealed partial class PointerRouter : IInputProcessor
         data.Position = position;
         data.HitObject = hit;
         var press = data.PointerPress;
-        Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+        Execute<IPointerUpHandler, PointerEventData>(press, data, static (h, d) => h.OnPointerUp(d));
         if (press is not null && data.EligibleForClick && hit is not null)
         {
             var clickTarget = FindHandler<IPointerClickHandler>(hit);
             if (clickTarget == press || (clickTarget is not null && FindHandler<IPointerDownHandler>(hit) == press))
             {
-                Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+                Execute<IPointerClickHandler, PointerEventData>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
             }
         }
 
@@ -203,10 +204,10 @@ public sealed partial class PointerRouter : IInputProcessor
         {
             if (hit is not null)
             {
-                Execute<IDropHandler>(FindHandler<IDropHandler>(hit), h => h.OnDrop(data));
+                Execute<IDropHandler, PointerEventData>(FindHandler<IDropHandler>(hit), data, static (h, d) => h.OnDrop(d));
             }
 
-            Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         }
 
         _gesture = null;
@@ -220,18 +221,20 @@ public sealed partial class PointerRouter : IInputProcessor
         }
 
         Hovered = hit;
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var t = hit?.Transform; t is not null; t = t.Parent)
         {
             chain.Add(t.SceneObject);
         }
 
         var data = new PointerEventData { Position = position, HitObject = hit };
-        foreach (var old in _hoverChain)
+        for (var i = 0; i < _hoverChain.Count; i++)
         {
+            var old = _hoverChain[i];
             if (!chain.Contains(old) && old.IsAlive)
             {
-                Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+                Execute<IPointerExitHandler, PointerEventData>(old, data, static (h, d) => h.OnPointerExit(d));
             }
         }
 
@@ -239,11 +242,12 @@ public sealed partial class PointerRouter : IInputProcessor
         {
             if (!_hoverChain.Contains(chain[i]))
             {
-                Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
+                Execute<IPointerEnterHandler, PointerEventData>(chain[i], data, static (h, d) => h.OnPointerEnter(d));
             }
         }
 
-        _hoverChain.Clear();
-        _hoverChain.AddRange(chain);
+        // The new chain becomes the hover chain; the old list is refilled next time.
+        _chain = _hoverChain;
+        _hoverChain = chain;
     }
 }
