@@ -23,7 +23,12 @@ public static partial class GuiLayout
     /// <summary>Space between controls in pixels.</summary>
     public static float Spacing { get; set; } = 4f;
 
-    public static void BeginArea(Rect area) => Push(new Group(vertical: true, area, Gui.CurrentWindowId) { IsArea = true });
+    public static void BeginArea(Rect area)
+    {
+        // The first layout call of a frame drops what the last frame left open; an area must not be dropped with it.
+        SyncFrame();
+        Push(new Group(vertical: true, area, Gui.CurrentWindowId) { IsArea = true });
+    }
 
     public static void EndArea() => Pop();
 
@@ -162,7 +167,7 @@ public static partial class GuiLayout
         return null;
     }
 
-    private static Group Current()
+    private static void SyncFrame()
     {
         var frame = Timing.FrameLoop.Current?.Time.FrameCount ?? 0;
         if (frame != _frame)
@@ -175,7 +180,11 @@ public static partial class GuiLayout
             Stack.Clear();
             _frame = frame;
         }
+    }
 
+    private static Group Current()
+    {
+        SyncFrame();
         var window = Gui.CurrentWindowId;
         if (Stack.Count == 0 || Stack[^1].Window != window)
         {

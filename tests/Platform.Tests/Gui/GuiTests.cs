@@ -234,4 +234,23 @@ public class GuiTests
         Assert.True(scroll.Y > 300, $"the list scrolled to {scroll.Y}");
         Assert.Contains("entry 29", host.Renderer.List.Texts);
     }
+
+    [Fact]
+    public void An_area_begun_first_in_the_frame_holds_its_controls()
+    {
+        using var host = new HeadlessHost();
+        Rect placed = default;
+        Gui(() =>
+        {
+            GuiLayout.BeginArea(new Rect(100, 200, 150, 300));
+            GuiLayout.Label("in the area");
+            placed = GuiLayout.LastRect;
+            GuiLayout.EndArea();
+        });
+        host.Step(2);
+
+        Assert.Equal(new Rect(100, 200, 150, placed.Height), placed);
+        var text = host.Renderer.List.OfType<TextCommand>().Single();
+        Assert.True(text.Position.X >= 100 && text.Position.Y >= 200, $"drawn at {text.Position}");
+    }
 }
