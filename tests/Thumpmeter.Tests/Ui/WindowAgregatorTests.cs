@@ -271,6 +271,23 @@ public class WindowAgregatorTests
         Assert.Empty(scene.Errors);
     }
 
+    [Theory]
+    [InlineData("A B C", "C", "A B")]
+    [InlineData("A B A", "A", "A B")]
+    public void Closing_a_window_twice_goes_back_only_once(string opened, string closing, string expected)
+    {
+        using var scene = new WindowScene(["A", "B", "C"]);
+        foreach (var id in opened.Split(' ').Skip(1))
+        {
+            WindowAgregator.SetWindowWithParam(scene.Assets[id], true);
+        }
+
+        scene.Get(closing).OnClose();
+        scene.Get(closing).OnClose();
+        Assert.Equal(expected.Split(' '), scene.Registry.History);
+        Assert.Equal([expected.Split(' ')[^1]], scene.Shown());
+    }
+
     [Fact]
     public void A_window_shown_again_is_pooled_once_even_without_an_id()
     {
