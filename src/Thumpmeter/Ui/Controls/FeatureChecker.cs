@@ -9,8 +9,6 @@ namespace Thumpmeter.Ui.Controls;
 /// </summary>
 public class FeatureChecker : Component
 {
-    public const string prefsKey = "Feature_";
-
     public string key = string.Empty;
 
     public bool checkOnEnable = true;
@@ -18,6 +16,8 @@ public class FeatureChecker : Component
     public SceneEvent featureUsed = new();
 
     public SceneEvent featureNotUsed = new();
+
+    public const string prefsKey = "Feature_";
 
     public static bool Check(string featureName) => Preferences.HasKey(prefsKey + featureName);
 

@@ -10,8 +10,6 @@ namespace Thumpmeter.Ui.Controls;
 /// </summary>
 public class SwipeImage : Component, IPointerDownHandler, IPointerUpHandler
 {
-    public const int LENGHT_SWIPE = 100;
-
     /// <summary>Pointer position at the press, in canvas units (y up).</summary>
     public Vector2 StartPoint;
 
@@ -23,6 +21,8 @@ public class SwipeImage : Component, IPointerDownHandler, IPointerUpHandler
 
     /// <summary>Raised with true when the pointer moved down, false when it moved up.</summary>
     public SwipeEvent eventVertical = new();
+
+    public const int LENGHT_SWIPE = 100;
 
     public void OnPointerDown(PointerEventData eventData) => StartPoint = CanvasPoint.FromScreen(SceneObject, eventData.Position);
 

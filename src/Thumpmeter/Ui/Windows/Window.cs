@@ -8,11 +8,7 @@ namespace Thumpmeter.Ui.Windows;
 /// </summary>
 public class Window : Component, IWindow
 {
-    private bool focus;
-    private IAnimationWindow? animation;
     private static readonly Action Nothing = static () => { };
-    private Action handlerClose = Nothing;
-    private int openCount;
 
     /// <summary>The id of the asset this instance was made from; set by the registry right after instantiation.</summary>
     public string IdWindow { get; set; } = string.Empty;
@@ -21,6 +17,11 @@ public class Window : Component, IWindow
 
     /// <summary>Raised with the new focus on every set of <see cref="Focus"/>, also when the value does not change.</summary>
     public event Action<bool>? ChangeFocusHandler;
+
+    private bool focus;
+    private IAnimationWindow? animation;
+    private Action handlerClose = Nothing;
+    private int openCount;
 
     public bool Focus
     {

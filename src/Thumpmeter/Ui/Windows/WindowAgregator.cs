@@ -11,6 +11,18 @@ namespace Thumpmeter.Ui.Windows;
 /// </summary>
 public partial class WindowAgregator : Component
 {
+    public TypeLoad StateLoad { get; set; } = TypeLoad.InspectorLoad;
+
+    public TypeWindow StateWindow { get; set; } = TypeWindow.RectTransform;
+
+    /// <summary>The template of the shared canvas that windows are placed under when <see cref="StateWindow"/> is RectTransform.</summary>
+    public ObjectTemplate? Canvas { get; set; }
+
+    /// <summary>The instance of <see cref="Canvas"/> made at start, or null.</summary>
+    public SceneObject? CanvasInstance { get; private set; }
+
+    public WindowAsset? StartWindow { get; set; }
+
     private readonly List<string> idWindowsInHistory = new();
     private readonly List<Window> windowsPool = new();
     private ILoadableWindow? _loadManager;
@@ -24,18 +36,6 @@ public partial class WindowAgregator : Component
     public static event Action<Window>? onRemoveWindowHandler;
 
     public static event Action? onDisableAllPrevWindowsHandler;
-
-    public TypeLoad StateLoad { get; set; } = TypeLoad.InspectorLoad;
-
-    public TypeWindow StateWindow { get; set; } = TypeWindow.RectTransform;
-
-    /// <summary>The template of the shared canvas that windows are placed under when <see cref="StateWindow"/> is RectTransform.</summary>
-    public ObjectTemplate? Canvas { get; set; }
-
-    /// <summary>The instance of <see cref="Canvas"/> made at start, or null.</summary>
-    public SceneObject? CanvasInstance { get; private set; }
-
-    public WindowAsset? StartWindow { get; set; }
 
     /// <summary>The ids of opened windows in opening order; the last one is the current window.</summary>
     public IReadOnlyList<string> History => idWindowsInHistory;
