@@ -58,6 +58,13 @@ public class WindowAgregatorTests
         Assert.Equal(["Не найден ассет окна с  id = Nope"], scene.Errors);
         Assert.Equal(["A"], scene.Registry.History);
         Assert.Equal(["A"], scene.PoolIds());
+
+        // Opening in place of the current window: with nothing to show instead, the current one stays.
+        WindowAgregator.SetWindowWithParam(new WindowAsset("Nope", null), true);
+        Assert.Equal("Не найден ассет окна с  id = Nope", scene.Errors[^1]);
+        Assert.Equal(["A"], scene.Registry.History);
+        Assert.Equal(["A"], scene.Shown());
+        Assert.True(scene.Get("A").Focus);
     }
 
     [Fact]

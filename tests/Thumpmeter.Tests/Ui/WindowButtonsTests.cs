@@ -102,6 +102,31 @@ public class WindowButtonsTests
         Assert.Empty(scene.Errors);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_open_that_fails_leaves_the_window_shown_and_working(bool needClose, bool registryListens)
+    {
+        var actions = 0;
+        using var scene = new WindowScene(["A"], build: (_, root, _) =>
+        {
+            UiBuild.Button<ButtonOpen>(root.Transform, "Open", OpenAt, b => { b.targetWindow = new WindowAsset("Missing", null); b.needClose = needClose; });
+            UiBuild.Button<ButtonActions>(root.Transform, "Act", ActionAt, b => b.Events.AddListener(() => actions++));
+        });
+        scene.Host.Step();
+        scene.Registry.Enabled = registryListens;
+        var a = scene.Get("A");
+
+        scene.Click(a.Transform.Find("Open")!.SceneObject);
+        Assert.Equal(registryListens ? ["Не найден ассет окна с  id = Missing"] : [], scene.Errors);
+        Assert.True(a.SceneObject.ActiveSelf);
+        Assert.True(a.Focus);
+        scene.Click(a.Transform.Find("Act")!.SceneObject);
+        Assert.Equal(1, actions);
+        Assert.Equal(["A"], scene.Registry.History);
+    }
+
     [Fact]
     public void Misconfigured_buttons_report_and_do_nothing()
     {

@@ -26,6 +26,24 @@ public class ButtonOpen : ButtonBaseBehaviour
         var current = CurrentWindow!;
         current.SceneObject.SetActive(!needClose);
         current.Focus = false;
-        WindowAgregator.SetWindow(targetWindow);
+        var opened = false;
+        void Seen(Window _) => opened = true;
+        WindowAgregator.onAddWindowHandler += Seen;
+        try
+        {
+            WindowAgregator.SetWindow(targetWindow);
+        }
+        finally
+        {
+            WindowAgregator.onAddWindowHandler -= Seen;
+        }
+
+        if (!opened)
+        {
+            // The target could not be opened (logged by the registry) or no registry listens: the window gets
+            // back what the button took, instead of leaving a hidden or deaf screen.
+            current.SceneObject.SetActive(true);
+            current.Focus = true;
+        }
     }
 }

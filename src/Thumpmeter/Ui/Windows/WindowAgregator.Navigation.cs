@@ -6,7 +6,10 @@ namespace Thumpmeter.Ui.Windows;
 public partial class WindowAgregator
 {
     /// <summary>Opens the window with the id: reuses its instance or makes one from the loader's asset, and pushes the id.</summary>
-    public void SetWindow(string idWindow)
+    public void SetWindow(string idWindow) => Open(idWindow);
+
+    /// <summary>False when the window could not be found or made (logged); history and pool are then unchanged.</summary>
+    private bool Open(string idWindow)
     {
         var w = SearchWindowInPool(idWindow);
         if (w is not null)
@@ -19,7 +22,7 @@ public partial class WindowAgregator
             if (asset is null)
             {
                 PlatformLog.Error("Не найден ассет окна с  id = " + idWindow);
-                return;
+                return false;
             }
 
             try
@@ -29,7 +32,7 @@ public partial class WindowAgregator
             catch (InvalidOperationException e)
             {
                 PlatformLog.Error(e.Message);
-                return;
+                return false;
             }
         }
 
@@ -51,6 +54,7 @@ public partial class WindowAgregator
         }
 
         idWindowsInHistory.Add(w.Name);
+        return true;
     }
 
     private void SetWindowHandlerWithParam(string idWindow, bool closeCurWindow)
@@ -67,7 +71,12 @@ public partial class WindowAgregator
             cur?.OnDisableWindow();
         }
 
-        SetWindow(idWindow);
+        if (!Open(idWindow) && closeCurWindow && cur is not null)
+        {
+            // Nothing opened in its place: the current window comes back rather than leaving an empty screen.
+            cur.SceneObject.SetActive(true);
+            cur.Focus = true;
+        }
     }
 
     private void AddWindowHandler(Window window) => ReturnToPool(window);
