@@ -7,6 +7,7 @@ public sealed partial class AudioSystem
 {
     private long _watchedCallbacks = -1;
     private double _lastProgress = double.NaN;
+    private double _lastWatch = double.NaN;
 
     /// <summary>Seconds without a callback after which a running device counts as lost.</summary>
     public double WatchdogSeconds { get; set; } = 1.0;
@@ -23,14 +24,18 @@ public sealed partial class AudioSystem
         }
 
         var now = loop.Clock.Now;
-        Microphone.Watch(now);
+        // A long gap between frames means this process itself stood still (a debugger, the machine asleep):
+        // the devices get a fresh allowance rather than being blamed for it.
+        var stalled = now - _lastWatch > WatchdogSeconds / 2;
+        _lastWatch = now;
+        Microphone.Watch(now, stalled);
         if (_output.IsLockstep)
         {
             return;
         }
 
         var callbacks = Volatile.Read(ref _callbacks);
-        if (double.IsNaN(_lastProgress) || callbacks != _watchedCallbacks)
+        if (double.IsNaN(_lastProgress) || stalled || callbacks != _watchedCallbacks)
         {
             _lastProgress = now;
             _watchedCallbacks = callbacks;

@@ -112,7 +112,7 @@ public sealed partial class MicrophoneService
     }
 
     /// <summary>Notices capture devices that stopped calling back, logs once per device and lets the recording go silent.</summary>
-    internal void Watch(double now)
+    internal void Watch(double now, bool stalled)
     {
         foreach (var recording in _recordings.Values)
         {
@@ -122,7 +122,7 @@ public sealed partial class MicrophoneService
             }
 
             var callbacks = recording.Callbacks;
-            if (double.IsNaN(recording.LastProgress) || callbacks != recording.WatchedCallbacks)
+            if (double.IsNaN(recording.LastProgress) || stalled || callbacks != recording.WatchedCallbacks)
             {
                 recording.LastProgress = now;
                 recording.WatchedCallbacks = callbacks;

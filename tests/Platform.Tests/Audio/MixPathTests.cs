@@ -53,6 +53,9 @@ public class MixPathTests
             }
 
             Assert.Empty(warnings);
+            // A frame long after the last one is the process standing still, not the device failing.
+            host.Step(2f);
+            Assert.Empty(warnings);
             host.RunFor(1.5f);
             Assert.Equal(["Audio: output 'Fake device' stopped responding; continuing on 'Lockstep output'"], warnings);
             Assert.Equal("Lockstep output", host.Audio.OutputName);
