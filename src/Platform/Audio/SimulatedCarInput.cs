@@ -25,7 +25,7 @@ public sealed class SimulatedCarInput : OutputClockedInput
     private uint _noise = 0x9E3779B9;
     private float _bassGainDb;
     private float _delayMs = 5f;
-    private float _attenuationDb = -6f;
+    private float _attenuationDb = ReferenceAttenuationDb;
     private float _noiseDb = -70f;
 
     public SimulatedCarInput(float bassGainDb = 0f)
@@ -50,6 +50,13 @@ public sealed class SimulatedCarInput : OutputClockedInput
         get => Volatile.Read(ref _delayMs);
         set => Volatile.Write(ref _delayMs, Math.Clamp(value, 0f, 300f));
     }
+
+    /// <summary>
+    /// The cabin's default level at the microphone, in dB relative to the speaker signal: a phone some way from the
+    /// speakers hears them well below line level, and with +12 dB of bass a full-scale track stays below full scale
+    /// at the microphone. The bass test's range is calibrated against this level.
+    /// </summary>
+    public const float ReferenceAttenuationDb = -18f;
 
     /// <summary>Overall level at the microphone in dB relative to the speaker signal.</summary>
     public float AttenuationDb
