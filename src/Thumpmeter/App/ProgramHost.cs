@@ -38,16 +38,49 @@ public static class ProgramHost
         }
 
         using var audio = audioSetup;
-        if (!options.Headless)
+        if (options.AutotestTrack is not null && Autotest.FindOutputProblem(options.Output, audio.System.OutputName) is { } outputProblem)
         {
-            return WindowHost.Run(options, loop => Prepare(loop, audio));
+            Console.Error.WriteLine(outputProblem);
+            return Autotest.CannotStartExitCode;
         }
 
-        using var loop = new FrameLoop(new SystemClock());
-        Prepare(loop, audio);
-        RunRealtime(loop, options.RunSeconds);
+        Autotest? autotest = null;
+        var autotestReady = true;
+        void PrepareRun(FrameLoop loop)
+        {
+            Prepare(loop, audio);
+            if (options.AutotestTrack is { } track)
+            {
+                autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error);
+                autotestReady = autotest is not null;
+            }
+        }
+
+        if (!options.Headless)
+        {
+            var code = WindowHost.Run(options, loop =>
+            {
+                PrepareRun(loop);
+                if (!autotestReady)
+                {
+                    loop.RequestQuit();
+                }
+            });
+            return !autotestReady ? Autotest.CannotStartExitCode
+                : autotest is not null && options.ScreenshotPath is null ? autotest.Finish(Console.Error)
+                : code;
+        }
+
+        using var headlessLoop = new FrameLoop(new SystemClock());
+        PrepareRun(headlessLoop);
+        if (!autotestReady)
+        {
+            return Autotest.CannotStartExitCode;
+        }
+
+        RunRealtime(headlessLoop, options.RunSeconds);
         PlatformLog.Info("Thumpmeter stopped");
-        return 0;
+        return autotest?.Finish(Console.Error) ?? 0;
     }
 
     /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>

@@ -8,42 +8,53 @@ public static partial class TrackGenerator
     public const int BeatSections = 8;
 
     /// <summary>Bass level step between sections of the beat, in dB.</summary>
-    public const double BeatStepDb = 3;
+    public const double BeatStepDb = 2.5;
 
     /// <summary>
-    /// Four-on-the-floor kick and a low bass line on eighths under a steady hi-hat, in eight 4-second sections
-    /// whose bass rises by 3 dB each (21 dB from first to last), like a build-up. The rise is what lets a score
+    /// Four-on-the-floor kick and a sub-bass line on eighths under a steady hi-hat, in eight 4-second sections
+    /// whose bass rises by 2.5 dB each (17.5 dB from first to last), like a build-up. The rise is what lets a score
     /// grade a car: a weak system lifts only the last sections over the good-segment threshold, a strong one
     /// all of them, and the share of good seconds grows steadily with the system's bass.
     /// </summary>
+    /// <remarks>
+    /// The bass test keeps the loudest of about ten band-level readings per second, so the bass must read the
+    /// same whenever it is read. The line is therefore pure sine notes inside the 60–250 Hz band (a tone with
+    /// harmonics beats within the analysis window and reads ±2 dB from one instant to the next) and one bar of it
+    /// lasts exactly one second, so every second of a section carries the same notes. The kick's low body is
+    /// kept small beside the line, since a transient read at random instants is what makes a peak vary; its
+    /// click, above the band, keeps the beat audible. Readings then vary by about ±1 dB within a section.
+    /// </remarks>
     private static double[] Beat(double seconds)
     {
         var buffer = new double[(int)(seconds * SampleRate)];
         var bassOnly = new double[buffer.Length];
         var beat = 60 / Bpm;
         var random = new Random(1207);
-        double[] bassLine = [41.2, 41.2, 49.0, 41.2, 55.0, 49.0, 36.7, 41.2];
+        double[] bassLine = [55.0, 55.0, 65.4, 73.4];
 
         for (var start = 0.0; start < seconds; start += beat)
         {
-            AddKick(bassOnly, start, 1.0);
+            AddKick(bassOnly, start, 0.15);
         }
 
         var eighth = beat / 2;
         var step = 0;
-        var saw = new double[buffer.Length];
         for (var start = 0.0; start < seconds; start += eighth, step++)
         {
-            AddSaw(saw, start, eighth * 0.9, bassLine[step % bassLine.Length], 0.55);
+            AddTone(bassOnly, start, eighth * 0.9, bassLine[step % bassLine.Length], 0.55);
         }
 
-        var bassFilter = Biquad.LowPass(SampleRate, 160);
         var sectionLength = buffer.Length / (double)BeatSections;
         for (var i = 0; i < buffer.Length; i++)
         {
             var section = Math.Min(BeatSections - 1, (int)(i / sectionLength));
             var gain = Math.Pow(10, (section - (BeatSections - 1)) * BeatStepDb / 20);
-            buffer[i] = gain * (bassOnly[i] + bassFilter.Process(saw[i]));
+            buffer[i] = gain * bassOnly[i];
+        }
+
+        for (var start = 0.0; start < seconds; start += beat)
+        {
+            AddNoiseBurst(buffer, start, 0.03, random, 0.25, highPass: 2500);
         }
 
         AddHats(buffer, seconds, beat, random, 0.06);
@@ -111,16 +122,15 @@ public static partial class TrackGenerator
         }
     }
 
-    private static void AddSaw(double[] buffer, double start, double duration, double frequency, double level)
+    private static void AddTone(double[] buffer, double start, double duration, double frequency, double level)
     {
         var first = (int)(start * SampleRate);
         var length = (int)(duration * SampleRate);
         for (var i = 0; i < length && first + i < buffer.Length; i++)
         {
             var t = i / (double)SampleRate;
-            var cycle = t * frequency % 1.0;
             var envelope = Math.Min(1, t * 200) * Math.Min(1, (duration - t) * 100);
-            buffer[first + i] += level * envelope * (2 * cycle - 1);
+            buffer[first + i] += level * envelope * Math.Sin(2 * Math.PI * frequency * t);
         }
     }
 

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Text;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.UI;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>Builds the two windows; holds what their components are wired to.</summary>
+    private sealed partial class WindowViews(AudioData bassData, AudioData volumeData, AudioMixer musicMixer)
+    {
+        public void BuildStartWindow(SceneObject root)
+        {
+            root.RectTransform!.StretchToParent();
+            root.AddComponent<Window>();
+            var backdrop = root.AddComponent<Image>();
+            backdrop.Color = SceneUi.Background;
+            var t = root.Transform;
+
+            SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 120), 96, SceneUi.Accent);
+            SceneUi.Text(t, "Subtitle", "How much bass does your car deliver?", new(0, 700), new(1000, 70), 44, SceneUi.Muted);
+
+            BuildTrackPanel(t);
+            BuildLevels(t);
+            BuildStatus(t);
+
+            var start = SceneUi.Button(t, "StartButton", "Start test", new(0, -430), new(760, 170), SceneUi.Accent, SceneUi.Background, 64);
+            start.SceneObject.AddComponent<StartTestButton>();
+            var stop = SceneUi.Button(t, "StopButton", "Stop", new(0, -630), new(760, 140), SceneUi.Panel);
+            stop.Interactable = false;
+            stop.SceneObject.AddComponent<StopTestButton>();
+
+            BuildVolume(t);
+        }
+
+        private static void BuildTrackPanel(Transform parent)
+        {
+            var panel = SceneUi.Box(parent, "TrackPanel", new(0, 470), new(960, 240), SceneUi.Panel, 36).Transform;
+            SceneUi.Text(panel, "Caption", "Test track", new(0, 70), new(600, 60), 40, SceneUi.Muted);
+            var name = SceneUi.Text(panel, "TrackName", "", new(0, -20), new(640, 100), 64);
+            var previous = SceneUi.Button(panel, "PreviousTrack", "<", new(-380, -20), new(130, 130), SceneUi.Track, fontSize: 64);
+            var next = SceneUi.Button(panel, "NextTrack", ">", new(380, -20), new(130, 130), SceneUi.Track, fontSize: 64);
+            panel.SceneObject.AddComponent<TrackSwitcher>(s =>
+            {
+                s.trackName = name;
+                s.previousButton = previous;
+                s.nextButton = next;
+            });
+        }
+
+        private void BuildLevels(Transform parent)
+        {
+            SceneUi.Text(parent, "BassCaption", "Bass level", new(-150, 260), new(600, 60), 44, alignment: TextAlignment.MiddleLeft);
+            var bassValue = SceneUi.Text(parent, "BassValue", "0", new(300, 260), new(300, 60), 40, SceneUi.Muted, TextAlignment.MiddleRight);
+            var bass = SceneUi.Meter(parent, "BassMeter", new(0, 180), new(900, 70), SceneUi.Accent);
+            // Where a segment starts to count as good.
+            var mark = SceneUi.Box(bass.Transform, "ThresholdMark", Vector2.Zero, new(6, 100), SceneUi.TextColor);
+            mark.RaycastTarget = false;
+            bass.SceneObject.AddComponent<AudioDataSlider>(s =>
+            {
+                s.audioData = bassData;
+                s.slider = bass;
+                s.valueText = bassValue;
+            });
+
+            SceneUi.Text(parent, "MicrophoneCaption", "Microphone", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft);
+            var mic = SceneUi.Meter(parent, "MicrophoneMeter", new(0, 20), new(900, 30), SceneUi.Muted);
+            mic.SceneObject.AddComponent<AudioDataSlider>(s =>
+            {
+                s.audioData = volumeData;
+                s.slider = mic;
+            });
+        }
+
+        private static void BuildStatus(Transform parent)
+        {
+            var idle = SceneUi.Text(parent, "IdleHint",
+                "Connect the phone to the car's audio system, turn the car's volume up, then press Start. Keep the phone in the cabin while the track plays.",
+                new(0, -160), new(940, 260), 42, SceneUi.Muted);
+            var running = SceneUi.Element(parent, "RunningStatus", new(0, -160), new(940, 260));
+            SceneUi.Text(running.Transform, "Measuring", "Measuring… keep the phone in the cabin.", new(0, 50), new(940, 80), 46);
+            var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -40), new(940, 70), 44, SceneUi.Accent);
+            progress.SceneObject.AddComponent<TestProgressText>(p => p.label = progress);
+            running.SetActive(false);
+            parent.SceneObject.AddComponent<SetActiveOnPlayStateChange>(s =>
+            {
+                s.objectActiveByDefault = idle.SceneObject;
+                s.objectDisabledByDefault = running;
+            });
+        }
+
+        private void BuildVolume(Transform parent)
+        {
+            SceneUi.Text(parent, "VolumeCaption", "Music volume", new(0, -790), new(600, 50), 38, SceneUi.Muted);
+            var track = SceneUi.Box(parent, "VolumeSlider", new(0, -870), new(900, 60), SceneUi.Track, 30);
+            // The level grows from the centre towards both ends: one fill per half.
+            var left = HalfFill(track.Transform, "LeftFill", 0f, 0.5f, fromRight: true);
+            var right = HalfFill(track.Transform, "RightFill", 0.5f, 1f, fromRight: false);
+            var handleArea = SceneUi.Stretched(track.Transform, "Handle Slide Area");
+            // The handle spans the slide area's height plus its size delta.
+            var handle = SceneUi.Box(handleArea.Transform, "Handle", Vector2.Zero, new(70, 30), SceneUi.TextColor, 35);
+            handle.RaycastTarget = false;
+            var slider = track.SceneObject.AddComponent<Slider>();
+            slider.HandleRect = handle.RectTransform;
+            track.SceneObject.AddComponent<VolumeControl>(v =>
+            {
+                v.volumeSlider = slider;
+                v.whiteVolumeFills = [left, right];
+                v.musicMixer = musicMixer;
+            });
+        }
+
+        private static Image HalfFill(Transform parent, string name, float from, float to, bool fromRight)
+        {
+            var obj = new SceneObject(name, parent, ui: true);
+            obj.RectTransform!.StretchToParent();
+            obj.RectTransform.SetAnchors(new(from, 0.2f), new(to, 0.8f));
+            var image = obj.AddComponent<Image>();
+            image.Color = SceneUi.Accent.WithAlpha(0.85f);
+            image.Type = ImageType.Filled;
+            image.FillMethod = FillMethod.Horizontal;
+            image.FillOrigin = fromRight ? 1 : 0;
+            image.RaycastTarget = false;
+            return image;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.UI;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Scenes;
+
+/// <summary>
+/// The bass test scene: the audio chain (test track on the music mixer, microphone recorder whose playback goes
+/// to the silent microphone mixer, band tracker and level listeners), the test controller, and the window
+/// registry with the start window and the result window.
+/// </summary>
+public static partial class MainScene
+{
+    public const string SceneName = "Main";
+    public const string StartWindowId = "StartWindow";
+    public const string ResultWindowId = "ResultWindow";
+
+    /// <summary>
+    /// The band the test measures: 60–250 Hz, where a car system's bass and the test tracks' kick and bass line
+    /// sit. The sub-bass band (20–60 Hz) spans only three spectrum bins, one of them the DC bin.
+    /// </summary>
+    public const FrequencyRange BassBand = FrequencyRange.Bass;
+
+    /// <summary>The track the music source starts with.</summary>
+    public const string StartTrack = TrackGenerator.BassBeat;
+
+    public static SceneDefinition Definition { get; } = new(SceneName, _ => Build());
+
+    /// <summary>Builds the scene's objects into the active scene; returns the controller.</summary>
+    public static BassTesterController Build()
+    {
+        var audio = AudioSystem.Require();
+        var clips = BuiltInTracks.All();
+        var bassData = new AudioData { Name = "BassAudioData" };
+        var volumeData = new AudioData { Name = "VolumeAudioData" };
+
+        var chain = new SceneObject("Audio");
+        var music = new SceneObject("MusicSource", chain.Transform);
+        var musicSource = music.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = clips.First(c => c.Name == StartTrack);
+            s.OutputAudioMixerGroup = audio.MusicGroup;
+        });
+        var musicExtension = music.AddComponent<AudioSourceExtension>(e => e.source = musicSource);
+        // A phone in a pocket or a window in the background should not blare the test track.
+        music.AddComponent<MuteAudioOnFocus>(m => m.audioSource = musicSource);
+
+        var microphone = new SceneObject("MicrophonePlayback", chain.Transform);
+        var micSource = microphone.AddComponent<AudioSource>(s =>
+        {
+            s.Loop = true;
+            // Analysed, never heard: heard, it would feed back into the microphone.
+            s.OutputAudioMixerGroup = audio.MicrophoneGroup;
+        });
+        var micExtension = microphone.AddComponent<AudioSourceExtension>(e => e.source = micSource);
+        var recorder = microphone.AddComponent<AudioRecorder>(r => r.audioSourceS = micExtension);
+
+        var analysis = new SceneObject("Analysis", chain.Transform);
+        analysis.AddComponent<AudioSampler>(s => s.audioSources = [micSource]);
+        var tracker = analysis.AddComponent<AudioEventListener>(t =>
+        {
+            t.audioSource = 0;
+            t.frequencyRange = BassBand;
+        });
+        analysis.AddComponent<AudioBassDataListener>(l =>
+        {
+            l.audioSourceS = micExtension;
+            l.audioData = bassData;
+            l.audioEventListener = tracker;
+            l.minimumValue = Calibration.BassMinimum;
+            l.maximumValue = Calibration.BassMaximum;
+        });
+        analysis.AddComponent<AudioVolumeDataListener>(l =>
+        {
+            l.audioSourceS = micExtension;
+            l.audioData = volumeData;
+            // A meter of the microphone in dB: a fixed range, so the silence before the first samples does not stretch it.
+            l.setMinMax = true;
+            l.minimumValue = Calibration.VolumeMinimumDb;
+            l.maximumValue = Calibration.VolumeMaximumDb;
+        });
+
+        var resultAsset = new WindowAsset(ResultWindowId, null);
+        var controller = new SceneObject("BassTester").AddComponent<BassTesterController>(c =>
+        {
+            c.audioRecorder = recorder;
+            c.musicSource = musicExtension;
+            c.bassAudioData = bassData;
+            c.volumeAudioData = volumeData;
+            c.endResultScreen = resultAsset;
+            c.clips = [.. clips];
+        });
+
+        var views = new WindowViews(bassData, volumeData, audio.MusicMixer);
+        var startAsset = new WindowAsset(StartWindowId, new ObjectTemplate(StartWindowId, views.BuildStartWindow, ui: true));
+        resultAsset.Window = new ObjectTemplate(ResultWindowId, views.BuildResultWindow, ui: true);
+
+        var windows = new SceneObject("Windows");
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset]);
+        windows.AddComponent<WindowAgregator>(r =>
+        {
+            r.StateLoad = TypeLoad.InspectorLoad;
+            r.StateWindow = TypeWindow.RectTransform;
+            r.Canvas = new ObjectTemplate("Canvas", root => root.AddComponent<Canvas>(), ui: true);
+            r.StartWindow = startAsset;
+        });
+        return controller;
+    }
+}
