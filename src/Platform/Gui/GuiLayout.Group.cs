@@ -6,25 +6,49 @@ namespace Thumpmeter.Platform.Gui;
 public static partial class GuiLayout
 {
     /// <summary>A column or row being filled: its rectangle, how much of it is used, and what followed an expanding control.</summary>
-    private sealed class Group(bool vertical, Rect rect, int window)
+    private sealed class Group
     {
+        private readonly List<GuiOption> _options = new();
         private int _children;
         private float? _expandEnd;
 
-        public bool Vertical { get; } = vertical;
-        public Rect Rect { get; } = rect;
-        public int Window { get; } = window;
-        public bool IsArea { get; init; }
-        public Group? Parent { get; init; }
-        public GuiOption[]? Options { get; init; }
-        public (int Window, int Id) Key { get; init; }
-        public (int Window, int Id)? ScrollKey { get; init; }
+        public bool Vertical { get; private set; }
+        public Rect Rect { get; private set; }
+        public int Window { get; private set; }
+        public bool IsArea { get; private set; }
+        public Group? Parent { get; private set; }
+
+        /// <summary>The options the group was begun with (a copy: the caller's span lives only for the call).</summary>
+        public ReadOnlySpan<GuiOption> Options => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_options);
+
+        public (int Window, int Id) Key { get; private set; }
+        public (int Window, int Id)? ScrollKey { get; private set; }
 
         /// <summary>Pixels used along the group's direction.</summary>
         public float Used { get; private set; }
 
         /// <summary>The largest size across the group's direction.</summary>
         public float CrossUsed { get; private set; }
+
+        /// <summary>Makes this a new, empty group (groups are reused).</summary>
+        public Group Init(bool vertical, Rect rect, int window, bool isArea = false, Group? parent = null, ReadOnlySpan<GuiOption> options = default,
+            (int Window, int Id) key = default, (int Window, int Id)? scrollKey = null)
+        {
+            Vertical = vertical;
+            Rect = rect;
+            Window = window;
+            IsArea = isArea;
+            Parent = parent;
+            _options.Clear();
+            _options.AddRange(options);
+            Key = key;
+            ScrollKey = scrollKey;
+            Used = 0;
+            CrossUsed = 0;
+            _children = 0;
+            _expandEnd = null;
+            return this;
+        }
 
         public int NextChildId() => Key.Id * 64 + ++_children;
 
@@ -33,7 +57,7 @@ public static partial class GuiLayout
         public void Advance(float pixels) => Used = MathF.Max(0, Offset + pixels);
 
         /// <summary>Where a nested group starts: the rest of this group's room.</summary>
-        public Rect Peek(Vector2 estimate, GuiOption[] options)
+        public Rect Peek(Vector2 estimate, ReadOnlySpan<GuiOption> options)
         {
             var width = Option(options, GuiOptionKind.Width);
             var height = Option(options, GuiOptionKind.Height);
@@ -42,7 +66,7 @@ public static partial class GuiLayout
                 : new Rect(Rect.X + Offset, Rect.Y, width ?? MathF.Max(estimate.X, Rect.Width - Offset), height ?? Rect.Height);
         }
 
-        public Rect Place(Vector2 natural, GuiOption[] options, Dictionary<(int, int), float> trailing, (int, int) key, bool expandable)
+        public Rect Place(Vector2 natural, ReadOnlySpan<GuiOption> options, Dictionary<(int, int), float> trailing, (int, int) key, bool expandable)
         {
             var size = natural;
             if (Option(options, GuiOptionKind.Width) is { } w) size.X = w;
@@ -94,7 +118,7 @@ public static partial class GuiLayout
             }
         }
 
-        private static float? Option(GuiOption[] options, GuiOptionKind kind)
+        private static float? Option(ReadOnlySpan<GuiOption> options, GuiOptionKind kind)
         {
             foreach (var o in options)
             {

@@ -13,6 +13,7 @@ namespace Thumpmeter.Platform.Gui;
 public static partial class GuiLayout
 {
     private static readonly List<Group> Stack = new();
+    private static readonly Stack<Group> Free = new();
     private static readonly Dictionary<(int Window, int Id), float> Trailing = new();
     private static readonly Dictionary<(int Window, int Id), Vector2> ContentSizes = new();
     private static int _frame = -1;
@@ -27,52 +28,60 @@ public static partial class GuiLayout
     {
         // The first layout call of a frame drops what the last frame left open; an area must not be dropped with it.
         SyncFrame();
-        Push(new Group(vertical: true, area, Gui.CurrentWindowId) { IsArea = true });
+        Push(NewGroup().Init(vertical: true, area, Gui.CurrentWindowId, isArea: true));
     }
 
     public static void EndArea() => Pop();
 
-    public static void BeginVertical(params GuiOption[] options) => BeginGroup(true, null, options);
+    public static void BeginVertical(params ReadOnlySpan<GuiOption> options) => BeginGroup(true, null, options);
 
-    public static void BeginVertical(GuiStyle? style, params GuiOption[] options) => BeginGroup(true, style, options);
+    public static void BeginVertical(GuiStyle? style, params ReadOnlySpan<GuiOption> options) => BeginGroup(true, style, options);
 
     public static void EndVertical() => EndGroup();
 
-    public static void BeginHorizontal(params GuiOption[] options) => BeginGroup(false, null, options);
+    public static void BeginHorizontal(params ReadOnlySpan<GuiOption> options) => BeginGroup(false, null, options);
 
-    public static void BeginHorizontal(GuiStyle? style, params GuiOption[] options) => BeginGroup(false, style, options);
+    public static void BeginHorizontal(GuiStyle? style, params ReadOnlySpan<GuiOption> options) => BeginGroup(false, style, options);
 
     public static void EndHorizontal() => EndGroup();
 
-    public static void Label(GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    public static void Label(GuiContent content, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)
     {
         style ??= Gui.Skin.Label;
         Gui.Label(Next(content.Text, style, options), content, style);
     }
 
-    public static void Label(string text, params GuiOption[] options) => Label(new GuiContent(text), null, options);
+    public static void Label(string text, params ReadOnlySpan<GuiOption> options)
+    {
+        var style = Gui.Skin.Label;
+        Gui.Label(Next(text, style, options), text, style);
+    }
 
-    public static void Box(GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    public static void Box(GuiContent content, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)
     {
         style ??= Gui.Skin.Box;
         Gui.Box(Next(content.Text, style, options), content, style);
     }
 
-    public static bool Button(GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    public static bool Button(GuiContent content, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)
     {
         style ??= Gui.Skin.Button;
         return Gui.Button(Next(content.Text, style, options), content, style);
     }
 
-    public static bool Button(string text, params GuiOption[] options) => Button(new GuiContent(text), null, options);
+    public static bool Button(string text, params ReadOnlySpan<GuiOption> options)
+    {
+        var style = Gui.Skin.Button;
+        return Gui.Button(Next(text, style, options), text, style);
+    }
 
-    public static bool Toggle(bool value, GuiContent content, GuiStyle? style = null, params GuiOption[] options)
+    public static bool Toggle(bool value, GuiContent content, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)
     {
         style ??= Gui.Skin.Toggle;
         return Gui.Toggle(Next(content.Text, style, options), value, content, style);
     }
 
-    public static string TextField(string text, int maxLength = 0, GuiStyle? style = null, params GuiOption[] options)
+    public static string TextField(string text, int maxLength = 0, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)
     {
         style ??= Gui.Skin.TextField;
         return Gui.TextField(Next(text.Length == 0 ? " " : text, style, options), text, maxLength, style);
@@ -85,7 +94,7 @@ public static partial class GuiLayout
         group.Advance(pixels - Spacing);
     }
 
-    public static Vector2 BeginScrollView(Vector2 scroll, params GuiOption[] options)
+    public static Vector2 BeginScrollView(Vector2 scroll, params ReadOnlySpan<GuiOption> options)
     {
         var group = Current();
         var key = (Gui.CurrentWindowId, group.NextChildId());
@@ -94,7 +103,7 @@ public static partial class GuiLayout
         LastRect = rect;
         var inner = new Vector2(rect.Width - Gui.ScrollBarWidth, rect.Height);
         scroll = Gui.BeginScrollView(rect, scroll, new Rect(0, 0, MathF.Max(inner.X, content.X), content.Y));
-        Push(new Group(vertical: true, new Rect(0, 0, inner.X, float.PositiveInfinity), Gui.CurrentWindowId) { ScrollKey = key });
+        Push(NewGroup().Init(vertical: true, new Rect(0, 0, inner.X, float.PositiveInfinity), Gui.CurrentWindowId, scrollKey: key));
         return scroll;
     }
 
@@ -105,12 +114,13 @@ public static partial class GuiLayout
         {
             ContentSizes[key] = new Vector2(group.Rect.Width, group.Used);
             Stack.RemoveAt(Stack.Count - 1);
+            Free.Push(group);
         }
 
         Gui.EndScrollView();
     }
 
-    private static void BeginGroup(bool vertical, GuiStyle? style, GuiOption[] options)
+    private static void BeginGroup(bool vertical, GuiStyle? style, ReadOnlySpan<GuiOption> options)
     {
         var parent = Current();
         var id = parent.NextChildId();
@@ -122,7 +132,7 @@ public static partial class GuiLayout
             Gui.Box(rect with { Height = MathF.Max(rect.Height, 1) }, GuiContent.None, style);
         }
 
-        Push(new Group(vertical, rect, Gui.CurrentWindowId) { Parent = parent, Options = options, Key = (Gui.CurrentWindowId, id) });
+        Push(NewGroup().Init(vertical, rect, Gui.CurrentWindowId, parent: parent, options: options, key: (Gui.CurrentWindowId, id)));
     }
 
     private static void EndGroup()
@@ -136,10 +146,11 @@ public static partial class GuiLayout
         Stack.RemoveAt(Stack.Count - 1);
         group.Finish(Trailing);
         var size = group.Vertical ? new Vector2(group.Rect.Width, group.Used) : new Vector2(group.Used, group.CrossUsed);
-        LastRect = parent.Place(size, group.Options ?? [], Trailing, parent.Key, expandable: false);
+        LastRect = parent.Place(size, group.Options, Trailing, parent.Key, expandable: false);
+        Free.Push(group);
     }
 
-    private static Rect Next(string text, GuiStyle style, GuiOption[] options)
+    private static Rect Next(string text, GuiStyle style, ReadOnlySpan<GuiOption> options)
     {
         var group = Current();
         Vector2 natural;
@@ -157,7 +168,7 @@ public static partial class GuiLayout
         return LastRect;
     }
 
-    private static float? Width(GuiOption[] options)
+    private static float? Width(ReadOnlySpan<GuiOption> options)
     {
         foreach (var o in options)
         {
@@ -175,6 +186,7 @@ public static partial class GuiLayout
             foreach (var open in Stack)
             {
                 open.Finish(Trailing);
+                Free.Push(open);
             }
 
             Stack.Clear();
@@ -189,7 +201,7 @@ public static partial class GuiLayout
         if (Stack.Count == 0 || Stack[^1].Window != window)
         {
             var area = window >= 0 ? Gui.CurrentWindowInner : new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight);
-            Push(new Group(vertical: true, area, window) { IsArea = true, Key = (window, -1) });
+            Push(NewGroup().Init(vertical: true, area, window, isArea: true, key: (window, -1)));
         }
 
         return Stack[^1];
@@ -197,10 +209,14 @@ public static partial class GuiLayout
 
     private static void Push(Group group) => Stack.Add(group);
 
+    /// <summary>A group to fill: groups live only while open, so closed ones are reused instead of made anew each frame.</summary>
+    private static Group NewGroup() => Free.Count > 0 ? Free.Pop() : new Group();
+
     private static void Pop()
     {
         if (Stack.Count > 0)
         {
+            Free.Push(Stack[^1]);
             Stack.RemoveAt(Stack.Count - 1);
         }
     }
@@ -210,8 +226,10 @@ public static partial class GuiLayout
     {
         while (Stack.Count > 0 && Stack[^1].Window == window)
         {
-            Stack[^1].Finish(Trailing);
+            var group = Stack[^1];
+            group.Finish(Trailing);
             Stack.RemoveAt(Stack.Count - 1);
+            Free.Push(group);
         }
     }
 }
