@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Gui;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
@@ -11,7 +12,9 @@ namespace Thumpmeter.Bench;
 /// Building the render list for a busy screen: 60 tiles in three columns, all on screen, each a tile object
 /// with a background, an icon, a button and a level bar (300 elements), plus a label per tile (60, with a
 /// colour tag), in a scroll view under a canvas group. "render-list-300" is the list alone; "ui-frame-300" a whole headless frame with
-/// pointer routing and a layout group placing the rows.
+/// pointer routing and a layout group placing the rows; "gui-frame" a headless frame of the immediate-mode GUI pass drawing
+/// a debug window (laid-out rows of labels and buttons, a text field, a scroll view) and a few loose controls. The "-alloc"
+/// figures are bytes allocated per list or frame once the screen stands still (goal 0).
 /// </summary>
 public sealed class UiSuite : IBenchSuite
 {
@@ -40,8 +43,66 @@ public sealed class UiSuite : IBenchSuite
         BuildScreen(withLayout: true);
         host.Input.MoveTo(new Vector2(270, 480));
         host.Step();
-        var (frameMs, _) = Measure(() => host.Step());
+        var (frameMs, frameBytes) = Measure(() => host.Step());
         Figures.Add("ui-frame-300", frameMs, "ms");
+        Figures.Add("ui-frame-300-alloc", frameBytes, "bytes-per-frame");
+
+        foreach (var canvas in UiRuntime.Current.SortedCanvases().ToList())
+        {
+            canvas.SceneObject.Destroy();
+        }
+
+        new SceneObject("debug window").AddComponent<DebugWindow>();
+        host.Input.MoveTo(new Vector2(120, 150));
+        host.Step();
+        var (guiMs, guiBytes) = Measure(() => host.Step());
+        Console.WriteLine($"ui: {host.Renderer.List.Count} commands in the GUI frame");
+        Figures.Add("gui-frame", guiMs, "ms");
+        Figures.Add("gui-frame-alloc", guiBytes, "bytes-per-frame");
+    }
+
+    /// <summary>A debug window as a scene would draw one each frame, its strings and delegate made once.</summary>
+    private sealed class DebugWindow : Component
+    {
+        private readonly string[] _names = Enumerable.Range(0, 20).Select(i => $"Channel {i} <color=#80FF80>ok</color>").ToArray();
+        private readonly string[] _lines = Enumerable.Range(0, 30).Select(i => "log line " + i).ToArray();
+        private readonly GuiContent _help = new("?", "what the numbers mean");
+        private readonly Action<int> _drawWindow;
+        private Rect _window = new(10, 10, 420, 700);
+        private Vector2 _scroll;
+        private string _filter = "bass";
+        private bool _verbose;
+
+        public DebugWindow() => _drawWindow = DrawWindow;
+
+        protected internal override void OnGui()
+        {
+            _window = Gui.Window(1, _window, _drawWindow, "Diagnostics");
+            Gui.Label(new Rect(440, 10, 90, 40), "<b>60</b> fps");
+            Gui.Button(new Rect(440, 60, 40, 30), _help);
+        }
+
+        private void DrawWindow(int id)
+        {
+            for (var i = 0; i < _names.Length; i++)
+            {
+                GuiLayout.BeginHorizontal();
+                GuiLayout.Label(_names[i], GuiOption.Width(220));
+                GuiLayout.Button("reset", GuiOption.Width(80));
+                GuiLayout.EndHorizontal();
+            }
+
+            _filter = GuiLayout.TextField(_filter, 20);
+            _verbose = GuiLayout.Toggle(_verbose, "verbose");
+            _scroll = GuiLayout.BeginScrollView(_scroll, GuiOption.Expand());
+            for (var i = 0; i < _lines.Length; i++)
+            {
+                GuiLayout.Label(_lines[i]);
+            }
+
+            GuiLayout.EndScrollView();
+            Gui.DragWindow(new Rect(0, 0, 10000, 20));
+        }
     }
 
     private static int BuildScreen(bool withLayout)
@@ -108,10 +169,10 @@ public sealed class UiSuite : IBenchSuite
             action();
         }
 
-        var samples = new List<double>();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = new Stopwatch();
         const int batch = 20;
+        var samples = new List<double>(Measured / batch);
+        var watch = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var b = 0; b < Measured / batch; b++)
         {
             watch.Restart();

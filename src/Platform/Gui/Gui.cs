@@ -225,6 +225,9 @@ public static partial class Gui
         DrawText(rect, S.Tooltip, style, style.TextColor);
     }
 
+    /// <summary>Laid-out texts kept for the coming passes (tests).</summary>
+    internal static int CachedTextCount => TextCache.Count;
+
     /// <summary>Seconds the pointer rests on a control before its tooltip shows.</summary>
     public static double TooltipDelay { get; set; } = 0.4;
 }

@@ -63,6 +63,12 @@ public static partial class GuiLayout
         Gui.Box(Next(content.Text, style, options), content, style);
     }
 
+    public static void Box(string text, params ReadOnlySpan<GuiOption> options)
+    {
+        var style = Gui.Skin.Box;
+        Gui.Box(Next(text, style, options), text, style);
+    }
+
     public static bool Button(GuiContent content, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)
     {
         style ??= Gui.Skin.Button;
@@ -79,6 +85,12 @@ public static partial class GuiLayout
     {
         style ??= Gui.Skin.Toggle;
         return Gui.Toggle(Next(content.Text, style, options), value, content, style);
+    }
+
+    public static bool Toggle(bool value, string text, params ReadOnlySpan<GuiOption> options)
+    {
+        var style = Gui.Skin.Toggle;
+        return Gui.Toggle(Next(text, style, options), value, text, style);
     }
 
     public static string TextField(string text, int maxLength = 0, GuiStyle? style = null, params ReadOnlySpan<GuiOption> options)

@@ -88,6 +88,7 @@ public sealed class RenderListBuilder : IRenderer
         }
 
         var size = canvas.CanvasSize;
+        _context.List = list;
         _context.ScaleFactor = canvas.ScaleFactor;
         DrawNode(root, new Rect(0, 0, size.X, size.Y), Matrix3x2.Identity, canvas.CanvasToScreen, 1f, list);
     }

@@ -11,7 +11,7 @@ public sealed class UiDrawContext
         List = list;
     }
 
-    public RenderList List { get; }
+    public RenderList List { get; internal set; }
 
     /// <summary>The element's rectangle in its own space (canvas units, y up, origin at the pivot).</summary>
     public Rect LocalRect { get; internal set; }

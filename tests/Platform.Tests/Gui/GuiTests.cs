@@ -253,4 +253,20 @@ public class GuiTests
         var text = host.Renderer.List.OfType<TextCommand>().Single();
         Assert.True(text.Position.X >= 100 && text.Position.Y >= 200, $"drawn at {text.Position}");
     }
+
+    [Fact]
+    public void Text_that_changes_every_frame_is_drawn_as_it_is_now_and_old_layouts_are_let_go()
+    {
+        using var host = new HeadlessHost();
+        var frame = 0;
+        Gui(() =>
+        {
+            GuiPass.Label(new Rect(0, 0, 200, 20), "steady");
+            GuiPass.Label(new Rect(0, 30, 200, 20), "frame " + ++frame);
+        });
+        host.Step(200);
+
+        Assert.Equal(["steady", "frame 200"], host.Renderer.List.Texts);
+        Assert.InRange(GuiPass.CachedTextCount, 2, GuiTextCache.KeepPasses + 2);
+    }
 }
