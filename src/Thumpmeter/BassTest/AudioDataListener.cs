@@ -21,13 +21,6 @@ public abstract class AudioDataListener : Component
     /// <summary>True: fixed range; false: the range grows with the readings.</summary>
     public bool setMinMax;
 
-    public float maximumValue;
-    public float minimumValue;
-
-    protected float currentUpdateTime;
-    protected float originalMinValue;
-    protected float originalMaxValue;
-
     public event Action<float>? OnValueUpdated;
 
     public event Action<float>? OnScaleUpdated;
@@ -35,6 +28,17 @@ public abstract class AudioDataListener : Component
     public float Value { get; protected set; }
 
     public float Scale { get; protected set; }
+
+    /// <summary>The current range; the scene gives the starting range.</summary>
+    public float maximumValue;
+    public float minimumValue;
+
+    /// <summary>Frame time gathered since the last reading.</summary>
+    protected float currentUpdateTime;
+
+    /// <summary>The scene's starting range, kept for resets.</summary>
+    protected float originalMinValue;
+    protected float originalMaxValue;
 
     /// <summary>The raw value of one reading.</summary>
     public abstract float GetValue();

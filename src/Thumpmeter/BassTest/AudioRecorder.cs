@@ -14,14 +14,6 @@ public class AudioRecorder : Component
     public const int DEFAULT_FREQUENCY = 44100;
     public const int DEFAULT_LENGTH = 1;
 
-    /// <summary>The source on which the microphone clip is played back (scene).</summary>
-    public AudioSourceExtension? audioSourceS;
-
-    /// <summary>Start recording by itself when the component starts (scene).</summary>
-    public bool recordOnStart;
-
-    private string? currentDeviceName;
-
     /// <summary>Raised when a recording has been stopped.</summary>
     public event Action? OnRecordFinishSuccess;
 
@@ -30,6 +22,15 @@ public class AudioRecorder : Component
 
     /// <summary>True from the start of a recording until it is stopped.</summary>
     public bool IsRecording { get; private set; }
+
+    /// <summary>The source on which the microphone clip is played back (scene).</summary>
+    public AudioSourceExtension? audioSourceS;
+
+    /// <summary>Start recording by itself when the component starts (scene).</summary>
+    public bool recordOnStart;
+
+    /// <summary>The device of the current recording; null is the default microphone.</summary>
+    private string? currentDeviceName;
 
     /// <summary>Starts the recording routine; returns at once. Null <paramref name="deviceName"/> is the default microphone.</summary>
     public void StartRecord(string? deviceName, int lengthSec, int frequency) =>
@@ -52,6 +53,15 @@ public class AudioRecorder : Component
         OnRecordFinishSuccess?.Invoke();
     }
 
+    protected override void OnDestroy()
+    {
+        // A recording left running would make the next recorder's start fail with "already recording".
+        if (IsRecording && AudioSystem.Current?.Microphone is { } microphone && microphone.IsRecording(currentDeviceName))
+        {
+            microphone.End(currentDeviceName);
+        }
+    }
+
     protected override void Start()
     {
         if (recordOnStart)
@@ -71,6 +81,13 @@ public class AudioRecorder : Component
         currentDeviceName = deviceName;
         OnRecordStart?.Invoke();
         var clip = Microphone.Start(deviceName, true, lengthSec, frequency);
+        if (clip is null)
+        {
+            // The microphone refused (no such device, or values it cannot record; it logged why): nothing records,
+            // so the recorder must not claim to, or every later stop would be refused.
+            yield break;
+        }
+
         IsRecording = true;
         // The first poll happens at once; playback starts from the clip's beginning just after the first samples,
         // so it trails the live microphone by only what was recorded before it began.

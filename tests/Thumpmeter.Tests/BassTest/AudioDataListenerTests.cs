@@ -75,6 +75,21 @@ public class AudioDataListenerTests
     }
 
     [Fact]
+    public void A_gate_that_stops_drops_the_grown_range_and_publishes_the_scene_minimum()
+    {
+        using var host = new HeadlessHost();
+        var (listener, gate, data) = Build(-2f, 1f, fixedRange: false);
+        gate.Play();
+        Assert.Equal(1f, Reading(host, listener, 8f));
+        Assert.Equal(0.5f, Reading(host, listener, 3f));
+
+        gate.Stop();
+        host.Step(1, 0.05f);
+        Assert.Equal((-2f, 1f), (listener.minimumValue, listener.maximumValue));
+        Assert.Equal((-2f, 0f), (data.Value, data.Scale));
+    }
+
+    [Fact]
     public void Fixed_range_is_not_clamped()
     {
         using var host = new HeadlessHost();

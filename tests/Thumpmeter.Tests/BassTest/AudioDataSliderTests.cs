@@ -51,6 +51,8 @@ public class AudioDataSliderTests
     [InlineData(12.5f, "13")]
     [InlineData(-160f, "-160")]
     [InlineData(0.4f, "0")]
+    [InlineData(-0.4f, "0")]
+    [InlineData(-0.6f, "-1")]
     public void Text_shows_the_value_as_a_whole_number(float value, string shown)
     {
         using var host = new HeadlessHost();

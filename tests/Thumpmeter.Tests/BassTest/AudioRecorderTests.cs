@@ -101,6 +101,45 @@ public class AudioRecorderTests
     }
 
     [Fact]
+    public void A_start_the_microphone_refuses_does_not_count_as_recording()
+    {
+        using var host = new HeadlessHost();
+        using var log = new BassRig.Log();
+        host.Audio.Microphone.Input = new SignalInput(_ => 0.1f);
+        var (recorder, playback, _) = Build(host);
+        recorder.StartRecord("Front microphone", 1, 44100);
+        Assert.Equal(["Microphone: there is no device named 'Front microphone'"], log.Of(LogType.Error));
+        Assert.False(recorder.IsRecording);
+
+        // The default device is still free for a recording that works.
+        recorder.StartRecord(null, 1, 44100);
+        host.Step(2);
+        Assert.True(recorder.IsRecording);
+        Assert.True(playback.Source.IsPlaying);
+        Assert.Single(log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void A_destroyed_recorder_ends_its_recording_so_the_next_one_can_start()
+    {
+        using var host = new HeadlessHost();
+        using var log = new BassRig.Log();
+        host.Audio.Microphone.Input = new SignalInput(_ => 0.1f);
+        var (recorder, _, _) = Build(host);
+        recorder.StartRecord(null, 1, 44100);
+        host.Step(2);
+        SceneObject.Destroy(recorder.SceneObject);
+        host.Step();
+        Assert.False(Microphone.IsRecording(null));
+
+        var (next, playback, _) = Build(host);
+        next.StartRecord(null, 1, 44100);
+        host.Step(2);
+        Assert.Empty(log.Of(LogType.Error));
+        Assert.True(playback.Source.IsPlaying);
+    }
+
+    [Fact]
     public void Without_samples_the_playback_never_starts_and_a_stop_still_works()
     {
         using var host = new HeadlessHost();

@@ -45,7 +45,9 @@ public class AudioDataSlider : Component
     {
         if (valueText is not null)
         {
-            valueText.Text = value.ToString("0", CultureInfo.InvariantCulture);
+            var text = value.ToString("0", CultureInfo.InvariantCulture);
+            // The format keeps the sign of what rounds to zero (-0.4 gives "-0").
+            valueText.Text = text == "-0" ? "0" : text;
         }
     }
 

@@ -11,10 +11,6 @@ namespace Thumpmeter.UI;
 /// </summary>
 public class VolumeControl : Component
 {
-    public const string VOLUME_PREFS_KEY = "VOLUME";
-    public const string VOLUME_MIXER_VARIABLE = "Volume";
-    public const int DB_SCALE = 20;
-
     /// <summary>Images whose fill amount shows the level (scene).</summary>
     public Image[] whiteVolumeFills = [];
 
@@ -23,6 +19,10 @@ public class VolumeControl : Component
 
     /// <summary>The mixer whose "Volume" sets the music loudness (scene).</summary>
     public AudioMixer? musicMixer;
+
+    public const string VOLUME_PREFS_KEY = "VOLUME";
+    public const string VOLUME_MIXER_VARIABLE = "Volume";
+    public const int DB_SCALE = 20;
 
     /// <summary>The stored level 0..1 (1 when absent); writing stores it and saves the preferences at once.</summary>
     public float SavedVolume
