@@ -24,6 +24,7 @@ public sealed partial class MicrophoneService
     private OutputClockedInput? _clockedInput;
     private Recording[] _clockedRecordings = [];
     private bool _permission = true;
+    private string? _defaultKey;
 
     internal MicrophoneService(AudioSystem system)
     {
@@ -94,6 +95,13 @@ public sealed partial class MicrophoneService
         }
 
         End(device);
+        if (string.IsNullOrEmpty(deviceName))
+        {
+            // The default may have changed since its last recording began: key this one by today's default.
+            device = Resolve(deviceName)!;
+            End(device);
+        }
+
         var clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
         if (!PermissionGranted)
         {
@@ -107,6 +115,11 @@ public sealed partial class MicrophoneService
             _ => StartSilent(device, clip, loop),
         };
         _recordings[device] = recording;
+        if (string.IsNullOrEmpty(deviceName))
+        {
+            _defaultKey = device;
+        }
+
         return clip;
     }
 
@@ -155,6 +168,13 @@ public sealed partial class MicrophoneService
     {
         if (string.IsNullOrEmpty(deviceName))
         {
+            // A recording of the default device stays the default's until it ends, even when the system's default
+            // device changes meanwhile (a headset plugged in): otherwise it could be neither polled nor ended.
+            if (_defaultKey is not null && _recordings.ContainsKey(_defaultKey))
+            {
+                return _defaultKey;
+            }
+
             return _input.DefaultDevice ?? string.Empty;
         }
 
