@@ -1,4 +1,5 @@
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
 
 namespace Thumpmeter.Platform.Audio;
 
@@ -153,6 +154,11 @@ public sealed partial class AudioSystem : IFrameService, IDisposable
         finally
         {
             _output.Dispose();
+            if (!WaitForReleases(TimeSpan.FromSeconds(2)))
+            {
+                PlatformLog.Warning("Audio: a lost output did not stop within 2 s; leaving it behind");
+            }
+
             if (_current == this)
             {
                 _current = null;

@@ -80,6 +80,29 @@ public class MixPathTests
         }
     }
 
+    [Fact]
+    public void Shutting_down_waits_for_a_lost_device_still_being_released()
+    {
+        var device = new FakeDevice { StopDelayMs = 300 };
+        var host = new HeadlessHost(audio: () => new AudioSystem(device, (rate, channels) => new LockstepOutput(rate, channels)));
+        var console = PlatformLog.ConsoleEnabled;
+        PlatformLog.ConsoleEnabled = false;
+        try
+        {
+            device.Pump(480);
+            host.Step();
+            host.RunFor(1.5f);
+            Assert.Equal("Lockstep output", host.Audio.OutputName);
+        }
+        finally
+        {
+            host.Dispose();
+            PlatformLog.ConsoleEnabled = console;
+        }
+
+        Assert.True(device.Disposed);
+    }
+
     private sealed class FakeDevice : IAudioOutput
     {
         private AudioRenderCallback? _render;
@@ -95,10 +118,16 @@ public class MixPathTests
 
         public void Start(AudioRenderCallback render) => _render = render;
 
-        public void Stop() => Stopped = true;
+        public int StopDelayMs { get; init; }
 
-        public void Dispose()
+        public bool Disposed { get; private set; }
+
+        public void Stop()
         {
+            Thread.Sleep(StopDelayMs);
+            Stopped = true;
         }
+
+        public void Dispose() => Disposed = Stopped;
     }
 }

@@ -49,7 +49,12 @@ public class SpectrumTests
         var analyzer = new SpectrumAnalyzer();
         var samples = new float[2048];
         var spectrum = new float[1024];
-        analyzer.Analyze(samples, spectrum, FftWindow.BlackmanHarris);
+        // Warm past the runtime's tiering too: a method recompiled mid-measurement was seen allocating once.
+        for (var i = 0; i < 100; i++)
+        {
+            analyzer.Analyze(samples, spectrum, FftWindow.BlackmanHarris);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {
