@@ -77,7 +77,9 @@ internal sealed unsafe class GpuResources : IDisposable
         if (handle is not null)
         {
             handle.Release();
-            _meshes.RemoveAll(m => m.Handle == handle);
+            // A local of this block: a lambda capturing 'handle' itself would cost an allocation on every call.
+            var stale = handle;
+            _meshes.RemoveAll(m => m.Handle == stale);
             mesh.BackendHandle = null;
         }
 
