@@ -59,6 +59,32 @@ public class AudioSamplerTests
     }
 
     [Fact]
+    public void Readings_reuse_their_buffers()
+    {
+        using var host = new HeadlessHost();
+        var gate = BassRig.Source("music", BassRig.Sine(100, 0.5f, 2));
+        var sampler = Sampler(gate.Source);
+        var volume = new SceneObject("volume").AddComponent<AudioVolumeDataListener>(l => l.audioSourceS = gate);
+        gate.Play();
+        host.Step(5);
+        // Warm past the runtime's tiering, then measure.
+        for (var i = 0; i < 100; i++)
+        {
+            sampler.GetFrequencyVol(0, FrequencyRange.Bass);
+            volume.GetValue();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            sampler.GetFrequencyVol(0, FrequencyRange.Bass);
+            volume.GetValue();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Sampler_takes_its_own_source_registers_while_active_and_complains_without_one()
     {
         using var host = new HeadlessHost();
