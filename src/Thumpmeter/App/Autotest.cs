@@ -42,6 +42,12 @@ public sealed class Autotest
     /// <summary>Real seconds since start (frame loop clock) at which the result window opened.</summary>
     public double? ResultShownAt { get; private set; }
 
+    /// <summary>Seconds the result window is shown before a screenshot of it: its fade-in has ended by then.</summary>
+    public const double ResultSettleSeconds = 1.0;
+
+    /// <summary>True once the result window has been open for <paramref name="seconds"/> of real time.</summary>
+    public bool ResultShownFor(double seconds) => ResultShownAt is { } shown && _loop.Time.RealtimeSinceStartup - shown >= seconds;
+
     /// <summary>
     /// Sets up the test in the loaded scene of <paramref name="loop"/>; null, with the reason written to
     /// <paramref name="error"/>, when it cannot run. <paramref name="quitOnResult"/> false leaves the run going

@@ -26,6 +26,12 @@ public static class ProgramHost
 
         using var logFile = RollingFileLog.Attach(AppPaths.DataDirectory);
 
+        if (options.FindScreenshotAfterProblem() is { } screenshotProblem)
+        {
+            Console.Error.WriteLine(screenshotProblem);
+            return 2;
+        }
+
         AudioSetup audioSetup;
         try
         {
@@ -51,13 +57,16 @@ public static class ProgramHost
             Prepare(loop, audio);
             if (options.AutotestTrack is { } track)
             {
-                autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error);
+                // A screenshot of the result window is taken after the result, so that run goes on a little.
+                var screenshotOfResult = !options.Headless && options.ScreenshotPath is not null && options.ScreenshotOnResult;
+                autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error, quitOnResult: !screenshotOfResult);
                 autotestReady = autotest is not null;
             }
         }
 
         if (!options.Headless)
         {
+            Func<bool>? resultShown = options.ScreenshotOnResult ? () => autotest?.ResultShownFor(Autotest.ResultSettleSeconds) == true : null;
             var code = WindowHost.Run(options, loop =>
             {
                 PrepareRun(loop);
@@ -65,10 +74,20 @@ public static class ProgramHost
                 {
                     loop.RequestQuit();
                 }
-            });
-            return !autotestReady ? Autotest.CannotStartExitCode
-                : autotest is not null && options.ScreenshotPath is null ? autotest.Finish(Console.Error)
-                : code;
+            }, resultShown);
+            if (!autotestReady)
+            {
+                return Autotest.CannotStartExitCode;
+            }
+
+            // A screenshot at a set time ends the run whether or not the test has finished.
+            if (autotest is null || (options.ScreenshotPath is not null && !options.ScreenshotOnResult))
+            {
+                return code;
+            }
+
+            var testCode = autotest.Finish(Console.Error);
+            return testCode != 0 ? testCode : code;
         }
 
         using var headlessLoop = new FrameLoop(new SystemClock());

@@ -21,8 +21,11 @@ public static class WindowHost
     /// <summary>Real seconds the program runs before a --screenshot is taken, so the first screen has settled.</summary>
     public const double ScreenshotDelaySeconds = 1.0;
 
-    /// <summary>Runs until the window is closed or the program quits; <paramref name="prepare"/> loads the first scene.</summary>
-    public static int Run(LaunchOptions options, Action<FrameLoop> prepare)
+    /// <summary>
+    /// Runs until the window is closed or the program quits; <paramref name="prepare"/> loads the first scene.
+    /// <paramref name="screenshotDue"/>, when given, says when --screenshot is taken instead of the delay.
+    /// </summary>
+    public static int Run(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue = null)
     {
         if (options.ScreenshotPath is { } shot && ScreenCapture.FindPathProblem(shot) is { } pathProblem)
         {
@@ -66,7 +69,7 @@ public static class WindowHost
         using var backend = new WindowBackend(font) { EmptyFrameText = DesktopInfo.WindowTitle };
         try
         {
-            return RunLoop(options, prepare, font, backend, browser);
+            return RunLoop(options, prepare, screenshotDue, font, backend, browser);
         }
         finally
         {
@@ -78,7 +81,7 @@ public static class WindowHost
         }
     }
 
-    private static int RunLoop(LaunchOptions options, Action<FrameLoop> prepare, WindowFont font, WindowBackend backend, FileBrowserOverlay browser)
+    private static int RunLoop(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue, WindowFont font, WindowBackend backend, FileBrowserOverlay browser)
     {
         using var loop = new FrameLoop(new SystemClock());
         Fonts.Default = font;
@@ -105,9 +108,11 @@ public static class WindowHost
 
         var start = loop.Clock.Now;
         var captureRequested = false;
+        var delay = options.ScreenshotDelaySeconds ?? ScreenshotDelaySeconds;
         while (!loop.HasQuit)
         {
-            if (options.ScreenshotPath is { } path && !captureRequested && loop.Clock.Now - start >= ScreenshotDelaySeconds && loop.Time.FrameCount >= 3)
+            var due = screenshotDue?.Invoke() ?? loop.Clock.Now - start >= delay;
+            if (options.ScreenshotPath is { } path && !captureRequested && due && loop.Time.FrameCount >= 3)
             {
                 backend.RequestCapture(path);
                 captureRequested = true;
