@@ -25,6 +25,17 @@ public static class ProgramRun
             }
         }
 
+        // A window run gets an X server of its own where one can be started, so that it cannot take the input
+        // that window tests running beside it send to their own window.
+        using var display = args.Contains("--headless") || environment?.ContainsKey("DISPLAY") == true
+            || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? null
+            : PrivateDisplay.TryStart();
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display.Name;
+        }
+
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
