@@ -80,10 +80,10 @@ public static partial class MainScene
         private static void BuildStatus(Transform parent)
         {
             var idle = SceneUi.Text(parent, "IdleHint",
-                "Connect the phone to the car's audio system, turn the car's volume up, then press Start. Keep the phone in the cabin while the track plays.",
+                "Connect this computer to the car's audio system, turn the car's volume up, then press Start. Keep the computer and its microphone in the cabin while the track plays.",
                 new(0, -160), new(940, 260), 42, SceneUi.Muted);
             var running = SceneUi.Element(parent, "RunningStatus", new(0, -160), new(940, 260));
-            SceneUi.Text(running.Transform, "Measuring", "Measuring: keep the phone in the cabin.", new(0, 50), new(940, 80), 46);
+            SceneUi.Text(running.Transform, "Measuring", "Measuring: keep the microphone in the cabin.", new(0, 50), new(940, 80), 46);
             var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -40), new(940, 70), 44, SceneUi.Accent);
             progress.SceneObject.AddComponent<TestProgressText>(p => p.label = progress);
             running.SetActive(false);
