@@ -108,16 +108,16 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
     public AudioSystem CreateSystem(string output) => new(OpenOutput(output), OpenNull);
 
     /// <summary>Opens "default", "null" or an output device by name; any failure gives the null output and one log line.</summary>
-    public IAudioOutput OpenOutput(string spec)
+    public IAudioOutput OpenOutput(string choice)
     {
-        spec = spec.Trim();
-        if (string.Equals(spec, "null", StringComparison.OrdinalIgnoreCase))
+        choice = choice.Trim();
+        if (string.Equals(choice, "null", StringComparison.OrdinalIgnoreCase))
         {
             return OpenNull(SampleRate, Channels);
         }
 
-        var wantsDefault = spec.Length == 0 || string.Equals(spec, "default", StringComparison.OrdinalIgnoreCase);
-        var label = wantsDefault ? "the default output" : $"output '{spec}'";
+        var wantsDefault = choice.Length == 0 || string.Equals(choice, "default", StringComparison.OrdinalIgnoreCase);
+        var label = wantsDefault ? "the default output" : $"output '{choice}'";
         try
         {
             var engine = Devices ?? throw new InvalidOperationException("no sound system");
@@ -125,7 +125,7 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
             DeviceInfo? info = null;
             if (!wantsDefault)
             {
-                info = Find(_playback, spec) ?? throw new InvalidOperationException(
+                info = Find(_playback, choice) ?? throw new InvalidOperationException(
                     $"no such device; present: {string.Join(", ", DeviceNames(_playback).Select(n => $"'{n}'"))}");
             }
 

@@ -44,27 +44,27 @@ public sealed class AudioSetup : IDisposable
     }
 
     /// <summary>default | none | NAME | simulated-car[:bass=DB] | file:PATH.</summary>
-    public static MicrophoneInput ParseMic(string spec, IAudioCaptureDevices devices)
+    public static MicrophoneInput ParseMic(string choice, IAudioCaptureDevices devices)
     {
-        spec = spec.Trim();
-        if (spec.Length == 0 || string.Equals(spec, "default", StringComparison.OrdinalIgnoreCase))
+        choice = choice.Trim();
+        if (choice.Length == 0 || string.Equals(choice, "default", StringComparison.OrdinalIgnoreCase))
         {
             return new CaptureDeviceInput(devices);
         }
 
-        if (string.Equals(spec, "none", StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(choice, "none", StringComparison.OrdinalIgnoreCase))
         {
             return new NoMicrophoneInput();
         }
 
-        if (spec.StartsWith(CarPrefix, StringComparison.OrdinalIgnoreCase))
+        if (choice.StartsWith(CarPrefix, StringComparison.OrdinalIgnoreCase))
         {
-            return new SimulatedCarInput(ParseBass(spec[CarPrefix.Length..], spec));
+            return new SimulatedCarInput(ParseBass(choice[CarPrefix.Length..], choice));
         }
 
-        if (spec.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
+        if (choice.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
-            var path = spec[FilePrefix.Length..];
+            var path = choice[FilePrefix.Length..];
             try
             {
                 return new FileInput(path);
@@ -76,10 +76,10 @@ public sealed class AudioSetup : IDisposable
             }
         }
 
-        return new CaptureDeviceInput(devices, spec);
+        return new CaptureDeviceInput(devices, choice);
     }
 
-    private static float ParseBass(string rest, string spec)
+    private static float ParseBass(string rest, string choice)
     {
         if (rest.Length == 0)
         {
@@ -94,7 +94,7 @@ public sealed class AudioSetup : IDisposable
             return db;
         }
 
-        throw new ArgumentException($"--mic {spec}: expected simulated-car or simulated-car:bass=DB (a number of dB, e.g. bass=6)");
+        throw new ArgumentException($"--mic {choice}: expected simulated-car or simulated-car:bass=DB (a number of dB, e.g. bass=6)");
     }
 
     public void Dispose()

@@ -98,9 +98,9 @@ public class PointerGestureTests
         using var host = new HeadlessHost();
         var canvas = Canvas();
         var slotRects = new List<RectTransform>();
-        foreach (var spec in slots.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in slots.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var xy = spec.TrimStart('!').Split(',').Select(float.Parse).ToArray();
+            var xy = entry.TrimStart('!').Split(',').Select(float.Parse).ToArray();
             var slot = new SceneObject("Slot" + slotRects.Count, canvas.Transform, ui: true);
             slot.RectTransform!.AnchoredPosition = new Vector2(xy[0], xy[1]);
             slot.AddComponent<RectSlot>();
@@ -109,9 +109,9 @@ public class PointerGestureTests
 
         new SceneObject("Slots").AddComponent<SlotsContainer>();
         // A slot hidden after the container was filled stays a member but is skipped while hidden.
-        foreach (var (spec, i) in slots.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select((spec, i) => (spec, i)))
+        foreach (var (entry, i) in slots.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select((entry, i) => (entry, i)))
         {
-            slotRects[i].SceneObject.SetActive(!spec.StartsWith('!'));
+            slotRects[i].SceneObject.SetActive(!entry.StartsWith('!'));
         }
 
         var element = UiBuild.Element(canvas.Transform, "Card", Vector2.Zero);

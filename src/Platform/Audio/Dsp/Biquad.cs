@@ -6,7 +6,7 @@ internal struct Biquad
     private double _b0, _b1, _b2, _a1, _a2;
     private double _z1, _z2;
 
-    /// <summary>Unity gain.</summary>
+    /// <summary>A gain of one.</summary>
     public static Biquad Identity => new() { _b0 = 1 };
 
     /// <summary>A shelf of <paramref name="gainDb"/> below <paramref name="corner"/> Hz (slope 1), keeping the filter's state.</summary>
