@@ -4,7 +4,9 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Tracks;
 using Thumpmeter.UI;
+using Thumpmeter.Ui.Controls;
 using Thumpmeter.Ui.Windows;
 
 namespace Thumpmeter.Scenes;
@@ -38,19 +40,22 @@ public static partial class MainScene
             BuildVolume(t);
         }
 
-        private static void BuildTrackPanel(Transform parent)
+        /// <summary>The window that lists the tracks to choose from.</summary>
+        public WindowAsset? TrackList { get; set; }
+
+        private void BuildTrackPanel(Transform parent)
         {
             var panel = SceneUi.Box(parent, "TrackPanel", new(0, 470), new(960, 240), SceneUi.Panel, 36).Transform;
             SceneUi.Text(panel, "Caption", "Test track", new(0, 70), new(600, 60), 40, SceneUi.Muted);
-            var name = SceneUi.Text(panel, "TrackName", "", new(0, -20), new(640, 100), 64);
-            var previous = SceneUi.Button(panel, "PreviousTrack", "<", new(-380, -20), new(130, 130), SceneUi.Track, fontSize: 64);
-            var next = SceneUi.Button(panel, "NextTrack", ">", new(380, -20), new(130, 130), SceneUi.Track, fontSize: 64);
-            panel.SceneObject.AddComponent<TrackSwitcher>(s =>
+            var name = SceneUi.Text(panel, "TrackName", "", new(-100, -20), new(680, 100), 64);
+            name.SceneObject.AddComponent<CurrentTrackText>();
+            var choose = SceneUi.Button(panel, "ChooseTrack", "Change", new(340, -20), new(220, 110), SceneUi.Track, fontSize: 44);
+            choose.SceneObject.AddComponent<ButtonOpen>(b =>
             {
-                s.trackName = name;
-                s.previousButton = previous;
-                s.nextButton = next;
+                b.targetWindow = TrackList;
+                b.needClose = true;
             });
+            choose.SceneObject.AddComponent<InteractableWhileIdle>();
         }
 
         private void BuildLevels(Transform parent)

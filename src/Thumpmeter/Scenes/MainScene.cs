@@ -1,6 +1,7 @@
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Tracks;
 using Thumpmeter.Tracks.BuiltIn;
 using Thumpmeter.UI;
 using Thumpmeter.Ui.Windows;
@@ -10,13 +11,14 @@ namespace Thumpmeter.Scenes;
 /// <summary>
 /// The bass test scene: the audio chain (test track on the music mixer, microphone recorder whose playback goes
 /// to the silent microphone mixer, band tracker and level listeners), the test controller, and the window
-/// registry with the start window and the result window.
+/// registry with the start window, the track list and the result window.
 /// </summary>
 public static partial class MainScene
 {
     public const string SceneName = "Main";
     public const string StartWindowId = "StartWindow";
     public const string ResultWindowId = "ResultWindow";
+    public const string TrackListWindowId = "TrackListWindow";
 
     /// <summary>
     /// The band the test measures: 60–250 Hz, where a car system's bass and the test tracks' kick and bass line
@@ -94,12 +96,16 @@ public static partial class MainScene
             c.clips = [.. clips];
         });
 
-        var views = new WindowViews(bassData, volumeData, audio.MusicMixer);
+        new SceneObject("Tracks").AddComponent<TrackManager>();
+
+        var views = new WindowViews(bassData, volumeData, audio.MusicMixer) { BuiltInClips = clips };
         var startAsset = new WindowAsset(StartWindowId, new ObjectTemplate(StartWindowId, views.BuildStartWindow, ui: true));
         resultAsset.Window = new ObjectTemplate(ResultWindowId, views.BuildResultWindow, ui: true);
+        var trackListAsset = new WindowAsset(TrackListWindowId, new ObjectTemplate(TrackListWindowId, views.BuildTrackListWindow, ui: true));
+        views.TrackList = trackListAsset;
 
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

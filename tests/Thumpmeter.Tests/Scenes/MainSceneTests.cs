@@ -97,7 +97,7 @@ public class MainSceneTests
         Assert.True(run.Controller.IsRunning);
         Assert.True(Run.Part(run.Start, "RunningStatus").ActiveSelf);
         Assert.False(Run.Part(run.Start, "IdleHint").ActiveSelf);
-        Assert.False(Run.Part(run.Start, "TrackPanel/NextTrack").GetComponent<Button>()!.IsInteractable());
+        Assert.False(Run.Part(run.Start, "TrackPanel/ChooseTrack").GetComponent<Button>()!.IsInteractable());
         run.Host.RunFor(3.2f);
         Assert.Equal("3 s of 32 s", Run.Text(run.Start, "RunningStatus/Progress"));
         Assert.True(Run.Part(run.Start, "BassMeter").GetComponent<Slider>()!.Value > 0.3f);
@@ -150,20 +150,26 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void The_track_buttons_step_through_the_tracks_and_wrap_around()
+    public void The_track_list_offers_every_built_in_track_and_choosing_one_returns_to_the_start_with_its_name()
     {
         using var run = new Run();
-        var names = new List<string>();
-        for (var i = 0; i < 4; i++)
+        run.Click(run.Start, "TrackPanel/ChooseTrack");
+        run.Host.Step();
+        var list = run.Registry.SearchWindowInPool(MainScene.TrackListWindowId)!.SceneObject;
+        Assert.True(list.ActiveSelf);
+        Assert.Equal(TrackGenerator.Names, list.GetComponentsInChildren<Thumpmeter.Tracks.SongButton>().Select(s => s.audioClip!.Name));
+
+        foreach (var track in new[] { TrackGenerator.NoBass, TrackGenerator.DeepTones })
         {
-            run.Click(run.Start, "TrackPanel/NextTrack");
-            names.Add(Run.Text(run.Start, "TrackPanel/TrackName"));
+            run.Click(list, "List/Content/Song " + track);
+            Assert.Equal(track, run.Controller.CurrentTrack!.Name);
         }
 
-        Assert.Equal([TrackGenerator.NoBass, TrackGenerator.BassSweep, TrackGenerator.DeepTones, TrackGenerator.BassBeat], names);
-        run.Click(run.Start, "TrackPanel/PreviousTrack");
+        run.Click(list, "BackButton");
+        run.Host.Step();
+        Assert.Equal([MainScene.StartWindowId], run.Registry.History);
         Assert.Equal(TrackGenerator.DeepTones, Run.Text(run.Start, "TrackPanel/TrackName"));
-        Assert.Equal(TrackGenerator.DeepTones, run.Controller.CurrentTrack!.Name);
         Assert.False(run.Controller.musicSource!.Source.IsPlaying);
+        Assert.Empty(run.Log.Of(LogType.Error));
     }
 }

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Text;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Tracks;
+using Thumpmeter.Ui.Controls;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>The template of a user track's entry in the track list.</summary>
+    public static ObjectTemplate TrackButtonTemplate { get; } = new("TrackButton", WindowViews.BuildTrackButton, ui: true);
+
+    private sealed partial class WindowViews
+    {
+        private const float RowWidth = 960f;
+        private const float RowHeight = 130f;
+
+        /// <summary>The built-in tracks the list offers, in the order shown.</summary>
+        public IReadOnlyList<AudioClip> BuiltInClips { get; set; } = [];
+
+        public void BuildTrackListWindow(SceneObject root)
+        {
+            root.RectTransform!.StretchToParent();
+            root.AddComponent<Window>();
+            var backdrop = root.AddComponent<Image>();
+            backdrop.Color = SceneUi.Background;
+            var t = root.Transform;
+
+            SceneUi.Text(t, "Title", "Test tracks", new(0, 820), new(1000, 110), 80, SceneUi.Accent);
+
+            var view = SceneUi.Box(t, "List", new(0, 40), new(1000, 1360), SceneUi.Panel, 36);
+            view.SceneObject.AddComponent<RectMask>();
+            var content = new SceneObject("Content", view.Transform, ui: true).RectTransform!;
+            content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            content.Pivot = new Vector2(0.5f, 1);
+            content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+            {
+                g.Padding = new Padding(20, 20, 24, 24);
+                g.Spacing = 16;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = true;
+            });
+            content.SceneObject.AddComponent<ContentSizeFitter>();
+            view.SceneObject.AddComponent<ScrollView>(s => s.Content = content);
+
+            SceneUi.Text(content, "BuiltInCaption", "Built-in tracks", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft);
+            foreach (var clip in BuiltInClips)
+            {
+                BuildSongButton(content, clip);
+            }
+
+            SceneUi.Text(content, "UserCaption", "Your tracks", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft);
+            SceneUi.Text(content, "UserHint", "Add audio files (WAV, MP3, Ogg, AIFF) with the button below, or drop them on the window.",
+                Vector2.Zero, new(RowWidth, 100), 34, SceneUi.Muted, TextAlignment.MiddleLeft);
+
+            BuildAddTracks(t, content);
+
+            var back = SceneUi.Button(t, "BackButton", "Back", new(0, -860), new(760, 140), SceneUi.Panel, fontSize: 60);
+            back.SceneObject.AddComponent<ButtonClose>();
+        }
+
+        /// <summary>The import's button; its tracks are appended to <paramref name="list"/>.</summary>
+        partial void BuildAddTracks(Transform window, Transform list);
+
+        private static void BuildSongButton(Transform list, AudioClip clip)
+        {
+            var row = SceneUi.Button(list, "Song " + clip.Name, "", Vector2.Zero, new(RowWidth, RowHeight), SceneUi.Track);
+            var caption = row.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
+            caption.Text = clip.Name;
+            caption.Alignment = TextAlignment.MiddleLeft;
+            caption.RectTransform!.SizeDelta = new(RowWidth - 200, RowHeight);
+            caption.RectTransform.AnchoredPosition = new(-60, 0);
+            var check = Checkmark(row.Transform, new(RowWidth / 2 - 70, 0));
+            row.SceneObject.AddComponent<SongButton>(s =>
+            {
+                s.audioClip = clip;
+                s.checkmark = check;
+            });
+        }
+
+        public static void BuildTrackButton(SceneObject root)
+        {
+            root.RectTransform!.SizeDelta = new(RowWidth, RowHeight);
+            var background = root.AddComponent<Image>();
+            background.Color = SceneUi.Track;
+            background.CornerRadius = RowHeight / 2f;
+            var t = root.Transform;
+
+            var play = SceneUi.Button(t, "PlayButton", "", new(-110, 0), new(RowWidth - 220, RowHeight), SceneUi.Track);
+            var name = play.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
+            name.Alignment = TextAlignment.MiddleLeft;
+            name.RectTransform!.SizeDelta = new(RowWidth - 420, RowHeight);
+            name.RectTransform.AnchoredPosition = new(-40, 0);
+            var check = Checkmark(play.Transform, new((RowWidth - 220) / 2 - 70, 0));
+            var delete = SceneUi.Button(t, "DeleteButton", "Delete", new(RowWidth / 2 - 105, 0), new(190, 100), SceneUi.Panel, fontSize: 36);
+            root.AddComponent<TrackButton>(b =>
+            {
+                b.playBtn = play;
+                b.deleteBtn = delete;
+                b.checkmark = check;
+                b.clipName = name;
+            });
+        }
+
+        /// <summary>A round accent mark, hidden until its entry is the current track.</summary>
+        private static SceneObject Checkmark(Transform parent, Vector2 at)
+        {
+            var mark = SceneUi.Box(parent, "Checkmark", at, new(56, 56), SceneUi.Accent, 28);
+            mark.RaycastTarget = false;
+            var tick = SceneUi.Box(mark.Transform, "Dot", Vector2.Zero, new(22, 22), SceneUi.Background, 11);
+            tick.RaycastTarget = false;
+            mark.SceneObject.SetActive(false);
+            return mark.SceneObject;
+        }
+    }
+}

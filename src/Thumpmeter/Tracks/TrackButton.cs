@@ -1,0 +1,113 @@
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.Tracks;
+
+/// <summary>
+/// The list entry of one user track: its play button makes the track the test track, its delete button removes
+/// it, and its check mark shows while it is the current track. Main thread.
+/// </summary>
+public class TrackButton : Component
+{
+    private BassTesterController? _controller;
+
+    public Button? playBtn;
+
+    public Button? deleteBtn;
+
+    /// <summary>Shown while this track is the current one.</summary>
+    public SceneObject? checkmark;
+
+    /// <summary>Shows the track name.</summary>
+    public Label? clipName;
+
+    /// <summary>The loaded clip of this track.</summary>
+    public AudioClip? Clip;
+
+    /// <summary>Raised with the track name when the user deletes a track; the import removes its file and entry.</summary>
+    public static event Action<string> onDeleteClip = delegate { };
+
+    /// <summary>The name of <see cref="Clip"/>: the track name.</summary>
+    public new string Name => Clip?.Name ?? string.Empty;
+
+    protected override void Awake()
+    {
+        playBtn?.OnClick.AddListener(OnPlay);
+        deleteBtn?.OnClick.AddListener(OnDelete);
+    }
+
+    protected override void Start()
+    {
+        _controller = BassTesterController.Instance;
+        if (_controller is null)
+        {
+            return;
+        }
+
+        _controller.OnClipChanged += OnClipChanged;
+        OnClipChanged(_controller.CurrentTrack);
+    }
+
+    protected override void OnDestroy()
+    {
+        playBtn?.OnClick.RemoveListener(OnPlay);
+        deleteBtn?.OnClick.RemoveListener(OnDelete);
+        if (_controller is not null)
+        {
+            _controller.OnClipChanged -= OnClipChanged;
+        }
+    }
+
+    /// <summary>Sets the clip's name and the label.</summary>
+    public void SetName(string name)
+    {
+        if (Clip is not null)
+        {
+            Clip.Name = name;
+        }
+
+        if (clipName is not null)
+        {
+            clipName.Text = name;
+        }
+    }
+
+    public void OnPlay()
+    {
+        if (Clip is null)
+        {
+            return;
+        }
+
+        BassTesterController.Instance?.ChangeCurrentTrack(Clip);
+    }
+
+    /// <summary>Announces the deletion, then removes the entry from the list.</summary>
+    public void OnDelete()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        var name = Name;
+        onDeleteClip(name);
+        var controller = BassTesterController.Instance;
+        if (controller is not null && Clip is not null && ReferenceEquals(controller.CurrentTrack, Clip) && !controller.IsRunning)
+        {
+            // The file is gone, so the track would not come back after a restart: the list falls back to the
+            // first built-in track rather than keep a current track that no entry shows.
+            var fallback = controller.clips.Count > 0 ? controller.clips[0] : null;
+            PlatformLog.Info($"TrackButton: the current track '{name}' was deleted; the test track is now '{fallback?.Name}'");
+            controller.ChangeCurrentTrack(fallback);
+        }
+
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>Check mark on exactly when <paramref name="newClip"/> is this track's clip (the same object).</summary>
+    public void OnClipChanged(AudioClip? newClip) =>
+        checkmark?.SetActive(newClip is not null && ReferenceEquals(newClip, Clip));
+}

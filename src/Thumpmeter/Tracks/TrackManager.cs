@@ -1,0 +1,129 @@
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Timing;
+
+namespace Thumpmeter.Tracks;
+
+/// <summary>
+/// The persistent catalogue of user tracks (name and audio type of each imported file), kept in the preference
+/// store under <see cref="DEFAULT_JSON_NAME"/> and written after every change. One per scene. Main thread.
+/// </summary>
+public class TrackManager : Component
+{
+    /// <summary>The preference key of the catalogue.</summary>
+    public static readonly string DEFAULT_JSON_NAME = "MUSIC_DATA";
+
+    /// <summary>Where a stored catalogue that could not be read is kept, so that a new save does not lose it.</summary>
+    public static readonly string DAMAGED_JSON_NAME = "MUSIC_DATA.damaged";
+
+    private static TrackManager? _instance;
+    private PreferenceStore? _store;
+    private FrameLoop? _loop;
+
+    /// <summary>The catalogue in memory.</summary>
+    public MusicData data = new();
+
+    /// <summary>The catalogue of the running scene; null before one is created.</summary>
+    public static TrackManager? Instance
+    {
+        get
+        {
+            if (_instance is null || !_instance.IsAlive || !ReferenceEquals(_instance._loop, FrameLoop.Current))
+            {
+                _instance = FrameLoop.Current is null ? null : SceneObject.FindFirst<TrackManager>();
+            }
+
+            return _instance;
+        }
+    }
+
+    public IReadOnlyList<TrackInfo> TrackNames => data.musicNames.AsReadOnly();
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _loop = FrameLoop.Current;
+        // The store the catalogue came from is the one it goes back to, even when the data folder changes
+        // before the scene is torn down.
+        _store = Preferences.Store;
+        GetMusicData();
+    }
+
+    protected override void OnDestroy()
+    {
+        Save();
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    public bool ContainsTrack(string name) => data.Contains(name);
+
+    /// <summary>Appends the track, replacing an entry of the same name, and saves.</summary>
+    public void AddTrackInfo(string name, int type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (data.Contains(name))
+        {
+            data.DeleteByName(name);
+        }
+
+        data.musicNames.Add(new TrackInfo(name, type));
+        Save();
+    }
+
+    /// <summary>Removes every entry of this name and saves; false (nothing written) when there is none.</summary>
+    public bool DeleteTrackByName(string name)
+    {
+        if (!data.Contains(name))
+        {
+            return false;
+        }
+
+        data.DeleteByName(name);
+        Save();
+        return true;
+    }
+
+    /// <summary>The type of the first entry of this name; false with 0 (unknown) when there is none.</summary>
+    public bool GetTrackType(string trackName, out int type)
+    {
+        var track = data.musicNames.Find(t => string.Equals(t.Name, trackName, StringComparison.Ordinal));
+        type = track?.Type ?? 0;
+        return track is not null;
+    }
+
+    /// <summary>Writes the catalogue to the preference store and the store to disk.</summary>
+    public void Save()
+    {
+        var store = _store ??= Preferences.Store;
+        store.SetString(DEFAULT_JSON_NAME, data.ToJson());
+        store.Save();
+    }
+
+    /// <summary>Reads the stored catalogue; starts empty without one or with one that cannot be read.</summary>
+    public void GetMusicData()
+    {
+        var store = _store ??= Preferences.Store;
+        data = new MusicData();
+        if (!store.HasKey(DEFAULT_JSON_NAME))
+        {
+            return;
+        }
+
+        var json = store.GetString(DEFAULT_JSON_NAME);
+        try
+        {
+            data = MusicData.FromJson(json);
+        }
+        catch (FormatException e)
+        {
+            // The next save overwrites the key: the unreadable text is set aside first, not thrown away.
+            store.SetString(DAMAGED_JSON_NAME, json);
+            store.Save();
+            PlatformLog.Error($"TrackManager: the stored track list could not be read ({e.Message}); starting with an empty list, the old text is kept under \"{DAMAGED_JSON_NAME}\"");
+        }
+    }
+}
