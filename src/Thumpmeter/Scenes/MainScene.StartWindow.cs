@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
@@ -38,6 +39,7 @@ public static partial class MainScene
             stop.SceneObject.AddComponent<StopTestButton>();
 
             BuildVolume(t);
+            ButtonLogger.Create(t);
         }
 
         /// <summary>The window that lists the tracks to choose from.</summary>

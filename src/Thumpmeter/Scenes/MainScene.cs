@@ -1,3 +1,4 @@
+using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
@@ -35,6 +36,7 @@ public static partial class MainScene
     public static BassTesterController Build()
     {
         var audio = AudioSystem.Require();
+        PlixLoggerConsole.Create();
         var clips = BuiltInTracks.All();
         var bassData = new AudioData { Name = "BassAudioData" };
         var volumeData = new AudioData { Name = "VolumeAudioData" };

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
+using ConsoleLog = Thumpmeter.App.PlixLoggerConsole.Log;
+
+namespace Thumpmeter.App;
+
+public sealed partial class PlixLogger
+{
+    /// <summary>Most entries each console list keeps; the oldest goes first.</summary>
+    public const int MaxEntries = 300;
+
+    // "[" + 19-character stamp + "] ".
+    private const int StampedHeaderLength = 22;
+
+    // Messages logged on other threads wait here for the main thread; no more than the lists could keep.
+    private static readonly ConcurrentQueue<(string Text, string StackTrace, LogType Type)> Pending = new();
+
+    /// <summary>
+    /// The console's capture of one platform log message (the signature of the log-message event). Any thread:
+    /// on the main thread the entry goes into the console's lists at once, from elsewhere it waits until the
+    /// main thread takes it (<see cref="TakePending"/>), since the lists belong to the main thread.
+    /// </summary>
+    public void HandleLog(string logString, string stackTrace, LogType type)
+    {
+        if (FrameLoop.Current?.Context.IsMainThread == true)
+        {
+            TakePending();
+            Capture(logString, stackTrace, type);
+            return;
+        }
+
+        Pending.Enqueue((logString ?? string.Empty, stackTrace ?? string.Empty, type));
+        while (Pending.Count > MaxEntries && Pending.TryDequeue(out _))
+        {
+        }
+    }
+
+    /// <summary>Moves the messages captured on other threads into the console's lists. Main thread.</summary>
+    internal static void TakePending()
+    {
+        while (Pending.TryDequeue(out var entry))
+        {
+            Capture(entry.Text, entry.StackTrace, entry.Type);
+        }
+    }
+
+    /// <summary>Drops messages still waiting for the main thread (a new loop, tests).</summary>
+    internal static void DropPending() => Pending.Clear();
+
+    private static void Capture(string logString, string stackTrace, LogType type)
+    {
+        logString ??= string.Empty;
+        stackTrace ??= string.Empty;
+        var logs = PlixLoggerConsole.logs ??= new List<ConsoleLog>();
+        var collapsed = PlixLoggerConsole.collapsedLogs ??= new List<ConsoleLog>();
+        if (logs.Count >= MaxEntries)
+        {
+            logs.RemoveAt(0);
+        }
+
+        if (collapsed.Count >= MaxEntries)
+        {
+            collapsed.RemoveAt(0);
+        }
+
+        var (timestamp, message) = Split(logString);
+        var entry = new ConsoleLog(timestamp, message, stackTrace, type, 1);
+        logs.Add(entry);
+
+        var count = 0;
+        foreach (var log in logs)
+        {
+            if (log.message == entry.message && log.stackTrace == entry.stackTrace)
+            {
+                count++;
+            }
+        }
+
+        var index = collapsed.FindIndex(l => l.message == entry.message && l.stackTrace == entry.stackTrace);
+        if (index < 0)
+        {
+            collapsed.Add(entry with { logCount = count });
+        }
+        else
+        {
+            collapsed[index] = collapsed[index] with { logCount = count };
+        }
+    }
+
+    /// <summary>Cuts a leading "[stamp] " off a line; a line without one is kept whole with an empty stamp.</summary>
+    private static (string Timestamp, string Message) Split(string logString)
+    {
+        if (logString.Length >= StampedHeaderLength && logString[0] == '[' && logString[20] == ']' && logString[21] == ' '
+            && DateTime.TryParseExact(logString.AsSpan(1, 19), StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        {
+            return ("[" + FormatStamp(time) + "] ", logString[StampedHeaderLength..]);
+        }
+
+        return (string.Empty, logString);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Storage;
+
+namespace Thumpmeter.App;
+
+public sealed partial class PlixLoggerConsole
+{
+    private const string AccessCodeControl = "PlixLoggerConsole.AccessCode";
+    private const float CountBoxWidth = 60f;
+
+    private static readonly GuiContent collapseToggle = new(" Collapse", collapseLabel.Tooltip);
+
+    private GuiStyle? labelStyle;
+    private GuiStyle? smallerButtonStyle;
+    private GuiStyle? biggerButtonStyle;
+    private GuiStyle? promptStyle;
+    private Action<int>? drawWindow;
+    private bool followTail = true;
+
+    protected override void OnGui()
+    {
+        PlixLogger.TakePending();
+        if (plixLoggerEnable)
+        {
+            TakeToggleRequest();
+        }
+
+        if (password)
+        {
+            DrawPrompt();
+            return;
+        }
+
+        if (visible)
+        {
+            DrawConsole();
+        }
+    }
+
+    private void TakeToggleRequest()
+    {
+        DisconnectCapture();
+        plixLoggerEnable = false;
+        if (Preferences.HasKey(PreferenceKey))
+        {
+            visible = !visible;
+            if (visible)
+            {
+                ConnectCapture();
+            }
+        }
+        else
+        {
+            password = !password;
+            if (password)
+            {
+                // Typing can start at once, without a click into the small field first.
+                Gui.FocusControl(AccessCodeControl);
+            }
+        }
+    }
+
+    private void DrawPrompt()
+    {
+        var width = Screen.Width;
+        var height = Screen.Height;
+        promptStyle ??= new GuiStyle(Gui.Skin.Button) { FontSize = 40, RichText = false };
+        Gui.SetNextControlName(AccessCodeControl);
+        passwordForConsole = Gui.TextField(new Rect(width / 150, height / 100, width / 7, height / 20), passwordForConsole, ConsoleAccessCode.MaxLength, promptStyle);
+        if (!ConsoleAccessCode.Matches(passwordForConsole))
+        {
+            return;
+        }
+
+        password = false;
+        passwordForConsole = string.Empty;
+        visible = !visible;
+        Preferences.SetString(PreferenceKey, "true");
+        Preferences.Save();
+        ConnectCapture();
+    }
+
+    private void DrawConsole()
+    {
+        var width = Screen.Width;
+        var height = Screen.Height;
+        if (windowRect.Height == 0)
+        {
+            windowRect = new Rect(margin, margin, width - 2 * margin, height - 2 * margin);
+        }
+
+        if (height > width)
+        {
+            bannerSpace = windowRect.Height / 15f;
+            windowRect = windowRect with
+            {
+                Height = windowSize == WindowSize.FullScreen ? height - 2 * margin - bannerSpace : height / 2 - 2 * margin,
+            };
+        }
+        else
+        {
+            bannerSpace = windowRect.Width / 15f;
+            windowRect = windowRect with
+            {
+                Width = (windowSize == WindowSize.FullScreen ? width : width / 2) - 2 * margin,
+                Height = height - 2 * margin - bannerSpace,
+            };
+        }
+
+        if (titleBarRect.Height <= 0)
+        {
+            // The screen size may not have been known when the console was created.
+            titleBarRect = new Rect(0, 0, 10000, width / 20);
+        }
+
+        drawWindow ??= DrawWindowContents;
+        windowRect = Gui.Window(windowId, windowRect, drawWindow, windowTitle);
+    }
+
+    private void DrawWindowContents(int id)
+    {
+        var padding = Gui.Skin.Window.Padding;
+        var toolbarHeight = MathF.Floor(windowRect.Width / 15f);
+        var buttonFont = (int)(toolbarHeight / 2);
+        EnsureStyles(buttonFont);
+
+        var inner = new Rect(padding.Left, padding.Top, windowRect.Width - padding.Left - padding.Right,
+            windowRect.Height - padding.Top - padding.Bottom);
+        var list = inner with { Height = MathF.Max(0, inner.Height - toolbarHeight - 4) };
+        DrawEntries(list);
+        DrawToolbar(new Rect(inner.X, inner.YMax - toolbarHeight, inner.Width, toolbarHeight));
+        Gui.DragWindow(titleBarRect);
+    }
+
+    private void DrawEntries(Rect area)
+    {
+        var entries = isCollapsed ? CollapsedLogs : Logs;
+        var style = labelStyle!;
+        var textWidth = area.Width - Gui.ScrollBarWidth - (isCollapsed ? CountBoxWidth + 4 : 0);
+        var contentHeight = 0f;
+        foreach (var entry in entries)
+        {
+            contentHeight += Gui.CalcHeight(EntryText(entry), style, textWidth);
+        }
+
+        if (followTail)
+        {
+            scrollPosition.Y = float.MaxValue;
+        }
+
+        scrollPosition = Gui.BeginScrollView(area, scrollPosition, new Rect(0, 0, area.Width - Gui.ScrollBarWidth, contentHeight));
+        // Stay at the newest line while the list is scrolled to its end; a scroll up stops following.
+        followTail = scrollPosition.Y >= contentHeight - area.Height - 1;
+        var y = 0f;
+        var tint = Gui.Color;
+        foreach (var entry in entries)
+        {
+            var text = EntryText(entry);
+            var rowHeight = Gui.CalcHeight(text, style, textWidth);
+            if (y + rowHeight >= scrollPosition.Y && y <= scrollPosition.Y + area.Height)
+            {
+                Gui.Color = tint * ColorOf(entry.type);
+                Gui.Label(new Rect(0, y, textWidth, rowHeight), text, style);
+                Gui.Color = tint;
+                if (isCollapsed)
+                {
+                    Gui.Box(new Rect(textWidth + 4, y, CountBoxWidth, MathF.Min(rowHeight, fontSize + 8)), CountText(entry.logCount));
+                }
+            }
+
+            y += rowHeight;
+        }
+
+        Gui.EndScrollView();
+    }
+
+    private void DrawToolbar(Rect row)
+    {
+        var x = row.X;
+        var h = row.Height;
+        Rect Next(float width)
+        {
+            var rect = new Rect(x, row.Y, width, h);
+            x += width + 6;
+            return rect;
+        }
+
+        float WidthOf(string text, GuiStyle style) => MathF.Ceiling(Gui.CalcSize(text, style).X) + h / 2;
+
+        var halfSize = windowSize == WindowSize.HalfSize;
+        if (Gui.Toggle(Next(h), halfSize, halfSize ? "1/2" : "FS", biggerButtonStyle) != halfSize)
+        {
+            windowSize = halfSize ? WindowSize.FullScreen : WindowSize.HalfSize;
+        }
+
+        isCollapsed = Gui.Toggle(Next(WidthOf(collapseToggle.Text, biggerButtonStyle!)), isCollapsed, collapseToggle, biggerButtonStyle);
+        showStackTrace = Gui.Toggle(Next(WidthOf(stackTraceLabel.Text, biggerButtonStyle!)), showStackTrace, stackTraceLabel, biggerButtonStyle);
+        if (Gui.Button(Next(WidthOf(clearLabel.Text, smallerButtonStyle!)), clearLabel, smallerButtonStyle))
+        {
+            ClearLogs();
+        }
+
+        if (Gui.Button(Next(WidthOf(closeLabel.Text, smallerButtonStyle!)), closeLabel, smallerButtonStyle))
+        {
+            // The access code is asked again next time.
+            Preferences.DeleteKey(PreferenceKey);
+            Preferences.Save();
+            visible = false;
+        }
+    }
+
+    private void EnsureStyles(int buttonFont)
+    {
+        labelStyle ??= new GuiStyle(Gui.Skin.Label) { FontSize = fontSize, RichText = false };
+        smallerButtonStyle ??= new GuiStyle(Gui.Skin.Button);
+        biggerButtonStyle ??= new GuiStyle(Gui.Skin.Toggle);
+        // The toolbar follows the window's width, which the size toggle changes.
+        smallerButtonStyle.FontSize = Math.Max(1, buttonFont);
+        biggerButtonStyle.FontSize = Math.Max(1, buttonFont);
+    }
+
+    private string EntryText(in Log entry) =>
+        showStackTrace ? entry.stackTrace
+        : isCollapsed || entry.timestamp.Length == 0 ? entry.message
+        : entry.timestamp + entry.message;
+
+    private static Color ColorOf(LogType type) => type switch
+    {
+        LogType.Error or LogType.Exception => Color.Red,
+        LogType.Warning => Color.Yellow,
+        _ => Color.White,
+    };
+
+    private static readonly string[] SmallCounts = Enumerable.Range(0, PlixLogger.MaxEntries + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string CountText(int count) => (uint)count < SmallCounts.Length ? SmallCounts[count] : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

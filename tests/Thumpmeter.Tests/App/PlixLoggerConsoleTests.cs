@@ -1,0 +1,292 @@
+using System.Numerics;
+using Thumpmeter.App;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.Tests.App;
+
+public sealed class PlixLoggerConsoleTests : IDisposable
+{
+    private const string Code = "open-sesame";
+
+    private readonly bool _console = PlatformLog.ConsoleEnabled;
+
+    public PlixLoggerConsoleTests()
+    {
+        PlatformLog.ConsoleEnabled = false;
+        PlixLoggerConsole.ResetForTests();
+        ConsoleAccessCode.Override(Code);
+    }
+
+    public void Dispose()
+    {
+        ConsoleAccessCode.Override(null);
+        PlixLoggerConsole.ResetForTests();
+        PlatformLog.ConsoleEnabled = _console;
+    }
+
+    [Fact]
+    public void Lists_keep_the_newest_300_and_the_collapsed_list_counts_repeats()
+    {
+        using var host = new HeadlessHost();
+        var logger = PlixLogger.Logger;
+        for (var i = 0; i < 301; i++)
+        {
+            logger.HandleLog($"message {i}", "", LogType.Log);
+        }
+
+        Assert.Equal(300, PlixLoggerConsole.Logs.Count);
+        Assert.Equal("message 1", PlixLoggerConsole.Logs[0].message);
+        Assert.Equal("message 300", PlixLoggerConsole.Logs[^1].message);
+        Assert.Equal(300, PlixLoggerConsole.CollapsedLogs.Count);
+
+        PlixLoggerConsole.ClearLogs();
+        logger.HandleLog("again", "at A", LogType.Warning);
+        logger.HandleLog("other", "at A", LogType.Log);
+        logger.HandleLog("again", "at B", LogType.Warning);
+        logger.HandleLog("again", "at A", LogType.Error);
+
+        Assert.Equal(4, PlixLoggerConsole.Logs.Count);
+        Assert.Equal(
+            [("again", "at A", LogType.Warning, 2), ("other", "at A", LogType.Log, 1), ("again", "at B", LogType.Warning, 1)],
+            PlixLoggerConsole.CollapsedLogs.Select(l => (l.message, l.stackTrace, l.type, l.logCount)));
+    }
+
+    [Theory]
+    [InlineData("[2026-12-23 09:51:07] PlixConfigParser: ready", "[2026-12-23 09:51:07] ", "PlixConfigParser: ready")]
+    [InlineData("[2026-12-23 09:51:07] ", "[2026-12-23 09:51:07] ", "")]
+    [InlineData("short line", "", "short line")]
+    [InlineData("[2026-13-45 99:99:99] not a time", "", "[2026-13-45 99:99:99] not a time")]
+    [InlineData("[Info] a line of plain text from somewhere", "", "[Info] a line of plain text from somewhere")]
+    [InlineData("", "", "")]
+    public void A_leading_time_stamp_is_split_off_and_anything_else_kept_whole(string line, string timestamp, string message)
+    {
+        using var host = new HeadlessHost();
+        PlixLogger.Logger.HandleLog(line, "", LogType.Log);
+        var entry = Assert.Single(PlixLoggerConsole.Logs);
+        Assert.Equal((timestamp, message), (entry.timestamp, entry.message));
+    }
+
+    [Fact]
+    public void Messages_logged_on_another_thread_reach_the_lists_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetString(PlixLoggerConsole.PreferenceKey, "true");
+        var console = PlixLoggerConsole.Create();
+        Assert.True(console.Visible);
+
+        var listsSeenOffThread = -1;
+        var worker = new Thread(() =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                PlatformLog.Warning($"worker {i}");
+            }
+
+            listsSeenOffThread = PlixLoggerConsole.Logs.Count;
+        });
+        PlatformLog.Info("main before");
+        worker.Start();
+        worker.Join();
+        Assert.Equal(1, listsSeenOffThread);
+
+        host.Step();
+        Assert.Equal(
+            ["main before", .. Enumerable.Range(0, 50).Select(i => $"worker {i}")],
+            PlixLoggerConsole.Logs.Select(l => l.message));
+        Assert.All(PlixLoggerConsole.Logs.Skip(1), l => Assert.Equal(LogType.Warning, l.type));
+    }
+
+    [Fact]
+    public void Six_taps_open_the_prompt_and_the_access_code_opens_the_window_and_is_remembered()
+    {
+        string? stored;
+        using (var host = new HeadlessHost())
+        {
+            var console = PlixLoggerConsole.Create();
+            var target = TapTarget();
+            host.Step();
+            Assert.False(console.Visible);
+            Assert.False(console.PromptShown);
+            Assert.Equal(0f, target.GetComponent<Image>()!.Color.A);
+
+            for (var i = 0; i < 5; i++)
+            {
+                host.Click(Center(target));
+            }
+
+            Assert.False(console.PromptShown);
+            Assert.Equal(5, target.GetComponent<ButtonLogger>()!.currentCountTaps);
+            host.Click(Center(target));
+            host.Step();
+            Assert.True(console.PromptShown);
+            Assert.Equal(0, target.GetComponent<ButtonLogger>()!.currentCountTaps);
+            Assert.True(GuiFocus()); // typing goes to the field at once
+
+            PlatformLog.Info("before the code");
+            host.Input.Type("wrong");
+            host.Step();
+            Assert.True(console.PromptShown);
+            Assert.False(Preferences.HasKey(PlixLoggerConsole.PreferenceKey));
+            foreach (var _ in "wrong")
+            {
+                host.Input.PressKey(Thumpmeter.Platform.Input.Key.Backspace);
+                host.Step();
+            }
+
+            host.Input.Type(Code);
+            host.Step();
+            Assert.False(console.PromptShown);
+            Assert.True(console.Visible);
+            Assert.Equal(string.Empty, console.passwordForConsole);
+            Assert.Equal("true", Preferences.GetString(PlixLoggerConsole.PreferenceKey));
+            stored = PreferenceStore.Open(host.DataDirectory).GetString(PlixLoggerConsole.PreferenceKey);
+
+            PlatformLog.Info("after the code");
+            host.Step();
+            Assert.Equal(["after the code"], PlixLoggerConsole.Logs.Select(l => l.message));
+            Assert.DoesNotContain(PlixLoggerConsole.Logs, l => l.message.Contains(Code, StringComparison.Ordinal));
+
+            // With the code given once, six more taps hide the window, six more show it again.
+            Assert.False(console.windowRect.Contains(Center(target)));
+            foreach (var visible in new[] { false, true })
+            {
+                for (var i = 0; i < 6; i++)
+                {
+                    host.Click(Center(target));
+                }
+
+                host.Step();
+                Assert.Equal(visible, console.Visible);
+                Assert.False(console.PromptShown);
+            }
+        }
+
+        Assert.Equal("true", stored);
+    }
+
+    [Fact]
+    public void Window_shows_its_controls_and_its_buttons_collapse_clear_resize_and_close()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetString(PlixLoggerConsole.PreferenceKey, "true");
+        var console = PlixLoggerConsole.Create();
+        PlatformLog.Warning("twice");
+        PlatformLog.Warning("twice");
+        PlatformLog.Error("broken");
+        host.Step();
+        host.Step();
+
+        var texts = host.Renderer.List.Texts.ToList();
+        Assert.Contains("PlixLoggerConsole", texts);
+        Assert.Equal(2, texts.Count(t => t == "twice"));
+        foreach (var control in new[] { "FS", " Collapse", "StackTrace", "Clear", "Close" })
+        {
+            Assert.Contains(control, texts);
+        }
+
+        Assert.Equal(Color.Yellow, TextRun(host, "twice").Color);
+        Assert.Equal(Color.Red, TextRun(host, "broken").Color);
+
+        host.Input.MoveTo(TextRun(host, "Clear").Position + new Vector2(2, 2));
+        host.RunFor(0.5f);
+        Assert.Equal("Clear the contents of the console.", Gui.Tooltip);
+
+        ClickText(host, " Collapse");
+        host.Step();
+        Assert.True(console.isCollapsed);
+        Assert.Single(host.Renderer.List.Texts, t => t == "twice");
+        Assert.Contains("2", host.Renderer.List.Texts);
+
+        ClickText(host, "FS");
+        host.Step();
+        Assert.Equal(PlixLoggerConsole.WindowSize.HalfSize, console.windowSize);
+        Assert.Equal(host.ScreenSize.Y / 2 - 40, console.windowRect.Height); // portrait half size
+        Assert.Contains("1/2", host.Renderer.List.Texts);
+
+        ClickText(host, "Clear");
+        Assert.Empty(PlixLoggerConsole.Logs);
+        Assert.Empty(PlixLoggerConsole.CollapsedLogs);
+
+        ClickText(host, "Close");
+        Assert.False(console.Visible);
+        Assert.False(Preferences.HasKey(PlixLoggerConsole.PreferenceKey));
+        Assert.False(PreferenceStore.Open(host.DataDirectory).HasKey(PlixLoggerConsole.PreferenceKey));
+        host.Step();
+        Assert.DoesNotContain("PlixLoggerConsole", host.Renderer.List.Texts);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 500, 858)] // portrait: 920 high less a banner of 920 / 15
+    [InlineData(1280, 720, 1240, 597)] // landscape: the banner is 1240 / 15
+    public void Window_fills_the_screen_less_margins_and_the_banner(int width, int height, float windowWidth, float windowHeight)
+    {
+        using var host = new HeadlessHost();
+        host.ScreenSize = new Vector2(width, height);
+        Preferences.SetString(PlixLoggerConsole.PreferenceKey, "true");
+        var console = PlixLoggerConsole.Create();
+        host.Step();
+
+        Assert.Equal(new Rect(20, 20, windowWidth, windowHeight), console.windowRect with { Height = MathF.Floor(console.windowRect.Height) });
+    }
+
+    [Fact]
+    public void A_second_console_removes_itself_and_the_console_survives_scene_loads()
+    {
+        using var host = new HeadlessHost();
+        var first = PlixLoggerConsole.Create();
+        var second = new SceneObject("PlixLogger").AddComponent<PlixLoggerConsole>();
+        host.Step();
+
+        Assert.Same(first, PlixLoggerConsole.Instance);
+        Assert.False(second.IsAlive);
+        Assert.True(first.IsAlive);
+        Assert.Equal(host.Loop.Scenes.PersistentScene, first.SceneObject.Scene);
+        Assert.Equal("PlixLogger", first.SceneObject.Name);
+        Assert.Same(first, PlixLoggerConsole.Create());
+    }
+
+    [Fact]
+    public void The_program_starts_with_the_console_and_a_hidden_corner_target_on_the_start_window()
+    {
+        using var host = new HeadlessHost(Thumpmeter.Scenes.BuildList.Scenes);
+        host.LoadScene(Thumpmeter.Scenes.BuildList.StartIndex);
+        host.Step();
+
+        var console = PlixLoggerConsole.Instance!;
+        Assert.Same(host.Loop.Scenes.PersistentScene, console.SceneObject.Scene);
+        var target = SceneObject.FindFirst<ButtonLogger>()!;
+        var corner = target.SceneObject.RectTransform!.ScreenRect;
+        Assert.Equal(host.ScreenSize, new Vector2(corner.XMax, corner.YMax));
+        Assert.Equal(0f, target.GetComponent<Image>()!.Color.A);
+
+        for (var i = 0; i < 6; i++)
+        {
+            host.Click(corner.Center);
+        }
+
+        host.Step();
+        Assert.True(console.PromptShown);
+    }
+
+    private static SceneObject TapTarget()
+    {
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        return ButtonLogger.Create(canvas.Transform).SceneObject;
+    }
+
+    private static Vector2 Center(SceneObject obj) => obj.RectTransform!.ScreenRect.Center;
+
+    private static bool GuiFocus() => Gui.HasKeyboardFocus;
+
+    private static TextCommand TextRun(HeadlessHost host, string text) =>
+        host.Renderer.List.OfType<TextCommand>().First(t => t.Text == text);
+
+    private static void ClickText(HeadlessHost host, string text) => host.Click(TextRun(host, text).Position + new Vector2(2, 4));
+}
