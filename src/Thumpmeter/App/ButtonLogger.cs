@@ -13,8 +13,11 @@ public sealed class ButtonLogger : Component
     /// <summary>Taps that do nothing; the one after them requests the toggle.</summary>
     public const int TapThreshold = 5;
 
-    /// <summary>Side of the tap target made by <see cref="Create"/>, in reference canvas units.</summary>
-    public const float TargetSize = 90f;
+    /// <summary>
+    /// Side of the tap target made by <see cref="Create"/>, in reference canvas units: small enough to stay
+    /// clear of the start window's volume handle just above that corner.
+    /// </summary>
+    public const float TargetSize = 50f;
 
     /// <summary>Keeps the target's image visible (set before the target is created); otherwise it is fully transparent.</summary>
     public bool enableImage;

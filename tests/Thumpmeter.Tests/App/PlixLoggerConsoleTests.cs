@@ -264,6 +264,12 @@ public sealed class PlixLoggerConsoleTests : IDisposable
         var corner = target.SceneObject.RectTransform!.ScreenRect;
         Assert.Equal(host.ScreenSize, new Vector2(corner.XMax, corner.YMax));
         Assert.Equal(0f, target.GetComponent<Image>()!.Color.A);
+        var controls = host.Loop.Scenes.ActiveScene.Roots.SelectMany(r => r.Transform.GetComponentsInChildren<Selectable>())
+            .Where(c => c is not Button || c.SceneObject != target.SceneObject).Select(c => c.SceneObject.RectTransform!.ScreenRect).ToList();
+        var handles = host.Loop.Scenes.ActiveScene.Roots.SelectMany(r => r.Transform.GetComponentsInChildren<RectTransform>())
+            .Where(t => t.SceneObject.Name == "Handle").Select(t => t.ScreenRect);
+        Assert.NotEmpty(controls);
+        Assert.All(controls.Concat(handles), rect => Assert.False(rect.Overlaps(corner), $"the tap target {corner} covers a control at {rect}"));
 
         for (var i = 0; i < 6; i++)
         {
