@@ -1,3 +1,4 @@
+using Thumpmeter.Config;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -25,6 +26,10 @@ public static class ProgramHost
         }
 
         using var logFile = RollingFileLog.Attach(AppPaths.DataDirectory);
+        if (ShippedConfigStartup.Check() is { } configurationExitCode)
+        {
+            return configurationExitCode;
+        }
 
         if (options.FindScreenshotAfterProblem() is { } screenshotProblem)
         {

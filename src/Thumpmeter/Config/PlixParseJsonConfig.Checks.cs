@@ -1,0 +1,149 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Thumpmeter.Platform.Logging;
+using static Thumpmeter.Config.PlixAppParamsInside;
+
+namespace Thumpmeter.Config;
+
+public sealed partial class PlixParseJsonConfig
+{
+    private const string AppConfigPrefix = "In file app_config.json, key ";
+
+    /// <summary>Checks app_config.json key by key; the first failed check is logged and stops the program.</summary>
+    internal static void ParseAppConfig(string text)
+    {
+        if (ParseObject(text, APP_CONFIG_FILE) is not { } root)
+        {
+            Fail("No file app_config.json");
+            return;
+        }
+
+        var acs = root[ACS_KEY] as JsonObject;
+        if (!TryRequired(acs, MAIN_ACS_DOMAIN_KEY, AppConfigPrefix + "missing main_acs_domain", AppConfigPrefix + "main_acs_domain empty", out var main))
+        {
+            return;
+        }
+
+        main_acs_domain = main;
+        Debug("Main ACS Domain: " + main);
+
+        if (!TryRequired(acs, RESERVE_ACS_DOMAIN_KEY, AppConfigPrefix + "missing reserve_acs_domain", AppConfigPrefix + "reserve_acs_domain empty", out var reserve))
+        {
+            return;
+        }
+
+        reserve_acs_domain = reserve;
+        Debug("Reserve ACS Domain: " + reserve);
+
+        var buildParams = root[BUILD_PARAMS_KEY] as JsonObject;
+        if (!TryRequired(buildParams, BUILD_TYPE_KEY, AppConfigPrefix + "missingbuild_type", AppConfigPrefix + "build_type empty!", out var buildType))
+        {
+            return;
+        }
+
+        build_type = buildType;
+        Debug("Build Type: " + buildType);
+
+        if (!TryRequired(buildParams, INNER_ID_KEY, AppConfigPrefix + "missing inner_id", AppConfigPrefix + "inner_id empty!", out var innerId))
+        {
+            return;
+        }
+
+        inner_id = innerId;
+        Debug("InnerID: " + innerId);
+
+        if (buildParams is null)
+        {
+            Fail(AppConfigPrefix + "missing build_params");
+            return;
+        }
+
+        if (buildParams[AVAILABLE_LANGUAGES_KEY] is not JsonArray languages)
+        {
+            Fail(AppConfigPrefix + "missing available_languages");
+            return;
+        }
+
+        var tokens = new string[languages.Count];
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            tokens[i] = TextForm(languages[i]);
+            Debug("Available Languages[" + i + "]: " + tokens[i]);
+        }
+
+        availableLanguages = tokens;
+        _loaded = true;
+    }
+
+    /// <summary>Checks that default_storage_config.json has a non-empty "gondo_behaviour" section; stores nothing.</summary>
+    internal static void ParseDefaultStorageConfig(string text)
+    {
+        var section = ParseObject(text, DEFAULT_STORAGE_CONFIG_FILE)?[GONDO_BEHAVIOUR_KEY];
+        if (section is null || (section is JsonValue && ReadAsString(section).Length == 0))
+        {
+            Fail("In file default_storage_config.json, key missing 'gondo_behaviour'");
+        }
+    }
+
+    private static JsonObject? ParseObject(string text, string fileName)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            // Duplicate keys are refused here, not later when a member is first looked up.
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            PlatformLog.Error(fileName + " is not valid JSON: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A key is absent when its object or the key is missing or it is null, empty when it reads as "".</summary>
+    private static bool TryRequired(JsonObject? parent, string key, string missing, string empty, out string value)
+    {
+        value = string.Empty;
+        if (parent?[key] is not { } node)
+        {
+            Fail(missing);
+            return false;
+        }
+
+        value = ReadAsString(node);
+        if (value.Length == 0)
+        {
+            Fail(empty);
+            return false;
+        }
+
+        return true;
+    }
+
+    // A string is its value, a number or boolean its JSON text; an object or array has no string value.
+    private static string ReadAsString(JsonNode node) =>
+        node is JsonValue value ? TextForm(value) : string.Empty;
+
+    private static string TextForm(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.String
+            ? value.GetValue<string>()
+            : node?.ToJsonString() ?? "null";
+
+    private static void Fail(string message)
+    {
+        PlatformLog.Error(message);
+        StopApp();
+    }
+
+    private static void Debug(string line)
+    {
+        if (DebugMode)
+        {
+            PlatformLog.Info(line);
+        }
+    }
+}
