@@ -14,6 +14,9 @@ public static partial class MainScene
     /// <summary>The template of a user track's entry in the track list.</summary>
     public static ObjectTemplate TrackButtonTemplate { get; } = new("TrackButton", WindowViews.BuildTrackButton, ui: true);
 
+    /// <summary>The feature mark of the track import.</summary>
+    public const string AddTracksFeature = "AddTracks";
+
     private sealed partial class WindowViews
     {
         private const float RowWidth = 960f;
@@ -32,7 +35,7 @@ public static partial class MainScene
 
             SceneUi.Text(t, "Title", "Test tracks", new(0, 820), new(1000, 110), 80, SceneUi.Accent);
 
-            var view = SceneUi.Box(t, "List", new(0, 40), new(1000, 1360), SceneUi.Panel, 36);
+            var view = SceneUi.Box(t, "List", new(0, 100), new(1000, 1280), SceneUi.Panel, 36);
             view.SceneObject.AddComponent<RectMask>();
             var content = new SceneObject("Content", view.Transform, ui: true).RectTransform!;
             content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
@@ -59,12 +62,24 @@ public static partial class MainScene
 
             BuildAddTracks(t, content);
 
-            var back = SceneUi.Button(t, "BackButton", "Back", new(0, -860), new(760, 140), SceneUi.Panel, fontSize: 60);
+            var back = SceneUi.Button(t, "BackButton", "Back", new(0, -865), new(760, 130), SceneUi.Panel, fontSize: 60);
             back.SceneObject.AddComponent<ButtonClose>();
         }
 
         /// <summary>The import's button; its tracks are appended to <paramref name="list"/>.</summary>
-        partial void BuildAddTracks(Transform window, Transform list);
+        private static void BuildAddTracks(Transform window, Transform list)
+        {
+            var status = SceneUi.Text(window, "ImportStatus", "", new(0, -585), new(1000, 70), 34, SceneUi.Muted);
+            var add = SceneUi.Button(window, "AddTracks", "Add tracks", new(0, -700), new(760, 140), SceneUi.Accent, SceneUi.Background, 56);
+            add.SceneObject.AddComponent<FeatureChecker>(f => f.key = AddTracksFeature);
+            add.SceneObject.AddComponent<MusicAdder>(m =>
+            {
+                m.checker = add.SceneObject.GetComponent<FeatureChecker>();
+                m.trackButtonTemplate = TrackButtonTemplate;
+                m.transformToPLace = list;
+                m.statusText = status;
+            });
+        }
 
         private static void BuildSongButton(Transform list, AudioClip clip)
         {

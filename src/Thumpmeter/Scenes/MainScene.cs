@@ -115,6 +115,7 @@ public static partial class MainScene
             r.Canvas = new ObjectTemplate("Canvas", root => root.AddComponent<Canvas>(), ui: true);
             r.StartWindow = startAsset;
         });
+        windows.AddComponent<TrackDropTarget>(d => d.trackList = trackListAsset);
         return controller;
     }
 }

@@ -1,0 +1,288 @@
+using System.Text;
+using Thumpmeter.Platform.Android;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Scenes;
+using Thumpmeter.Tracks;
+using Thumpmeter.Ui.Controls;
+
+namespace Thumpmeter.Tests.Tracks;
+
+/// <summary>The import of the user's audio files into the track list, through the list window as the user does it.</summary>
+public sealed class TrackImportTests : IDisposable
+{
+    private readonly string _files = Path.Combine(Path.GetTempPath(), "thumpmeter-import-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _picks = [];
+    private int _pickerCalls;
+
+    public TrackImportTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_files, "Music"));
+        FilePicker.Handler = (_, _) =>
+        {
+            _pickerCalls++;
+            return Task.FromResult<IReadOnlyList<string>>([.. _picks]);
+        };
+        AudioPickerBridge.AudioPicker = new AudioPickerAndroidBridge();
+    }
+
+    public void Dispose()
+    {
+        FilePicker.Handler = null;
+        FilePicker.DropHandler = null;
+        Permissions.Reset();
+        AudioPickerBridge.AudioPicker = new AudioPickerAndroidBridge();
+        Directory.Delete(_files, true);
+    }
+
+    private string Wav(string name, string? title = null, float seconds = 0.2f)
+    {
+        var path = Path.Combine(_files, "Music", name);
+        var samples = new short[(int)(44100 * seconds)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)(8000 * Math.Sin(2 * Math.PI * 80 * i / 44100.0));
+        }
+
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write(Encoding.ASCII.GetBytes("RIFF"));
+            w.Write(36 + samples.Length * 2);
+            w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(44100);
+            w.Write(44100 * 2);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write(Encoding.ASCII.GetBytes("data"));
+            w.Write(samples.Length * 2);
+            foreach (var s in samples)
+            {
+                w.Write(s);
+            }
+        }
+
+        if (title is not null)
+        {
+            using var tagged = TagLib.File.Create(path);
+            tagged.Tag.Title = title;
+            tagged.Save();
+        }
+
+        return path;
+    }
+
+    private static string Catalogue() => Preferences.GetString("MUSIC_DATA", "<none>");
+
+    /// <summary>Opens the list if needed, picks <paramref name="paths"/> with the add button and waits for the import.</summary>
+    private void Import(TrackListRun run, params string[] paths)
+    {
+        _picks.Clear();
+        _picks.AddRange(paths);
+        var list = run.List is { ActiveSelf: true } open ? open : run.OpenList();
+        var status = list.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!;
+        status.Text = "";
+        run.Click(list.Transform.Find("AddTracks")!.SceneObject);
+        Assert.True(run.Host.RunUntil(() => status.Text.Length > 0, 10f), "the import did not finish");
+    }
+
+    private static string Status(TrackListRun run) => run.List!.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void Picked_files_are_copied_loaded_listed_in_pick_order_and_come_back_after_a_restart()
+    {
+        var data = Path.Combine(_files, "data");
+        var tagged = Wav("track01.wav", title: "Song");
+        var untagged = Wav("demo.track.wav");
+        using (var run = new TrackListRun(data))
+        {
+            Import(run, tagged, untagged);
+
+            Assert.Equal(["Song", "demo.track"], run.UserButtons.Select(b => b.Name));
+            Assert.Equal("Added 2 tracks.", Status(run));
+            Assert.Equal("{\"musicNames\":[{\"Name\":\"Song\",\"Type\":20},{\"Name\":\"demo.track\",\"Type\":20}]}", Catalogue());
+            Assert.Equal(File.ReadAllBytes(tagged), File.ReadAllBytes(Path.Combine(run.AudioFolder, "Song.wav")));
+            Assert.True(File.Exists(Path.Combine(run.AudioFolder, "demo.track.wav")));
+            Assert.True(File.Exists(tagged)); // copied, not moved
+            Assert.True(FeatureChecker.Check(MainScene.AddTracksFeature));
+            var song = run.UserButtons[0];
+            Assert.Equal(8820, song.Clip!.Samples);
+
+            run.Click(song.playBtn!.SceneObject);
+            Assert.Same(song.Clip, run.Controller.CurrentTrack);
+            Assert.Equal(["Song"], run.Checked());
+
+            // The same title again is skipped; the first stays.
+            Import(run, Wav("other.wav", title: "Song"));
+            Assert.Equal(2, run.UserButtons.Count);
+            Assert.Equal(File.ReadAllBytes(tagged), File.ReadAllBytes(Path.Combine(run.AudioFolder, "Song.wav")));
+            Assert.Contains("in the list already", Status(run), StringComparison.Ordinal);
+
+            // An entry whose file was removed outside the program gets no button and stays.
+            run.Manager.AddTrackInfo("Gone", 20);
+            Assert.Empty(run.Log.Of(LogType.Error));
+        }
+
+        using (var again = new TrackListRun(data))
+        {
+            again.OpenList();
+            Assert.True(again.Host.RunUntil(() => again.UserButtons.Count == 2, 10f));
+            Assert.Equal(["Song", "demo.track"], again.UserButtons.Select(b => b.Name).Order(StringComparer.Ordinal));
+            Assert.True(again.Manager.ContainsTrack("Gone"));
+            Assert.Contains(again.Log.Of(LogType.Warning), l => l.Contains("'Gone' is missing", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Deleting_a_user_track_removes_its_file_entry_and_button_and_the_test_track_falls_back()
+    {
+        using var run = new TrackListRun();
+        Import(run, Wav("Kick.wav"), Wav("Snare.wav"));
+        var kick = run.UserButtons[0];
+        run.Click(kick.playBtn!.SceneObject);
+
+        run.Click(kick.deleteBtn!.SceneObject);
+
+        Assert.Equal(["Snare"], run.UserButtons.Select(b => b.Name));
+        Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Kick.wav")));
+        Assert.True(File.Exists(Path.Combine(run.AudioFolder, "Snare.wav")));
+        Assert.Equal("{\"musicNames\":[{\"Name\":\"Snare\",\"Type\":20}]}", Catalogue());
+        Assert.Same(run.Controller.clips[0], run.Controller.CurrentTrack);
+        Assert.Equal(run.Controller.clips[0].Name, run.TrackName);
+
+        // A name the catalogue does not know is reported, not thrown.
+        SceneObjectAdder(run).DeleteTrackHandler("Kick");
+        Assert.Contains("Не найден трек с таким названием!", run.Log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_not_added_and_loses_nothing_while_the_rest_of_the_pick_is_imported()
+    {
+        using var run = new TrackListRun();
+        Import(run, Wav("Keep.wav"));
+        var damaged = Path.Combine(_files, "Music", "Broken.wav");
+        File.WriteAllBytes(damaged, Encoding.ASCII.GetBytes("RIFF....WAVEnot really audio"));
+
+        Import(run, damaged, Wav("Next.wav"));
+
+        Assert.Contains(run.Log.Of(LogType.Error), l => l.StartsWith("MusicAdder: the track 'Broken' could not be loaded", StringComparison.Ordinal));
+        Assert.Equal(["Keep", "Next"], run.UserButtons.Select(b => b.Name));
+        Assert.Equal("{\"musicNames\":[{\"Name\":\"Keep\",\"Type\":20},{\"Name\":\"Next\",\"Type\":20}]}", Catalogue());
+        Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Broken.wav")));
+        Assert.True(File.Exists(damaged));
+        Assert.Equal("Added 'Next'. 'Broken.wav' could not be read as audio.", Status(run));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Storage_access_is_asked_for_and_a_refusal_fails_the_import_with_the_pickers_message(bool grantOnRequest)
+    {
+        using var run = new TrackListRun();
+        Permissions.SetGranted(Permissions.ExternalStorageRead, false);
+        var asked = new List<string>();
+        Permissions.RequestHandler = p =>
+        {
+            asked.Add(p);
+            return grantOnRequest;
+        };
+
+        Import(run, Wav("Kick.wav"));
+
+        Assert.Equal(["android.permission.READ_EXTERNAL_STORAGE"], asked);
+        if (grantOnRequest)
+        {
+            Assert.Equal(["Kick"], run.UserButtons.Select(b => b.Name));
+            return;
+        }
+
+        Assert.Contains("Failed to get audio from library!", run.Log.Of(LogType.Error));
+        Assert.Equal(0, _pickerCalls);
+        Assert.Empty(run.UserButtons);
+        Assert.False(Preferences.HasKey("MUSIC_DATA"));
+        Assert.Equal("Access to your files was refused; no track was added.", Status(run));
+    }
+
+    [Fact]
+    public void Files_dropped_on_the_window_open_the_list_and_are_imported()
+    {
+        using var run = new TrackListRun();
+        var wav = Wav("Dropped.wav");
+        run.Host.Loop.InputProcessors.Add(new FilePickerDropRouter());
+        run.Host.Input.DropFiles([wav, Path.Combine(_files, "notes.txt")]);
+        run.Host.Step();
+
+        Assert.True(run.List is { ActiveSelf: true });
+        Assert.False(run.Start.ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => Status(run).Length > 0, 10f));
+        Assert.Equal(["Dropped"], run.UserButtons.Select(b => b.Name));
+        Assert.Equal("{\"musicNames\":[{\"Name\":\"Dropped\",\"Type\":20}]}", Catalogue());
+        Assert.Equal("Added 'Dropped'.", Status(run));
+    }
+
+    [Fact]
+    public void Names_that_would_leave_the_audio_folder_never_reach_a_file_outside_it()
+    {
+        using var run = new TrackListRun();
+        var outside = Path.Combine(run.Host.DataDirectory, "evil.wav");
+        File.WriteAllText(outside, "the user's own file");
+        var source = Wav("plain.wav");
+        AudioPickerBridge.AudioPicker = new FixedPicker(
+            new AudioPickerClipInfo(source, "../evil", "", true),
+            new AudioPickerClipInfo(source, "..", "", true),
+            new AudioPickerClipInfo(source, "AC/DC: Live?", "", true));
+
+        Import(run, []);
+
+        // Separators become "_"; a name that is nothing but dots falls back to the file's own name.
+        Assert.Equal([".._evil", "plain", "AC_DC: Live?"], run.UserButtons.Select(b => b.Name));
+        Assert.Equal("the user's own file", File.ReadAllText(outside));
+        Assert.Equal([".._evil.wav", "AC_DC: Live?.wav", "plain.wav"],
+            Directory.GetFiles(run.AudioFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // A stored entry naming a file outside the folder is neither loaded nor deleted there.
+        run.Manager.AddTrackInfo("../evil", 20);
+        SceneObjectAdder(run).DeleteTrackHandler("../evil");
+        Assert.True(File.Exists(outside));
+        Assert.False(run.Manager.ContainsTrack("../evil"));
+    }
+
+    [Theory]
+    [InlineData("/Music/song.mp3", 13)]
+    [InlineData("/Music/a.mod.mp3", 12)]
+    [InlineData("/x.xma", 21)]
+    [InlineData("/my.items/x.wav", 10)]
+    [InlineData("/Music/SONG.MP3", 0)]
+    [InlineData("/Music/take.aiff", 2)]
+    [InlineData("/Music/readme", 0)]
+    public void The_audio_type_is_the_first_by_code_whose_extension_occurs(string path, int type)
+    {
+        Assert.Equal(type, MusicAdder.GetSuitableAudioType(path));
+    }
+
+    [Fact]
+    public void Extensions_clip_infos_and_the_pickers_failure_read_as_stored()
+    {
+        Assert.True(MusicAdder.TryGetFileExtention(13, out var mp3));
+        Assert.Equal(".mp3", mp3);
+        Assert.False(MusicAdder.TryGetFileExtention(1, out var none));
+        Assert.Equal("", none);
+        Assert.Equal([13, 2, 23, 22, 21, 17, 14, 12, 10, 20], MusicAdder.audioDictionary.Keys);
+        Assert.Equal("AudioPickerClipInfo(LocalUrl:\"/m/a.mp3\", Title:\"Song\", Artist:\"\", IsExportable:True)",
+            new AudioPickerClipInfo("/m/a.mp3", "Song", "", true).ToString());
+        var denied = new AudioPickerException(AudioPickerRequestResult.AccessDenied);
+        Assert.Equal(("Failed to get audio from library!", AudioPickerRequestResult.AccessDenied, 3), (denied.Message, denied.result, (int)denied.result));
+    }
+
+    private static MusicAdder SceneObjectAdder(TrackListRun run) => run.List!.GetComponentInChildren<MusicAdder>()!;
+
+    private sealed class FixedPicker(params AudioPickerClipInfo[] files) : IAudioPicker
+    {
+        public Task<AudioPickerClipInfo[]> AskUserAudioFilesAsync() => Task.FromResult(files);
+
+        public Task<string> ExportClipToLocalStorage(AudioPickerClipInfo clipInfo) => Task.FromResult(clipInfo.LocalUrl);
+    }
+}
