@@ -20,6 +20,7 @@ public sealed partial class PlixLoggerConsole
     private GuiStyle? promptStyle;
     private Action<int>? drawWindow;
     private bool followTail = true;
+    private readonly List<float> rowHeights = new();
 
     protected override void OnGui()
     {
@@ -142,9 +143,12 @@ public sealed partial class PlixLoggerConsole
         var style = labelStyle!;
         var textWidth = area.Width - Gui.ScrollBarWidth - (isCollapsed ? CountBoxWidth + 4 : 0);
         var contentHeight = 0f;
+        rowHeights.Clear();
         foreach (var entry in entries)
         {
-            contentHeight += Gui.CalcHeight(EntryText(entry), style, textWidth);
+            var rowHeight = Gui.CalcHeight(EntryText(entry), style, textWidth);
+            rowHeights.Add(rowHeight);
+            contentHeight += rowHeight;
         }
 
         if (followTail)
@@ -157,14 +161,14 @@ public sealed partial class PlixLoggerConsole
         followTail = scrollPosition.Y >= contentHeight - area.Height - 1;
         var y = 0f;
         var tint = Gui.Color;
-        foreach (var entry in entries)
+        for (var i = 0; i < entries.Count; i++)
         {
-            var text = EntryText(entry);
-            var rowHeight = Gui.CalcHeight(text, style, textWidth);
+            var entry = entries[i];
+            var rowHeight = rowHeights[i];
             if (y + rowHeight >= scrollPosition.Y && y <= scrollPosition.Y + area.Height)
             {
                 Gui.Color = tint * ColorOf(entry.type);
-                Gui.Label(new Rect(0, y, textWidth, rowHeight), text, style);
+                Gui.Label(new Rect(0, y, textWidth, rowHeight), EntryText(entry), style);
                 Gui.Color = tint;
                 if (isCollapsed)
                 {
