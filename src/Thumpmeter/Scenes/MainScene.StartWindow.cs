@@ -8,6 +8,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tracks;
 using Thumpmeter.UI;
 using Thumpmeter.Ui.Controls;
+using Thumpmeter.Ui.Visuals;
 using Thumpmeter.Ui.Windows;
 
 namespace Thumpmeter.Scenes;
@@ -27,6 +28,8 @@ public static partial class MainScene
 
             SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 120), 96, SceneUi.Accent);
             SceneUi.Text(t, "Subtitle", "How much bass does your car deliver?", new(0, 700), new(1000, 70), 44, SceneUi.Muted);
+            // Half the bass meter's full scale fills the bars, so an ordinary car already moves them.
+            BassPanel.Build(t, new(0, 628), new(900, 56), BassBand, Calibration.BassMaximum / 2000f, SceneUi.Accent, SceneUi.TextColor);
 
             BuildTrackPanel(t);
             BuildLevels(t);
