@@ -14,7 +14,30 @@ public static partial class Gui
     /// no limit); Backspace, Delete, Left, Right, Home and End edit and move; Escape drops focus. Returns the
     /// edited text.
     /// </summary>
-    public static string TextField(Rect rect, string text, int maxLength = 0, GuiStyle? style = null)
+    public static string TextField(Rect rect, string text, int maxLength = 0, GuiStyle? style = null) =>
+        EditField(rect, text, maxLength, style, '\0');
+
+    /// <summary>
+    /// A <see cref="TextField"/> for a secret: it edits the real text but shows one <paramref name="mask"/> per
+    /// character, so the secret never appears on screen (or in the render list).
+    /// </summary>
+    public static string PasswordField(Rect rect, string text, int maxLength = 0, char mask = '*', GuiStyle? style = null) =>
+        EditField(rect, text, maxLength, style, mask == '\0' ? '*' : mask);
+
+    private static string _maskCache = "";
+
+    /// <summary>The masked form of a text of <paramref name="length"/> characters; reused while the length stays.</summary>
+    private static string Masked(int length, char mask)
+    {
+        if (_maskCache.Length != length || (length > 0 && _maskCache[0] != mask))
+        {
+            _maskCache = new string(mask, length);
+        }
+
+        return _maskCache;
+    }
+
+    private static string EditField(Rect rect, string text, int maxLength, GuiStyle? style, char mask)
     {
         var s = Pass();
         style ??= Skin.TextField;
@@ -34,8 +57,9 @@ public static partial class Gui
             s.FocusedId = id;
             s.ActiveId = id;
             s.PressUsed = true;
-            var scroll = wasFocused ? ScrollFor(text, s.Caret, font, size, inner.Width) : 0f;
-            s.Caret = CaretAt(text, input.PointerPosition.X - inner.X + scroll, font, size);
+            var shownBefore = mask == '\0' ? text : Masked(text.Length, mask);
+            var scroll = wasFocused ? ScrollFor(shownBefore, s.Caret, font, size, inner.Width) : 0f;
+            s.Caret = CaretAt(shownBefore, input.PointerPosition.X - inner.X + scroll, font, size);
         }
 
         var focused = s.FocusedId == id && Enabled;
@@ -45,21 +69,23 @@ public static partial class Gui
             text = Edit(text, maxLength, input, s);
         }
 
+        // Masked characters stand one for one in for the text's chars, so caret indices carry over.
+        var shown = mask == '\0' ? text : Masked(text.Length, mask);
         DrawBackground(screen, style, hover ? style.HoverBackground ?? style.Background : style.Background);
         var list = s.List;
         list.PushClip(inner.Inset(-1, 0, -2, 0));
-        var offset = focused ? ScrollFor(text, s.Caret, font, size, inner.Width) : 0f;
+        var offset = focused ? ScrollFor(shown, s.Caret, font, size, inner.Width) : 0f;
         var lineHeight = font.LineHeight(size);
         var y = inner.Y + (inner.Height - lineHeight) / 2f;
         var tint = Color * (Enabled ? Color.White : new Color(1, 1, 1, 0.5f));
-        if (text.Length > 0)
+        if (shown.Length > 0)
         {
-            list.AddTextRun(text, font, size, new Vector2(inner.X - offset, y), font.MeasureWidth(text, size), style.TextColor * tint);
+            list.AddTextRun(shown, font, size, new Vector2(inner.X - offset, y), font.MeasureWidth(shown, size), style.TextColor * tint);
         }
 
         if (focused && ((int)(s.Now * 2) % 2 == 0 || s.Now - LastEditTime < 0.5))
         {
-            var x = inner.X - offset + font.MeasureWidth(text.AsSpan(0, s.Caret), size);
+            var x = inner.X - offset + font.MeasureWidth(shown.AsSpan(0, s.Caret), size);
             list.AddRect(new Rect(x, y, MathF.Max(1, size / 14f), lineHeight), style.TextColor * tint);
         }
 

@@ -71,7 +71,7 @@ public sealed partial class PlixLoggerConsole
         var height = Screen.Height;
         promptStyle ??= new GuiStyle(Gui.Skin.Button) { FontSize = 40, RichText = false };
         Gui.SetNextControlName(AccessCodeControl);
-        passwordForConsole = Gui.TextField(new Rect(width / 150, height / 100, width / 7, height / 20), passwordForConsole, ConsoleAccessCode.MaxLength, promptStyle);
+        passwordForConsole = Gui.PasswordField(new Rect(width / 150, height / 100, width / 7, height / 20), passwordForConsole, ConsoleAccessCode.MaxLength, style: promptStyle);
         if (!ConsoleAccessCode.Matches(passwordForConsole))
         {
             return;

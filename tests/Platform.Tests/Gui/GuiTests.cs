@@ -69,6 +69,26 @@ public class GuiTests
     }
 
     [Fact]
+    public void Password_field_edits_the_real_text_and_draws_only_masks()
+    {
+        using var host = new HeadlessHost();
+        var text = "";
+        Gui(() => text = GuiPass.PasswordField(new Rect(0, 0, 300, 30), text, maxLength: 8));
+        host.Step();
+
+        host.Click(new Vector2(150, 15));
+        host.Input.Type("s3cret");
+        host.Step();
+        host.Input.PressKey(Key.Backspace);
+        host.Step();
+
+        Assert.Equal("s3cre", text);
+        var drawn = host.Renderer.List.OfType<TextCommand>().Select(t => t.Text).ToList();
+        Assert.Contains("*****", drawn);
+        Assert.DoesNotContain(drawn, t => t.Contains("s3cre", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Window_moves_while_dragged_by_its_title_bar_only()
     {
         using var host = new HeadlessHost();
