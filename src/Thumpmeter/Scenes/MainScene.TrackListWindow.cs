@@ -40,6 +40,8 @@ public static partial class MainScene
             var content = new SceneObject("Content", view.Transform, ui: true).RectTransform!;
             content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             content.Pivot = new Vector2(0.5f, 1);
+            content.SizeDelta = Vector2.Zero;
+            content.AnchoredPosition = Vector2.Zero;
             content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
             {
                 g.Padding = new Padding(20, 20, 24, 24);

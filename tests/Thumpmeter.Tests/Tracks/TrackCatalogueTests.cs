@@ -102,6 +102,9 @@ public class TrackCatalogueTests
         var list = run.OpenList();
         Assert.False(run.Start.ActiveSelf);
         Assert.Equal([TrackGenerator.BassBeat], run.Checked());
+        var view = list.Transform.Find("List")!.SceneObject.RectTransform!.ScreenRect;
+        var row = run.Song(TrackGenerator.DeepTones).RectTransform!.ScreenRect;
+        Assert.True(row.X >= view.X && row.X + row.Width <= view.X + view.Width, $"row {row} does not fit in the list {view}");
 
         run.Click(run.Song(TrackGenerator.DeepTones));
         Assert.Equal(TrackGenerator.DeepTones, run.Controller.CurrentTrack!.Name);
