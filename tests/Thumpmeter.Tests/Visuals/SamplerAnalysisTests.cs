@@ -124,4 +124,27 @@ public class SamplerAnalysisTests
         Assert.Equal([-2f, 1f, 0.5f], input);
         Assert.Equal(new float[3], AudioSampler.NormalizeArray(new float[3]));
     }
+
+    [Fact]
+    public void Debug_overlay_draws_a_labelled_bar_per_band_for_each_source_only_while_on()
+    {
+        using var host = new HeadlessHost(audio: () => new AudioSystem(new LockstepOutput(48000)));
+        host.ScreenSize = new System.Numerics.Vector2(960, 540);
+        var music = BassRig.Source("music", BassRig.Sine(100, 0.5f, 2, 48000)).Source;
+        var sampler = Sampler(music);
+        music.Play();
+        host.Step(5);
+        Assert.Empty(host.Renderer.List.OfType<Thumpmeter.Platform.Rendering.TextCommand>());
+
+        sampler.debug = true;
+        host.Step();
+        var texts = host.Renderer.List.OfType<Thumpmeter.Platform.Rendering.TextCommand>().Select(t => t.Text).ToList();
+        // The 60-unit label box wraps the source's label onto two rows.
+        Assert.Contains("Source: 0", string.Join(" ", texts).Replace("  ", " "));
+        Assert.All(sampler.debugLables, label => Assert.Contains(label, texts));
+        // Each band shows ten times its level, capped at 0.5, with three decimals.
+        var bass = Math.Clamp(sampler.GetFrequencyVol(0, FrequencyRange.Bass) * 10f, 0f, 0.5f);
+        Assert.Contains(bass.ToString("F3", System.Globalization.CultureInfo.InvariantCulture), texts);
+        Assert.Equal(8, host.Renderer.List.OfType<Thumpmeter.Platform.Rendering.QuadCommand>().Count(q => q.Texture == sampler.drawTexture));
+    }
 }
