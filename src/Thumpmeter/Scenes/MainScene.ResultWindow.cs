@@ -20,15 +20,15 @@ public static partial class MainScene
             backdrop.Color = SceneUi.Background;
             var t = root.Transform;
 
-            SceneUi.Text(t, "Title", "Your bass score", new(0, 600), new(1000, 110), 72);
+            Localised(SceneUi.Text(t, "Title", "", new(0, 600), new(1000, 110), 72), "result_title");
             // The score's own colour is the colour of a 10; lower scores blend towards red.
             var score = SceneUi.Text(t, "Score", "0", new(0, 260), new(900, 440), 380, SceneUi.Good);
             score.SceneObject.AddComponent<ScoreText>();
-            SceneUi.Text(t, "OutOf", "out of 10", new(0, 0), new(900, 80), 56, SceneUi.Muted);
+            Localised(SceneUi.Text(t, "OutOf", "", new(0, 0), new(900, 80), 56, SceneUi.Muted), "result_out_of");
             var details = SceneUi.Text(t, "Details", "", new(0, -180), new(940, 160), 44, SceneUi.Muted);
             details.SceneObject.AddComponent<TestSummaryText>(s => s.label = details);
 
-            var back = SceneUi.Button(t, "BackButton", "Back", new(0, -620), new(760, 160), SceneUi.Panel, fontSize: 60);
+            var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -620), new(760, 160), SceneUi.Panel, fontSize: 60), "result_back");
             back.SceneObject.AddComponent<ButtonClose>();
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thumpmeter.App;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
@@ -27,7 +28,7 @@ public static partial class MainScene
             var t = root.Transform;
 
             SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 120), 96, SceneUi.Accent);
-            SceneUi.Text(t, "Subtitle", "How much bass does your car deliver?", new(0, 700), new(1000, 70), 44, SceneUi.Muted);
+            Localised(SceneUi.Text(t, "Subtitle", "", new(0, 700), new(1000, 70), 44, SceneUi.Muted), "start_subtitle");
             // Half the bass meter's full scale fills the bars, so an ordinary car already moves them.
             BassPanel.Build(t, new(0, 628), new(900, 56), BassBand, Calibration.BassMaximum / 2000f, SceneUi.Accent, SceneUi.TextColor);
 
@@ -35,9 +36,9 @@ public static partial class MainScene
             BuildLevels(t);
             BuildStatus(t);
 
-            var start = SceneUi.Button(t, "StartButton", "Start test", new(0, -430), new(760, 170), SceneUi.Accent, SceneUi.Background, 64);
+            var start = Localised(SceneUi.Button(t, "StartButton", "", new(0, -430), new(760, 170), SceneUi.Accent, SceneUi.Background, 64), "start_button");
             start.SceneObject.AddComponent<StartTestButton>();
-            var stop = SceneUi.Button(t, "StopButton", "Stop", new(0, -630), new(760, 140), SceneUi.Panel);
+            var stop = Localised(SceneUi.Button(t, "StopButton", "", new(0, -630), new(760, 140), SceneUi.Panel), "stop_button");
             stop.Interactable = false;
             stop.SceneObject.AddComponent<StopTestButton>();
 
@@ -51,10 +52,10 @@ public static partial class MainScene
         private void BuildTrackPanel(Transform parent)
         {
             var panel = SceneUi.Box(parent, "TrackPanel", new(0, 470), new(960, 240), SceneUi.Panel, 36).Transform;
-            SceneUi.Text(panel, "Caption", "Test track", new(0, 70), new(600, 60), 40, SceneUi.Muted);
+            Localised(SceneUi.Text(panel, "Caption", "", new(0, 70), new(600, 60), 40, SceneUi.Muted), "track_caption");
             var name = SceneUi.Text(panel, "TrackName", "", new(-100, -20), new(680, 100), 64);
             name.SceneObject.AddComponent<CurrentTrackText>();
-            var choose = SceneUi.Button(panel, "ChooseTrack", "Change", new(340, -20), new(220, 110), SceneUi.Track, fontSize: 44);
+            var choose = Localised(SceneUi.Button(panel, "ChooseTrack", "", new(340, -20), new(220, 110), SceneUi.Track, fontSize: 44), "track_change");
             choose.SceneObject.AddComponent<ButtonOpen>(b =>
             {
                 b.targetWindow = TrackList;
@@ -65,7 +66,7 @@ public static partial class MainScene
 
         private void BuildLevels(Transform parent)
         {
-            SceneUi.Text(parent, "BassCaption", "Bass level", new(-150, 260), new(600, 60), 44, alignment: TextAlignment.MiddleLeft);
+            Localised(SceneUi.Text(parent, "BassCaption", "", new(-150, 260), new(600, 60), 44, alignment: TextAlignment.MiddleLeft), "bass_level");
             var bassValue = SceneUi.Text(parent, "BassValue", "0", new(300, 260), new(300, 60), 40, SceneUi.Muted, TextAlignment.MiddleRight);
             var bass = SceneUi.Meter(parent, "BassMeter", new(0, 180), new(900, 70), SceneUi.Accent);
             // Where a segment starts to count as good.
@@ -78,7 +79,7 @@ public static partial class MainScene
                 s.valueText = bassValue;
             });
 
-            SceneUi.Text(parent, "MicrophoneCaption", "Microphone", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft);
+            Localised(SceneUi.Text(parent, "MicrophoneCaption", "", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft), "microphone_caption");
             var mic = SceneUi.Meter(parent, "MicrophoneMeter", new(0, 20), new(900, 30), SceneUi.Muted);
             mic.SceneObject.AddComponent<AudioDataSlider>(s =>
             {
@@ -89,11 +90,9 @@ public static partial class MainScene
 
         private static void BuildStatus(Transform parent)
         {
-            var idle = SceneUi.Text(parent, "IdleHint",
-                "Connect this computer to the car's audio system, turn the car's volume up, then press Start. Keep the computer and its microphone in the cabin while the track plays.",
-                new(0, -160), new(940, 260), 42, SceneUi.Muted);
+            var idle = Localised(SceneUi.Text(parent, "IdleHint", "", new(0, -160), new(940, 260), 42, SceneUi.Muted), "idle_hint");
             var running = SceneUi.Element(parent, "RunningStatus", new(0, -160), new(940, 260));
-            SceneUi.Text(running.Transform, "Measuring", "Measuring: keep the microphone in the cabin.", new(0, 50), new(940, 80), 46);
+            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 50), new(940, 80), 46), "measuring");
             var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -40), new(940, 70), 44, SceneUi.Accent);
             progress.SceneObject.AddComponent<TestProgressText>(p => p.label = progress);
             running.SetActive(false);
@@ -106,7 +105,7 @@ public static partial class MainScene
 
         private void BuildVolume(Transform parent)
         {
-            SceneUi.Text(parent, "VolumeCaption", "Music volume", new(0, -790), new(600, 50), 38, SceneUi.Muted);
+            Localised(SceneUi.Text(parent, "VolumeCaption", "", new(0, -790), new(600, 50), 38, SceneUi.Muted), "music_volume");
             var track = SceneUi.Box(parent, "VolumeSlider", new(0, -870), new(900, 60), SceneUi.Track, 30);
             // The level grows from the centre towards both ends: one fill per half.
             var left = HalfFill(track.Transform, "LeftFill", 0f, 0.5f, fromRight: true);
@@ -123,6 +122,19 @@ public static partial class MainScene
                 v.whiteVolumeFills = [left, right];
                 v.musicMixer = musicMixer;
             });
+        }
+
+        /// <summary>Shows the text of a localisation key in the label, looked up again whenever the label becomes active.</summary>
+        private static Label Localised(Label label, string key)
+        {
+            label.SceneObject.AddComponent<ComponentIngoingText>(c => c.ingoingText = new IngoingLocalize { Name = key, key = key });
+            return label;
+        }
+
+        private static Button Localised(Button button, string key)
+        {
+            Localised(button.GetComponentInChildren<Label>()!, key);
+            return button;
         }
 
         private static Image HalfFill(Transform parent, string name, float from, float to, bool fromRight)

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Thumpmeter.Localization;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Scenes;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Tests.Localization;
+
+public sealed class MainSceneTextsTests
+{
+    [Theory]
+    [InlineData("en-US", "Start test", "Music volume")]
+    [InlineData("ru-RU", "Начать тест", "Громкость музыки")]
+    [InlineData("ja-JP", "テスト開始", "音楽の音量")]
+    [InlineData("pl-PL", "Start test", "Music volume")]
+    public void The_start_window_speaks_the_device_language(string device, string start, string volume)
+    {
+        Localizator.Reset();
+        Application.Language = CultureInfo.GetCultureInfo(device);
+        try
+        {
+            using var host = new HeadlessHost(BuildList.Scenes);
+            host.LoadScene(BuildList.StartIndex);
+            host.Step();
+            var window = SceneObject.FindFirst<WindowAgregator>()!.SearchWindowInPool(MainScene.StartWindowId)!.Transform;
+
+            Assert.Equal(start, window.Find("StartButton/Caption")!.SceneObject.GetComponent<Label>()!.Text);
+            Assert.Equal(volume, window.Find("VolumeCaption")!.SceneObject.GetComponent<Label>()!.Text);
+            var labels = window.SceneObject.GetComponentsInChildren<Label>(includeInactive: true);
+            Assert.DoesNotContain(labels, l => l.Text.Contains("not found", StringComparison.Ordinal) || l.Text.StartsWith('['));
+        }
+        finally
+        {
+            Application.ResetLanguage();
+            Localizator.Reset();
+        }
+    }
+}
