@@ -28,7 +28,7 @@ public static partial class MainScene
             var details = SceneUi.Text(t, "Details", "", new(0, -180), new(940, 160), 44, SceneUi.Muted);
             details.SceneObject.AddComponent<TestSummaryText>(s => s.label = details);
 
-            var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -620), new(760, 160), SceneUi.Panel, fontSize: 60), "result_back");
+            var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -620), new(760, 160), SceneUi.Panel, fontSize: 60), "back");
             back.SceneObject.AddComponent<ButtonClose>();
         }
     }

@@ -33,7 +33,7 @@ public static partial class MainScene
             backdrop.Color = SceneUi.Background;
             var t = root.Transform;
 
-            SceneUi.Text(t, "Title", "Test tracks", new(0, 820), new(1000, 110), 80, SceneUi.Accent);
+            Localised(SceneUi.Text(t, "Title", "", new(0, 820), new(1000, 110), 80, SceneUi.Accent), "track_list_title");
 
             var view = SceneUi.Box(t, "List", new(0, 100), new(1000, 1280), SceneUi.Panel, 36);
             view.SceneObject.AddComponent<RectMask>();
@@ -52,19 +52,18 @@ public static partial class MainScene
             content.SceneObject.AddComponent<ContentSizeFitter>();
             view.SceneObject.AddComponent<ScrollView>(s => s.Content = content);
 
-            SceneUi.Text(content, "BuiltInCaption", "Built-in tracks", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft);
+            Localised(SceneUi.Text(content, "BuiltInCaption", "", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft), "built_in_tracks");
             foreach (var clip in BuiltInClips)
             {
                 BuildSongButton(content, clip);
             }
 
-            SceneUi.Text(content, "UserCaption", "Your tracks", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft);
-            SceneUi.Text(content, "UserHint", "Add audio files (WAV, MP3, Ogg, AIFF) with the button below, or drop them on the window.",
-                Vector2.Zero, new(RowWidth, 100), 34, SceneUi.Muted, TextAlignment.MiddleLeft);
+            Localised(SceneUi.Text(content, "UserCaption", "", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft), "user_tracks");
+            Localised(SceneUi.Text(content, "UserHint", "", Vector2.Zero, new(RowWidth, 100), 34, SceneUi.Muted, TextAlignment.MiddleLeft), "user_tracks_hint");
 
             BuildAddTracks(t, content);
 
-            var back = SceneUi.Button(t, "BackButton", "Back", new(0, -865), new(760, 130), SceneUi.Panel, fontSize: 60);
+            var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -865), new(760, 130), SceneUi.Panel, fontSize: 60), "back");
             back.SceneObject.AddComponent<ButtonClose>();
         }
 
@@ -72,7 +71,7 @@ public static partial class MainScene
         private static void BuildAddTracks(Transform window, Transform list)
         {
             var status = SceneUi.Text(window, "ImportStatus", "", new(0, -585), new(1000, 70), 34, SceneUi.Muted);
-            var add = SceneUi.Button(window, "AddTracks", "Add tracks", new(0, -700), new(760, 140), SceneUi.Accent, SceneUi.Background, 56);
+            var add = Localised(SceneUi.Button(window, "AddTracks", "", new(0, -700), new(760, 140), SceneUi.Accent, SceneUi.Background, 56), "add_tracks");
             add.SceneObject.AddComponent<FeatureChecker>(f => f.key = AddTracksFeature);
             add.SceneObject.AddComponent<MusicAdder>(m =>
             {
@@ -113,7 +112,7 @@ public static partial class MainScene
             name.RectTransform!.SizeDelta = new(RowWidth - 420, RowHeight);
             name.RectTransform.AnchoredPosition = new(-40, 0);
             var check = Checkmark(play.Transform, new((RowWidth - 220) / 2 - 70, 0));
-            var delete = SceneUi.Button(t, "DeleteButton", "Delete", new(RowWidth / 2 - 105, 0), new(190, 100), SceneUi.Panel, fontSize: 36);
+            var delete = Localised(SceneUi.Button(t, "DeleteButton", "", new(RowWidth / 2 - 105, 0), new(190, 100), SceneUi.Panel, fontSize: 36), "delete_track");
             root.AddComponent<TrackButton>(b =>
             {
                 b.playBtn = play;
