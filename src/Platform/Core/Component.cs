@@ -54,6 +54,7 @@ public abstract partial class Component
     internal bool Started { get; set; }
     internal bool InPlay { get; set; }
     internal bool StartQueued { get; set; }
+    internal bool Awakening { get; set; }
     internal bool DestroyHookRun { get; set; }
     internal ComponentHooks Hooks { get; set; }
     internal int[] HookSlots { get; } = [-1, -1, -1, -1, -1, -1];
@@ -76,7 +77,8 @@ public abstract partial class Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var loop = FrameLoop.Require();
-        if (!InPlay)
+        // Awake of an enabled component on an active object may start routines: play follows in the same step.
+        if (!InPlay && !(Awakening && Enabled))
         {
             Logging.PlatformLog.Warning(
                 $"Routine couldn't be started because the object '{SceneObject.Name}' is inactive or its component is disabled");

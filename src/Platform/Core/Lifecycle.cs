@@ -70,9 +70,16 @@ public static class Lifecycle
         if (active && !component.Awoken)
         {
             component.Awoken = true;
+            component.Awakening = true;
             Call(component, static c => c.Awake());
+            component.Awakening = false;
             // Awake may have deactivated, disabled or destroyed what it belongs to.
             active = owner.ActiveInHierarchy && component.IsAlive;
+            if (!active || !component.Enabled)
+            {
+                // Routines started in Awake live only while the component goes on into play.
+                component.StopAllRoutines();
+            }
         }
 
         if (active && component.Enabled && !component.InPlay)

@@ -313,4 +313,40 @@ public class RoutineTests
         Assert.Equal(0, host.Loop.RoutineCount);
         Assert.Equal(0, owner.RunningRoutineCount);
     }
+
+    private sealed class StartsInAwake : Component
+    {
+        public int Steps;
+        public FrameRoutine? Routine;
+
+        protected internal override void Awake() => Routine = StartRoutine(Count());
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, 3)]   // an enabled component on an active object: the routine runs on
+    [InlineData(false, true, 0)]  // a disabled component: refused (it would run with no way to stop it)
+    [InlineData(true, false, 1)]  // the object deactivated right after: the routine stops with it after its first step
+    public void A_routine_started_in_awake_runs_while_the_component_goes_into_play(bool enabled, bool staysActive, int steps)
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("awake");
+        var component = obj.AddComponent<StartsInAwake>(c => c.Enabled = enabled);
+        if (!staysActive)
+        {
+            obj.SetActive(false);
+        }
+
+        host.Step(2);
+        Assert.Equal(steps, component.Steps);
+        Assert.Equal(enabled && staysActive, component.Routine is { IsDone: false });
+    }
 }
