@@ -46,6 +46,9 @@ public static class Application
 
     public static void ResetLanguage() => _language = null;
 
+    /// <summary>True while <see cref="Language"/> is set explicitly rather than read from the OS.</summary>
+    public static bool IsLanguageOverridden => _language is not null;
+
     /// <summary>
     /// Reads a language tag such as "de-DE", "de" or "pt_BR" (an underscore is taken as a hyphen); false for
     /// tags that name no language the OS knows (the OS would otherwise make up an empty culture for them).

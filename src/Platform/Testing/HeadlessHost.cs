@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDirectory;
     private readonly SynchronizationContext? _previousContext;
+    private readonly bool _ownsLanguage;
 
     public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, string? dataDirectory = null, Func<AudioSystem>? audio = null)
     {
@@ -24,6 +25,14 @@ public sealed class HeadlessHost : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "thumpmeter-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         AppPaths.SetDataDirectory(DataDirectory);
+        // Scenes show texts in the device language: a test sees English whatever the machine's locale, unless
+        // it chose a language itself.
+        if (!Application.IsLanguageOverridden)
+        {
+            Application.Language = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+            _ownsLanguage = true;
+        }
+
         Clock = new VirtualClock();
         Loop = new FrameLoop(Clock) { InputSource = Input };
         try
@@ -33,6 +42,11 @@ public sealed class HeadlessHost : IDisposable
         catch
         {
             Loop.Dispose();
+            if (_ownsLanguage)
+            {
+                Application.ResetLanguage();
+            }
+
             throw;
         }
 
@@ -165,6 +179,10 @@ public sealed class HeadlessHost : IDisposable
         }
 
         AppPaths.SetDataDirectory(null);
+        if (_ownsLanguage)
+        {
+            Application.ResetLanguage();
+        }
         if (_ownsDataDirectory)
         {
             try
