@@ -1,43 +1,9 @@
-using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Ui;
-
 namespace Thumpmeter.UI;
 
 /// <summary>Starts a bass test on click; interactable only while no test runs.</summary>
-public class StartTestButton : Component
+public class StartTestButton : TestStateButton
 {
-    public Button? button;
-    private BassTesterController? _controller;
+    protected override bool InteractableWhile(bool isRecording) => !isRecording;
 
-    protected override void Start()
-    {
-        button = GetComponent<Button>();
-        _controller = BassTesterController.Instance;
-        if (_controller is not null)
-        {
-            _controller.OnRecordStateChanged += OnRecordStateChanged;
-        }
-
-        button?.OnClick.AddListener(OnClick);
-    }
-
-    public void OnRecordStateChanged(bool isRecording)
-    {
-        if (button is not null)
-        {
-            button.Interactable = !isRecording;
-        }
-    }
-
-    public void OnClick() => BassTesterController.Instance?.StartTest();
-
-    protected override void OnDestroy()
-    {
-        if (Component.Alive(_controller))
-        {
-            _controller!.OnRecordStateChanged -= OnRecordStateChanged;
-        }
-
-        button?.OnClick.RemoveListener(OnClick);
-    }
+    protected override void Act(BassTesterController controller) => controller.StartTest();
 }
