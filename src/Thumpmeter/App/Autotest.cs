@@ -21,18 +21,21 @@ public sealed class Autotest
     public const int UnfinishedExitCode = 3;
 
     private readonly FrameLoop _loop;
-    private readonly BassTesterController _controller;
-    private readonly AudioClip _track;
+    private readonly string _trackName;
     private readonly TextWriter _output;
+    private readonly TextWriter _error;
     private readonly bool _quitOnResult;
+    private BassTesterController? _controller;
+    private AudioClip? _track;
     private bool _started;
+    private bool _cannotStart;
 
-    private Autotest(FrameLoop loop, BassTesterController controller, AudioClip track, TextWriter output, bool quitOnResult)
+    private Autotest(FrameLoop loop, string trackName, TextWriter output, TextWriter error, bool quitOnResult)
     {
         _loop = loop;
-        _controller = controller;
-        _track = track;
+        _trackName = trackName;
         _output = output;
+        _error = error;
         _quitOnResult = quitOnResult;
     }
 
@@ -53,28 +56,56 @@ public sealed class Autotest
     /// <paramref name="error"/>, when it cannot run. <paramref name="quitOnResult"/> false leaves the run going
     /// after the result (a screenshot of the result window is still to be taken).
     /// </summary>
+    /// <remarks>
+    /// When the loaded scene is the start-up scene and has asked for the next one, the test is set up in the first
+    /// frame of the scene that has the bass test; a problem found then ends the run with <see cref="CannotStartExitCode"/>.
+    /// </remarks>
     public static Autotest? Prepare(FrameLoop loop, string trackName, TextWriter output, TextWriter error, bool quitOnResult = true)
+    {
+        var autotest = new Autotest(loop, trackName, output, error, quitOnResult);
+        if (BassTesterController.Instance is null && loop.Scenes.HasPendingLoad)
+        {
+            autotest.AddDriver();
+            return autotest;
+        }
+
+        if (!autotest.FindTest())
+        {
+            return null;
+        }
+
+        autotest.AddDriver();
+        return autotest;
+    }
+
+    private void AddDriver()
+    {
+        WindowAgregator.onSetWindowHandler += OnWindowOpened;
+        // The first frame of the scene runs every component's Start (the buttons subscribe there), then the test starts.
+        var driver = new SceneObject("Autotest");
+        driver.MarkPersistent();
+        driver.AddComponent<Driver>(d => d.Owner = this);
+    }
+
+    /// <summary>Finds the bass test and the track in the active scene; false, with the reason written, when it cannot run.</summary>
+    private bool FindTest()
     {
         if (BassTesterController.Instance is not { } controller)
         {
-            error.WriteLine($"--autotest: the scene '{loop.Scenes.ActiveScene.Name}' has no bass test");
-            return null;
+            _error.WriteLine($"--autotest: the scene '{_loop.Scenes.ActiveScene.Name}' has no bass test");
+            return false;
         }
 
-        var track = controller.clips.FirstOrDefault(c => string.Equals(c.Name, trackName.Trim(), StringComparison.OrdinalIgnoreCase));
+        var track = controller.clips.FirstOrDefault(c => string.Equals(c.Name, _trackName.Trim(), StringComparison.OrdinalIgnoreCase));
         if (track is null)
         {
-            error.WriteLine($"--autotest: there is no track named '{trackName}'; the tracks are {string.Join(", ", controller.clips.Select(c => $"\"{c.Name}\""))}");
-            return null;
+            _error.WriteLine($"--autotest: there is no track named '{_trackName}'; the tracks are {string.Join(", ", controller.clips.Select(c => $"\"{c.Name}\""))}");
+            return false;
         }
 
-        var autotest = new Autotest(loop, controller, track, output, quitOnResult);
-        WindowAgregator.onSetWindowHandler += autotest.OnWindowOpened;
-        // The first frame runs every component's Start (the buttons subscribe there), then the test starts.
-        var driver = new SceneObject("Autotest");
-        driver.MarkPersistent();
-        driver.AddComponent<Driver>(d => d.Owner = autotest);
-        return autotest;
+        _controller = controller;
+        _track = track;
+        return true;
     }
 
     /// <summary>
@@ -94,7 +125,10 @@ public sealed class Autotest
             : null;
     }
 
-    /// <summary>After the run: 0 with a result, else <see cref="UnfinishedExitCode"/> and the reason on <paramref name="error"/>.</summary>
+    /// <summary>
+    /// After the run: 0 with a result, <see cref="CannotStartExitCode"/> when the test could not be set up (the reason
+    /// is written already), else <see cref="UnfinishedExitCode"/> and the reason on <paramref name="error"/>.
+    /// </summary>
     public int Finish(TextWriter error)
     {
         WindowAgregator.onSetWindowHandler -= OnWindowOpened;
@@ -103,28 +137,40 @@ public sealed class Autotest
             return 0;
         }
 
+        if (_cannotStart)
+        {
+            return CannotStartExitCode;
+        }
+
         error.WriteLine(_started
-            ? $"--autotest: the run ended before the test of '{_track.Name}' had a result"
+            ? $"--autotest: the run ended before the test of '{_track!.Name}' had a result"
             : "--autotest: the run ended before the test could start");
         return UnfinishedExitCode;
     }
 
     private void StartTest()
     {
+        if (_controller is null && !FindTest())
+        {
+            _cannotStart = true;
+            _loop.RequestQuit();
+            return;
+        }
+
         _started = true;
-        PlatformLog.Info($"Autotest: testing '{_track.Name}'");
-        _controller.ChangeCurrentTrack(_track);
+        PlatformLog.Info($"Autotest: testing '{_track!.Name}'");
+        _controller!.ChangeCurrentTrack(_track);
         _controller.StartTest();
     }
 
     private void OnWindowOpened(string id)
     {
-        if (Result is not null || !ReferenceEquals(FrameLoop.Current, _loop) || id != _controller.endResultScreen?.Id)
+        if (Result is not null || !ReferenceEquals(FrameLoop.Current, _loop) || id != _controller?.endResultScreen?.Id)
         {
             return;
         }
 
-        Result = Format(_track.Name, _controller);
+        Result = Format(_track!.Name, _controller!);
         ResultShownAt = _loop.Time.RealtimeSinceStartup;
         _output.WriteLine(Result);
         _output.Flush();
@@ -165,7 +211,7 @@ public sealed class Autotest
 
         protected override void Update()
         {
-            if (Owner is { _started: false } owner)
+            if (Owner is { _started: false, _cannotStart: false } owner && !owner._loop.Scenes.HasPendingLoad)
             {
                 owner.StartTest();
             }

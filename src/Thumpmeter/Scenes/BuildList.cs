@@ -5,15 +5,18 @@ namespace Thumpmeter.Scenes;
 /// <summary>The program's scenes by build index.</summary>
 public static class BuildList
 {
+    /// <summary>Build index of the start-up scene, which starts the plugins and then loads the bass test.</summary>
+    public const int CustomCodeIndex = 0;
+
     /// <summary>Build index of the bass test scene, which the start-up scene loads when it is done.</summary>
     public const int MainIndex = 1;
 
-    /// <summary>Index of the scene the program starts in: the bass test until the start-up scene does its work.</summary>
-    public const int StartIndex = MainIndex;
+    /// <summary>Index of the scene the program starts in.</summary>
+    public const int StartIndex = CustomCodeIndex;
 
     public static IReadOnlyList<SceneDefinition> Scenes { get; } =
     [
-        new SceneDefinition("SceneCustomCode", _ => { }),
+        CustomCodeScene.Definition,
         MainScene.Definition,
     ];
 }

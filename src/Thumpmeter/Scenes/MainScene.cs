@@ -36,7 +36,6 @@ public static partial class MainScene
     public static BassTesterController Build()
     {
         var audio = AudioSystem.Require();
-        PlixLoggerConsole.Create();
         var clips = BuiltInTracks.All();
         var bassData = new AudioData { Name = "BassAudioData" };
         var volumeData = new AudioData { Name = "VolumeAudioData" };

@@ -20,6 +20,7 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     {
         PlatformLog.ConsoleEnabled = false;
         PlixLoggerConsole.ResetForTests();
+        VerdoResourcesManager.ResetState();
         ConsoleAccessCode.Override(Code);
     }
 
@@ -27,6 +28,7 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     {
         ConsoleAccessCode.Override(null);
         PlixLoggerConsole.ResetForTests();
+        VerdoResourcesManager.ResetState();
         PlatformLog.ConsoleEnabled = _console;
     }
 
@@ -256,8 +258,10 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     {
         using var host = new HeadlessHost(Thumpmeter.Scenes.BuildList.Scenes);
         host.LoadScene(Thumpmeter.Scenes.BuildList.StartIndex);
-        host.Step();
+        // The start-up scene creates the console, then the bass test scene comes into play in the second frame.
+        host.Step(2);
 
+        Assert.Equal(Thumpmeter.Scenes.MainScene.SceneName, host.Loop.Scenes.ActiveScene.Name);
         var console = PlixLoggerConsole.Instance!;
         Assert.Same(host.Loop.Scenes.PersistentScene, console.SceneObject.Scene);
         var target = SceneObject.FindFirst<ButtonLogger>()!;

@@ -23,7 +23,7 @@ public sealed class MainSceneTextsTests
         try
         {
             using var host = new HeadlessHost(BuildList.Scenes);
-            host.LoadScene(BuildList.StartIndex);
+            host.LoadScene(BuildList.MainIndex);
             host.Step();
             var registry = SceneObject.FindFirst<WindowAgregator>()!;
             var window = registry.SearchWindowInPool(MainScene.StartWindowId)!.Transform;

@@ -24,7 +24,7 @@ public class MainSceneTests
                 Host.Audio.Microphone.Input = new SimulatedCarInput(gain);
             }
 
-            Host.LoadScene(BuildList.StartIndex);
+            Host.LoadScene(BuildList.MainIndex);
             Host.Step();
             Controller = BassTesterController.Instance!;
             Registry = SceneObject.FindFirst<WindowAgregator>()!;
@@ -67,7 +67,7 @@ public class MainSceneTests
     [Fact]
     public void The_program_starts_in_the_bass_test_scene_wired_for_the_test()
     {
-        Assert.Equal(MainScene.SceneName, BuildList.Scenes[BuildList.StartIndex].Name);
+        Assert.Equal(MainScene.SceneName, BuildList.Scenes[BuildList.MainIndex].Name);
         using var run = new Run();
         var c = run.Controller;
 

@@ -15,7 +15,7 @@ internal sealed class TrackListRun : IDisposable
     {
         Log = new BassRig.Log();
         Host = new HeadlessHost(BuildList.Scenes, dataDirectory);
-        Host.LoadScene(BuildList.StartIndex);
+        Host.LoadScene(BuildList.MainIndex);
         Host.Step();
         Controller = BassTesterController.Instance!;
         Registry = SceneObject.FindFirst<WindowAgregator>()!;

@@ -1,0 +1,76 @@
+using Thumpmeter.Platform.Core;
+
+namespace Thumpmeter.App;
+
+public sealed partial class VerdoResourcesManager
+{
+    /// <summary>Resource names of the plugins this build has, each with its object name and line in the start list.</summary>
+    private static readonly Dictionary<string, (string ObjectName, string Line, Action<SceneObject> Attach)> plugins = new(StringComparer.Ordinal)
+    {
+        [ConsoleResourceName] = (PlixLoggerConsole.ObjectName, "    Plix Logger\n", o => o.AddComponent<PlixLoggerConsole>()),
+    };
+
+    /// <summary>Plugins the program knows of whose code this build does not contain; listed, they are skipped.</summary>
+    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal) { "Manager", "EventManager", "Policy", "Internet" };
+
+    private void MakeItems()
+    {
+        foreach (var name in classes ?? [])
+        {
+            try
+            {
+                if (!IsEnabled(name))
+                {
+                    continue;
+                }
+
+                if (!plugins.TryGetValue(name, out var plugin))
+                {
+                    plixLogger.LogWarning(absentPlugins.Contains(name)
+                        ? $"Plugin '{name}' is listed but not part of this build; skipped"
+                        : $"Unknown plugin '{name}' in {CUSTOM_ITEM_PATH}; skipped");
+                    continue;
+                }
+
+                plugin.Attach(new SceneObject(plugin.ObjectName));
+                pluginsNames += plugin.Line;
+            }
+            catch (Exception e)
+            {
+                plixLogger.LogException(e);
+            }
+        }
+
+        if (pluginsNames.Length > 0)
+        {
+            pluginsNames = pluginsNames[..^1];
+        }
+
+        plixLogger.Log("Starts with plugins:\n" + pluginsNames);
+    }
+
+    private bool IsEnabled(string name) => name switch
+    {
+        "Manager" => enablePlixManager,
+        "EventManager" => enableAnalyticsManager,
+        "Policy" => enableGDPRController,
+        ConsoleResourceName => enablePlixLogger,
+        "Internet" => enableInternetChecking,
+        _ => true,
+    };
+
+    /// <summary>Forgets start-up (tests): no bootstrap, no flags, no listeners.</summary>
+    internal static void ResetState()
+    {
+        Instance = null;
+        isLoading = false;
+        isLoadScript = false;
+        isInit = false;
+        enableDebugMenu = false;
+        analyticsManagerEnableDebugMode = false;
+        gdprControllerEnableDebugMode = false;
+        plixManagerEnableDebugMode = false;
+        plixNetworkReachabilityEnableDebugMode = false;
+        EndInit = null;
+    }
+}
