@@ -9,27 +9,21 @@ public static partial class Gui
 
     public static void Label(Rect rect, string text, GuiStyle? style = null) => Label(rect, text, "", null, style);
 
-    private static void Label(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style)
-    {
-        var s = Pass();
-        style ??= Skin.Label;
-        s.GetId();
-        var screen = ToScreen(rect);
-        NoteTooltip(tooltip, screen);
-        DrawBackground(screen, style, style.Background);
-        DrawImage(screen, image, text, style);
-        DrawText(screen, text, style, style.TextColor);
-    }
+    private static void Label(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style) =>
+        Passive(rect, text, tooltip, image, style ?? Skin.Label);
 
     /// <summary>A framed panel with text at its top.</summary>
     public static void Box(Rect rect, GuiContent content, GuiStyle? style = null) => Box(rect, content.Text, content.Tooltip, content.Image, style);
 
     public static void Box(Rect rect, string text, GuiStyle? style = null) => Box(rect, text, "", null, style);
 
-    private static void Box(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style)
+    private static void Box(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle? style) =>
+        Passive(rect, text, tooltip, image, style ?? Skin.Box);
+
+    /// <summary>A control that only shows: it takes an id (so later ids stay stable) but no input.</summary>
+    private static void Passive(Rect rect, string text, string tooltip, Texture2D? image, GuiStyle style)
     {
         var s = Pass();
-        style ??= Skin.Box;
         s.GetId();
         var screen = ToScreen(rect);
         NoteTooltip(tooltip, screen);
