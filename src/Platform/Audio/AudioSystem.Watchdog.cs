@@ -8,7 +8,7 @@ public sealed partial class AudioSystem
     private long _watchedCallbacks = -1;
     private double _lastProgress = double.NaN;
     private double _lastWatch = double.NaN;
-    private readonly List<Task> _releases = new();
+    private readonly DeviceReleases _releases = new();
 
     /// <summary>Seconds without a callback after which a running device counts as lost.</summary>
     public double WatchdogSeconds { get; set; } = 1.0;
@@ -72,28 +72,7 @@ public sealed partial class AudioSystem
         _lockstepFrames = 0;
         // A hung device may block in its stop; it is released off the main thread. Dispose waits for the release,
         // so the device library is never torn down under it.
-        var release = Task.Run(() =>
-        {
-            try
-            {
-                lost.Stop();
-                lost.Dispose();
-            }
-            catch (Exception)
-            {
-                // Nothing more can be done for a lost device.
-            }
-        });
-        _releases.RemoveAll(static t => t.IsCompleted);
-        _releases.Add(release);
+        _releases.Release(lost.Stop, lost.Dispose);
         next.Start(_render);
-    }
-
-    /// <summary>Waits for lost outputs still being released, up to <paramref name="timeout"/>; false if one hung.</summary>
-    private bool WaitForReleases(TimeSpan timeout)
-    {
-        var pending = _releases.ToArray();
-        _releases.Clear();
-        return pending.Length == 0 || Task.WaitAll(pending, timeout);
     }
 }

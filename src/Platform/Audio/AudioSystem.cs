@@ -154,7 +154,7 @@ public sealed partial class AudioSystem : IFrameService, IDisposable
         finally
         {
             _output.Dispose();
-            if (!WaitForReleases(TimeSpan.FromSeconds(2)))
+            if (!_releases.WaitAll(TimeSpan.FromSeconds(2)))
             {
                 PlatformLog.Warning("Audio: a lost output did not stop within 2 s; leaving it behind");
             }

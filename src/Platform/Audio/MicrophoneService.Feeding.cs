@@ -140,42 +140,5 @@ public sealed partial class MicrophoneService
         }
     }
 
-    /// <summary>
-    /// Stops and releases a capture device off the main thread, because a lost device can hang in its stop.
-    /// The release is remembered so that <see cref="Shutdown"/> can wait for it: the device library must not
-    /// be torn down while a release is still running on the pool.
-    /// </summary>
-    private void Release(IAudioCapture capture)
-    {
-        var release = Task.Run(() =>
-        {
-            try
-            {
-                capture.Stop();
-                capture.Dispose();
-            }
-            catch (Exception)
-            {
-                // A lost device cannot be released any better.
-            }
-        });
-        lock (_releases)
-        {
-            _releases.RemoveAll(static t => t.IsCompleted);
-            _releases.Add(release);
-        }
-    }
-
-    /// <summary>Waits for capture releases still running, up to <paramref name="timeout"/>; false if one hung.</summary>
-    private bool WaitForReleases(TimeSpan timeout)
-    {
-        Task[] pending;
-        lock (_releases)
-        {
-            pending = _releases.ToArray();
-            _releases.Clear();
-        }
-
-        return pending.Length == 0 || Task.WaitAll(pending, timeout);
-    }
+    private void Release(IAudioCapture capture) => _releases.Release(capture.Stop, capture.Dispose);
 }

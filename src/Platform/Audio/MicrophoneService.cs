@@ -15,7 +15,7 @@ public sealed partial class MicrophoneService
 
     private readonly AudioSystem _system;
     private readonly Dictionary<string, Recording> _recordings = new(StringComparer.Ordinal);
-    private readonly List<Task> _releases = new();
+    private readonly DeviceReleases _releases = new();
     private readonly float[] _clocked = new float[AudioSystem.MaxBlockFrames];
     private readonly float[] _speakers;
     private readonly float[] _speakerFifo;
@@ -151,7 +151,7 @@ public sealed partial class MicrophoneService
             End(device);
         }
 
-        if (!WaitForReleases(TimeSpan.FromSeconds(2)))
+        if (!_releases.WaitAll(TimeSpan.FromSeconds(2)))
         {
             PlatformLog.Warning("Microphone: a capture device did not stop within 2 s; leaving it behind");
         }
