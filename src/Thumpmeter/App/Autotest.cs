@@ -14,12 +14,6 @@ namespace Thumpmeter.App;
 /// </summary>
 public sealed class Autotest
 {
-    /// <summary>Exit code of a run that could not start its test (unknown track, no audio output, no test in the scene).</summary>
-    public const int CannotStartExitCode = 2;
-
-    /// <summary>Exit code of a run that ended before its test had a result.</summary>
-    public const int UnfinishedExitCode = 3;
-
     private readonly FrameLoop _loop;
     private readonly string _trackName;
     private readonly TextWriter _output;
@@ -58,7 +52,7 @@ public sealed class Autotest
     /// </summary>
     /// <remarks>
     /// When the loaded scene is the start-up scene and has asked for the next one, the test is set up in the first
-    /// frame of the scene that has the bass test; a problem found then ends the run with <see cref="CannotStartExitCode"/>.
+    /// frame of the scene that has the bass test; a problem found then ends the run with <see cref="ExitCode.AutotestCannotStart"/>.
     /// </remarks>
     public static Autotest? Prepare(FrameLoop loop, string trackName, TextWriter output, TextWriter error, bool quitOnResult = true)
     {
@@ -126,26 +120,26 @@ public sealed class Autotest
     }
 
     /// <summary>
-    /// After the run: 0 with a result, <see cref="CannotStartExitCode"/> when the test could not be set up (the reason
-    /// is written already), else <see cref="UnfinishedExitCode"/> and the reason on <paramref name="error"/>.
+    /// After the run: 0 with a result, <see cref="ExitCode.AutotestCannotStart"/> when the test could not be set up (the reason
+    /// is written already), else <see cref="ExitCode.AutotestUnfinished"/> and the reason on <paramref name="error"/>.
     /// </summary>
     public int Finish(TextWriter error)
     {
         WindowAgregator.onSetWindowHandler -= OnWindowOpened;
         if (Result is not null)
         {
-            return 0;
+            return ExitCode.Success;
         }
 
         if (_cannotStart)
         {
-            return CannotStartExitCode;
+            return ExitCode.AutotestCannotStart;
         }
 
         error.WriteLine(_started
             ? $"--autotest: the run ended before the test of '{_track!.Name}' had a result"
             : "--autotest: the run ended before the test could start");
-        return UnfinishedExitCode;
+        return ExitCode.AutotestUnfinished;
     }
 
     private void StartTest()

@@ -19,7 +19,7 @@ public static class ProgramHost
             if (!Application.TryParseLanguage(lang, out var culture))
             {
                 Console.Error.WriteLine($"unknown language '{lang}' (expected a tag such as de-DE or ru)");
-                return 2;
+                return ExitCode.BadArguments;
             }
 
             Application.Language = culture;
@@ -34,7 +34,7 @@ public static class ProgramHost
         if (options.FindScreenshotAfterProblem() is { } screenshotProblem)
         {
             Console.Error.WriteLine(screenshotProblem);
-            return 2;
+            return ExitCode.BadArguments;
         }
 
         AudioSetup audioSetup;
@@ -45,66 +45,79 @@ public static class ProgramHost
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return ExitCode.BadArguments;
         }
 
         using var audio = audioSetup;
         if (options.AutotestTrack is not null && Autotest.FindOutputProblem(options.Output, audio.System.OutputName) is { } outputProblem)
         {
             Console.Error.WriteLine(outputProblem);
-            return Autotest.CannotStartExitCode;
+            return ExitCode.AutotestCannotStart;
         }
 
-        Autotest? autotest = null;
-        var autotestReady = true;
-        void PrepareRun(FrameLoop loop)
+        return options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
+    }
+
+    private static int RunWindowed(LaunchOptions options, AudioSetup audio)
+    {
+        // A screenshot of the result window is taken after the result, so that run goes on a little.
+        var run = new RunSetup(options, audio, quitOnResult: !(options.ScreenshotPath is not null && options.ScreenshotOnResult));
+        Func<bool>? resultShown = options.ScreenshotOnResult ? () => run.Autotest?.ResultShownFor(Autotest.ResultSettleSeconds) == true : null;
+        var code = WindowHost.Run(options, loop =>
         {
-            Prepare(loop, audio);
+            if (!run.Prepare(loop))
+            {
+                loop.RequestQuit();
+            }
+        }, resultShown);
+        if (!run.Ready)
+        {
+            return ExitCode.AutotestCannotStart;
+        }
+
+        // A screenshot at a set time ends the run whether or not the test has finished.
+        if (run.Autotest is null || (options.ScreenshotPath is not null && !options.ScreenshotOnResult))
+        {
+            return code;
+        }
+
+        var testCode = run.Autotest.Finish(Console.Error);
+        return testCode != ExitCode.Success ? testCode : code;
+    }
+
+    private static int RunHeadless(LaunchOptions options, AudioSetup audio)
+    {
+        using var loop = new FrameLoop(new SystemClock());
+        var run = new RunSetup(options, audio, quitOnResult: true);
+        if (!run.Prepare(loop))
+        {
+            return ExitCode.AutotestCannotStart;
+        }
+
+        RunRealtime(loop, options.RunSeconds);
+        PlatformLog.Info("Thumpmeter stopped");
+        return run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
+    }
+
+    /// <summary>What both runs do once their loop exists: the scenes, and the --autotest driver when asked for.</summary>
+    private sealed class RunSetup(LaunchOptions options, AudioSetup audio, bool quitOnResult)
+    {
+        public Autotest? Autotest { get; private set; }
+
+        /// <summary>False once --autotest was asked for and could not be set up (the reason is written).</summary>
+        public bool Ready { get; private set; } = true;
+
+        public bool Prepare(FrameLoop loop)
+        {
+            ProgramHost.Prepare(loop, audio);
             if (options.AutotestTrack is { } track)
             {
-                // A screenshot of the result window is taken after the result, so that run goes on a little.
-                var screenshotOfResult = !options.Headless && options.ScreenshotPath is not null && options.ScreenshotOnResult;
-                autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error, quitOnResult: !screenshotOfResult);
-                autotestReady = autotest is not null;
-            }
-        }
-
-        if (!options.Headless)
-        {
-            Func<bool>? resultShown = options.ScreenshotOnResult ? () => autotest?.ResultShownFor(Autotest.ResultSettleSeconds) == true : null;
-            var code = WindowHost.Run(options, loop =>
-            {
-                PrepareRun(loop);
-                if (!autotestReady)
-                {
-                    loop.RequestQuit();
-                }
-            }, resultShown);
-            if (!autotestReady)
-            {
-                return Autotest.CannotStartExitCode;
+                Autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error, quitOnResult);
+                Ready = Autotest is not null;
             }
 
-            // A screenshot at a set time ends the run whether or not the test has finished.
-            if (autotest is null || (options.ScreenshotPath is not null && !options.ScreenshotOnResult))
-            {
-                return code;
-            }
-
-            var testCode = autotest.Finish(Console.Error);
-            return testCode != 0 ? testCode : code;
+            return Ready;
         }
-
-        using var headlessLoop = new FrameLoop(new SystemClock());
-        PrepareRun(headlessLoop);
-        if (!autotestReady)
-        {
-            return Autotest.CannotStartExitCode;
-        }
-
-        RunRealtime(headlessLoop, options.RunSeconds);
-        PlatformLog.Info("Thumpmeter stopped");
-        return autotest?.Finish(Console.Error) ?? 0;
     }
 
     /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>

@@ -30,14 +30,14 @@ public static class WindowHost
         if (options.ScreenshotPath is { } shot && ScreenCapture.FindPathProblem(shot) is { } pathProblem)
         {
             Console.Error.WriteLine(pathProblem);
-            return 2;
+            return ExitCode.BadArguments;
         }
 
         if (DisplayProbe.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             Console.Error.WriteLine($"({problem})");
-            return 1;
+            return ExitCode.NoDisplay;
         }
 
         var fontPath = Path.Combine(AppPaths.ProgramDirectory, DesktopInfo.FontFile);
@@ -49,7 +49,7 @@ public static class WindowHost
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cannot load the font {fontPath}: {e.Message}");
-            return 1;
+            return ExitCode.NoDisplay;
         }
 
         using var window = DesktopWindow.Open(new WindowOptions());
@@ -62,7 +62,7 @@ public static class WindowHost
         catch (FontLoadException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return ExitCode.NoDisplay;
         }
 
         var browser = new FileBrowserOverlay();
@@ -94,10 +94,10 @@ public static class WindowHost
         UrlOpener.Handler = new SystemBrowser().Open;
         prepare(loop);
 
-        var exitCode = 0;
+        var exitCode = ExitCode.Success;
         backend.Captured += written =>
         {
-            exitCode = written ? 0 : 1;
+            exitCode = written ? ExitCode.Success : ExitCode.NoDisplay;
             loop.RequestQuit();
         };
         Console.CancelKeyPress += (_, e) =>

@@ -1,3 +1,4 @@
+using Thumpmeter.App;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 
@@ -6,9 +7,6 @@ namespace Thumpmeter.Config;
 /// <summary>The program's start-up check of its shipped configuration, run before any window or scene exists.</summary>
 public static class ShippedConfigStartup
 {
-    /// <summary>Exit code of a program whose shipped configuration is missing or invalid.</summary>
-    public const int InvalidConfigurationExitCode = 4;
-
     /// <summary>
     /// Reads and checks the shipped configuration files; null when the program may start, otherwise the exit
     /// code, after the reason and a closing line have gone to the log (and standard error). Main thread.
@@ -22,6 +20,6 @@ public static class ShippedConfigStartup
 
         PlatformLog.Error(
             $"Thumpmeter cannot start: its configuration files in {AppPaths.ShippedFilesDirectory} are missing or invalid (see the message above)");
-        return InvalidConfigurationExitCode;
+        return ExitCode.InvalidConfiguration;
     }
 }

@@ -181,7 +181,7 @@ public class PlixParseJsonConfigTests
         {
             var code = ProgramHost.Run(new LaunchOptions { Headless = true, DataDirectory = data, RunSeconds = 1 });
 
-            Assert.Equal(ShippedConfigStartup.InvalidConfigurationExitCode, code);
+            Assert.Equal(ExitCode.InvalidConfiguration, code);
             Assert.Contains(folder.Errors, e => e.StartsWith("Thumpmeter cannot start:", StringComparison.Ordinal));
             Assert.Null(FrameLoop.Current);
         }

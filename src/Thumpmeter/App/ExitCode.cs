@@ -1,0 +1,35 @@
+namespace Thumpmeter.App;
+
+/// <summary>
+/// The program's exit codes, one set for every path out of a run; the README lists them. Values are kept stable:
+/// scripts and the end-to-end tests read them.
+/// </summary>
+public static class ExitCode
+{
+    /// <summary>The run ended normally (or the --autotest result was printed).</summary>
+    public const int Success = 0;
+
+    /// <summary>No display (or no usable window font) for a windowed run; the screenshot could not be written.</summary>
+    public const int NoDisplay = 1;
+
+    /// <summary>An option's value is refused (language, screenshot path, microphone or output choice).</summary>
+    public const int BadArguments = 2;
+
+    /// <summary>--autotest could not start its test: an unknown track, no audio output, no test in the scene.</summary>
+    public const int AutotestCannotStart = 2;
+
+    /// <summary>--autotest: the run ended before its test had a result.</summary>
+    public const int AutotestUnfinished = 3;
+
+    /// <summary>A shipped configuration file is missing or invalid.</summary>
+    public const int InvalidConfiguration = 4;
+
+    /// <summary>--autotest: the microphone could not be opened (missing file, unknown device, none).</summary>
+    public const int NoMicrophone = 5;
+
+    /// <summary>The data folder cannot be used (not a folder, not creatable, path too long).</summary>
+    public const int DataFolderUnusable = 6;
+
+    /// <summary>--import: at least one file was refused.</summary>
+    public const int ImportRefused = 7;
+}
