@@ -185,16 +185,8 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
     private static DeviceInfo? Find(DeviceInfo[] devices, string name)
     {
         var usable = devices.Where(d => !d.Name.StartsWith(AlsaNullPrefix, StringComparison.Ordinal)).ToList();
-        foreach (var d in usable)
-        {
-            if (string.Equals(d.Name, name, StringComparison.Ordinal))
-            {
-                return d;
-            }
-        }
-
-        var loose = usable.Where(d => d.Name.Contains(name, StringComparison.OrdinalIgnoreCase)).ToList();
-        return loose.Count == 1 ? loose[0] : null;
+        var found = DeviceNameMatch.Find(usable.Select(d => d.Name), name);
+        return found is null ? null : usable.First(d => d.Name == found);
     }
 
     private static List<string> DeviceNames(DeviceInfo[]? devices) =>

@@ -7,12 +7,12 @@ namespace Thumpmeter.Platform.Desktop.Input;
 
 /// <summary>
 /// Reads the window's input once per frame: the mouse or the first touch as the pointer, the wheel, typed
-/// characters, keys (with key repeat for editing keys), paste, focus changes, the close button and dropped
+/// characters, keys (with key repeat for editing keys), paste, application focus changes (minimised or hidden), the close button and dropped
 /// files. Main thread, window open.
 /// </summary>
 public sealed class WindowInputSource : IInputSource
 {
-    // Raylib's focus flag is stale until the window manager has answered; a couple of frames is enough.
+    // Raylib's window state flags are stale until the window manager has answered; a couple of frames is enough.
     private const int FocusSettleFrames = 2;
 
     private readonly StringBuilder _typed = new();
@@ -121,7 +121,9 @@ public sealed class WindowInputSource : IInputSource
     {
         if (_frames > FocusSettleFrames)
         {
-            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            // The application's focus is a phone's foreground: the window minimised or hidden loses it; another
+            // window taking the keyboard does not (the music would go silent while the test goes on measuring).
+            var focused = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
             if (focused != _focused)
             {
                 _focused = focused;

@@ -12,15 +12,20 @@ public abstract class MicrophoneInput
     /// <summary>The device an absent name means, or null when there is none.</summary>
     public virtual string? DefaultDevice => DeviceNames.Count > 0 ? DeviceNames[0] : null;
 
+    /// <summary>Why nothing can be recorded from this input, or null when it can record (a silent one included).</summary>
+    public virtual MicrophoneProblem? Problem => null;
+
     public override string ToString() => Name;
 }
 
-/// <summary>Records nothing: a recording starts, but no samples ever arrive.</summary>
-public sealed class NoMicrophoneInput : MicrophoneInput
+/// <summary>Records nothing: a recording starts, but no samples ever arrive. <paramref name="problem"/> says why (none chosen by default).</summary>
+public sealed class NoMicrophoneInput(MicrophoneProblem? problem = null) : MicrophoneInput
 {
     public override string Name => "No microphone";
 
     public override IReadOnlyList<string> DeviceNames => [];
+
+    public override MicrophoneProblem Problem { get; } = problem ?? new MicrophoneProblem(MicrophoneProblemKind.NotChosen);
 }
 
 /// <summary>
@@ -58,4 +63,21 @@ public sealed class CaptureDeviceInput(IAudioCaptureDevices devices, string? pre
     public override IReadOnlyList<string> DeviceNames => Devices.Names;
 
     public override string? DefaultDevice => Preferred ?? Devices.DefaultName ?? base.DefaultDevice;
+
+    /// <summary>No device at all, or no device of the preferred name (by <see cref="DeviceNameMatch"/>); asks the device list.</summary>
+    public override MicrophoneProblem? Problem
+    {
+        get
+        {
+            var names = Devices.Names;
+            if (names.Count == 0)
+            {
+                return new MicrophoneProblem(MicrophoneProblemKind.NoDevices);
+            }
+
+            return Preferred is not null && DeviceNameMatch.Find(names, Preferred) is null
+                ? new MicrophoneProblem(MicrophoneProblemKind.DeviceNotFound, Preferred)
+                : null;
+        }
+    }
 }

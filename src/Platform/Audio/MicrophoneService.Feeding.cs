@@ -37,6 +37,7 @@ public sealed partial class MicrophoneService
         catch (Exception e)
         {
             PlatformLog.Warning($"Microphone: could not open '{device}' ({e.Message}); the recording receives no samples");
+            _deviceFailure = new MicrophoneProblem(MicrophoneProblemKind.DeviceFailed, device);
             return new Recording(this, device, clip, loop, clip.Frequency);
         }
 
@@ -44,10 +45,12 @@ public sealed partial class MicrophoneService
         try
         {
             capture.Start(recording.Callback);
+            _deviceFailure = null;
         }
         catch (Exception e)
         {
             PlatformLog.Warning($"Microphone: could not start '{device}' ({e.Message}); the recording receives no samples");
+            _deviceFailure = new MicrophoneProblem(MicrophoneProblemKind.DeviceFailed, device);
             recording.Detach();
             recording.Capture = null;
             Release(capture);
@@ -133,6 +136,7 @@ public sealed partial class MicrophoneService
             if (now - recording.LastProgress >= limit)
             {
                 PlatformLog.Warning($"Microphone: '{capture.Name}' stopped delivering samples; the recording receives no more");
+                _deviceFailure = new MicrophoneProblem(MicrophoneProblemKind.DeviceFailed, capture.Name);
                 recording.Detach();
                 recording.Capture = null;
                 Release(capture);

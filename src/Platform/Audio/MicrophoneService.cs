@@ -25,6 +25,7 @@ public sealed partial class MicrophoneService
     private Recording[] _clockedRecordings = [];
     private bool _permission = true;
     private string? _defaultKey;
+    private MicrophoneProblem? _deviceFailure;
 
     internal MicrophoneService(AudioSystem system)
     {
@@ -51,6 +52,7 @@ public sealed partial class MicrophoneService
             }
 
             _input = value;
+            _deviceFailure = null;
             if (value is OutputClockedInput clocked)
             {
                 clocked.Prepare(_system.OutputSampleRate);
@@ -69,6 +71,15 @@ public sealed partial class MicrophoneService
 
     /// <summary>Names of the devices that can record now.</summary>
     public IReadOnlyList<string> Devices => _input.DeviceNames;
+
+    /// <summary>
+    /// Why recordings receive no samples, or null while the microphone can record (a silent one included): no
+    /// permission, an input that cannot record, or a device that could not be opened or stopped delivering
+    /// samples (until the next recording opens a device again). Asks the device list: poll it, not every frame.
+    /// </summary>
+    public MicrophoneProblem? Problem => !PermissionGranted
+        ? new MicrophoneProblem(MicrophoneProblemKind.NoPermission)
+        : _input.Problem ?? _deviceFailure;
 
     public bool IsRecording(string? deviceName) =>
         Find(deviceName) is { } recording && recording.IsRecording;

@@ -38,7 +38,7 @@ public abstract partial class Component
     {
     }
 
-    /// <summary>When the application gains (true) or loses (false) the input focus.</summary>
+    /// <summary>When the application comes to the foreground (true) or goes to the background (false): on a desktop, the window restored or minimised/hidden.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus)
     {
     }

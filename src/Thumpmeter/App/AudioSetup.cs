@@ -40,6 +40,11 @@ public sealed class AudioSetup : IDisposable
         var system = devices.CreateSystem(output);
         system.Microphone.Input = input;
         PlatformLog.Info($"Audio: output '{system.OutputName}', microphone '{input.Name}'");
+        if (system.Microphone.Problem is { } problem)
+        {
+            PlatformLog.Warning($"Microphone: {problem.Message}; a test measures nothing");
+        }
+
         return new AudioSetup(devices, system);
     }
 
@@ -69,10 +74,10 @@ public sealed class AudioSetup : IDisposable
             {
                 return new FileInput(path);
             }
-            catch (AudioDecodeException e)
+            catch (Exception e) when (e is AudioDecodeException or IOException or UnauthorizedAccessException)
             {
                 PlatformLog.Error($"Microphone: {e.Message}; recording nothing");
-                return new NoMicrophoneInput();
+                return new NoMicrophoneInput(new MicrophoneProblem(MicrophoneProblemKind.FileUnreadable, path));
             }
         }
 

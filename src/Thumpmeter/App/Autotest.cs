@@ -23,6 +23,7 @@ public sealed class Autotest
     private AudioClip? _track;
     private bool _started;
     private bool _cannotStart;
+    private string? _microphoneLost;
 
     private Autotest(FrameLoop loop, string trackName, TextWriter output, TextWriter error, bool quitOnResult)
     {
@@ -119,9 +120,13 @@ public sealed class Autotest
             : null;
     }
 
+    /// <summary>Null when the microphone can record; else why a test would measure nothing, for standard error.</summary>
+    public static string? FindMicrophoneProblem(MicrophoneService microphone) =>
+        microphone.Problem is { } problem ? $"--autotest: no microphone: {problem.Message}" : null;
+
     /// <summary>
     /// After the run: 0 with a result, <see cref="ExitCode.AutotestCannotStart"/> when the test could not be set up (the reason
-    /// is written already), else <see cref="ExitCode.AutotestUnfinished"/> and the reason on <paramref name="error"/>.
+    /// is written already), <see cref="ExitCode.NoMicrophone"/> when the microphone failed during the test, else <see cref="ExitCode.AutotestUnfinished"/> and the reason on <paramref name="error"/>.
     /// </summary>
     public int Finish(TextWriter error)
     {
@@ -134,6 +139,12 @@ public sealed class Autotest
         if (_cannotStart)
         {
             return ExitCode.AutotestCannotStart;
+        }
+
+        if (_microphoneLost is { } lost)
+        {
+            error.WriteLine(lost);
+            return ExitCode.NoMicrophone;
         }
 
         error.WriteLine(_started
@@ -161,6 +172,14 @@ public sealed class Autotest
     {
         if (Result is not null || !ReferenceEquals(FrameLoop.Current, _loop) || id != _controller?.endResultScreen?.Id)
         {
+            return;
+        }
+
+        // A device that failed when the test opened it measured nothing: that is no score.
+        if (AudioSystem.Current is { } audio && FindMicrophoneProblem(audio.Microphone) is { } problem)
+        {
+            _microphoneLost = problem;
+            _loop.RequestQuit();
             return;
         }
 

@@ -55,6 +55,12 @@ public static class ProgramHost
             return ExitCode.AutotestCannotStart;
         }
 
+        if (options.AutotestTrack is not null && Autotest.FindMicrophoneProblem(audio.System.Microphone) is { } microphoneProblem)
+        {
+            Console.Error.WriteLine(microphoneProblem);
+            return ExitCode.NoMicrophone;
+        }
+
         return options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
     }
 

@@ -88,11 +88,18 @@ public static partial class MainScene
             });
         }
 
-        private static void BuildStatus(Transform parent)
+        private void BuildStatus(Transform parent)
         {
-            var idle = Localised(SceneUi.Text(parent, "IdleHint", "", new(0, -160), new(940, 260), 42, SceneUi.Muted), "idle_hint");
-            var running = SceneUi.Element(parent, "RunningStatus", new(0, -160), new(940, 260));
-            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 50), new(940, 80), 46), "measuring");
+            // What would make the measurement worthless is said above the status, in the warning colour.
+            var notice = SceneUi.Text(parent, "Notice", "", new(0, -65), new(960, 110), 36, SceneUi.Warning);
+            notice.SceneObject.AddComponent<MeasurementNotice>(n =>
+            {
+                n.label = notice;
+                n.musicMixer = musicMixer;
+            });
+            var idle = Localised(SceneUi.Text(parent, "IdleHint", "", new(0, -210), new(940, 180), 42, SceneUi.Muted), "idle_hint");
+            var running = SceneUi.Element(parent, "RunningStatus", new(0, -210), new(940, 180));
+            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 40), new(940, 80), 46), "measuring");
             var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -40), new(940, 70), 44, SceneUi.Accent);
             progress.SceneObject.AddComponent<TestProgressText>(p => p.label = progress);
             running.SetActive(false);

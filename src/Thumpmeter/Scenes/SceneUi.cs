@@ -19,6 +19,7 @@ internal static class SceneUi
     public static readonly Color TextColor = Color.FromBytes(0xF2, 0xF2, 0xF5);
     public static readonly Color Muted = Color.FromBytes(0x9A, 0xA0, 0xAE);
     public static readonly Color Good = Color.FromBytes(0x4C, 0xD9, 0x64);
+    public static readonly Color Warning = Color.FromBytes(0xFF, 0x5A, 0x4F);
 
     /// <summary>A child element of the given size placed at <paramref name="at"/> from the parent's centre.</summary>
     public static SceneObject Element(Transform parent, string name, Vector2 at, Vector2 size)

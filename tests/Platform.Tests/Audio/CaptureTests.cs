@@ -75,8 +75,48 @@ public class CaptureTests
         }
     }
 
+    [Fact]
+    public void The_microphone_names_why_it_cannot_record_and_a_silent_one_is_no_problem()
+    {
+        using var host = new HeadlessHost();
+        var mic = host.Audio.Microphone;
+        var devices = new FakeCaptureDevices("Built-in microphone", "USB Audio CODEC analog");
+        (MicrophoneInput Input, MicrophoneProblem? Problem)[] cases =
+        [
+            (new NoMicrophoneInput(), new(MicrophoneProblemKind.NotChosen)),
+            (new NoMicrophoneInput(new(MicrophoneProblemKind.FileUnreadable, "cabin.wav")), new(MicrophoneProblemKind.FileUnreadable, "cabin.wav")),
+            (new CaptureDeviceInput(new FakeCaptureDevices()), new(MicrophoneProblemKind.NoDevices)),
+            (new CaptureDeviceInput(devices, "Headset"), new(MicrophoneProblemKind.DeviceNotFound, "Headset")),
+            // A device named by part of its name, as the device layer opens it.
+            (new CaptureDeviceInput(devices, "usb audio"), null),
+            (new CaptureDeviceInput(devices), null),
+            (new SignalInput(_ => 0f, "Silence"), null),
+            (new SimulatedCarInput(), null),
+        ];
+        foreach (var (input, problem) in cases)
+        {
+            mic.Input = input;
+            Assert.Equal(problem, mic.Problem);
+        }
+
+        mic.PermissionGranted = false;
+        Assert.Equal(new MicrophoneProblem(MicrophoneProblemKind.NoPermission), mic.Problem);
+        mic.PermissionGranted = true;
+
+        // A device that fails to open is a problem until a device opens again or the input changes.
+        devices.FailNext = true;
+        mic.Input = new CaptureDeviceInput(devices);
+        Microphone.Start(null, true, 1, 48000);
+        Assert.Equal(new MicrophoneProblem(MicrophoneProblemKind.DeviceFailed, "Built-in microphone"), mic.Problem);
+        Microphone.Start(null, true, 1, 48000);
+        Assert.Null(mic.Problem);
+        Microphone.End(null);
+    }
+
     private sealed class FakeCaptureDevices(params string[] names) : IAudioCaptureDevices
     {
+        public bool FailNext { get; set; }
+
         private string? _listedDefault = names.Length > 0 ? names[0] : null;
 
         public List<FakeCapture> Opened { get; } = new();
@@ -92,6 +132,12 @@ public class CaptureTests
         public IAudioCapture Open(string? name, int sampleRate)
         {
             _listedDefault = Default;
+            if (FailNext)
+            {
+                FailNext = false;
+                throw new InvalidOperationException("device busy");
+            }
+
             var capture = new FakeCapture(name ?? Default ?? "none", sampleRate);
             Opened.Add(capture);
             return capture;

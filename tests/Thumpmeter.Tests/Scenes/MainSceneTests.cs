@@ -120,6 +120,36 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void The_start_window_says_when_there_is_no_microphone_and_when_a_running_test_hears_muted_music()
+    {
+        using var run = new Run();
+        Assert.Equal("No microphone: No microphone was chosen.", Run.Text(run.Start, "Notice"));
+        run.Host.Audio.Microphone.Input = new NoMicrophoneInput(new(MicrophoneProblemKind.FileUnreadable, "/cars/cabin.wav"));
+        run.Host.RunFor(0.3f);
+        Assert.Equal("No microphone: The file cabin.wav could not be read.", Run.Text(run.Start, "Notice"));
+
+        run.Host.Audio.Microphone.Input = new SimulatedCarInput(0);
+        run.Host.RunFor(0.3f);
+        Assert.Equal("", Run.Text(run.Start, "Notice"));
+        run.Click(run.Start, "StartButton");
+        run.Host.Input.Focus(false);
+        run.Host.RunFor(0.3f);
+        Assert.True(run.Controller.musicSource!.Source.Mute);
+        Assert.Equal("The music is muted: the test hears silence.", Run.Text(run.Start, "Notice"));
+        run.Host.Input.Focus(true);
+        run.Host.RunFor(0.3f);
+        Assert.Equal("", Run.Text(run.Start, "Notice"));
+
+        // The volume at its centre is silence too.
+        run.Host.Audio.MusicMixer.SetFloat(AudioSystem.VolumeParameter, float.NegativeInfinity);
+        run.Host.RunFor(0.3f);
+        Assert.Equal("The music is muted: the test hears silence.", Run.Text(run.Start, "Notice"));
+        run.Controller.StopTest();
+        run.Host.RunFor(0.3f);
+        Assert.Equal("", Run.Text(run.Start, "Notice"));
+    }
+
+    [Fact]
     public void The_good_share_of_the_beat_grows_with_the_cars_bass_from_none_to_all()
     {
         float[] gains = [-40, -12, -8, -4, 0, 4, 8, 12];
