@@ -140,7 +140,7 @@ public static partial class MainScene
 
         private static Button Localised(Button button, string key)
         {
-            Localised(button.GetComponentInChildren<Label>()!, key);
+            Localised(button.GetComponentInChildren<Label>(includeInactive: true)!, key);
             return button;
         }
 

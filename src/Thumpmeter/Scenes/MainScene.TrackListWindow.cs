@@ -25,6 +25,9 @@ public static partial class MainScene
         /// <summary>The built-in tracks the list offers, in the order shown.</summary>
         public IReadOnlyList<AudioClip> BuiltInClips { get; set; } = [];
 
+        /// <summary>The scene's import, which lists its tracks in the track list and takes the add-music button.</summary>
+        public MusicAdder? Import { get; set; }
+
         public void BuildTrackListWindow(SceneObject root)
         {
             root.RectTransform!.StretchToParent();
@@ -68,18 +71,21 @@ public static partial class MainScene
         }
 
         /// <summary>The import's button; its tracks are appended to <paramref name="list"/>.</summary>
-        private static void BuildAddTracks(Transform window, Transform list)
+        private void BuildAddTracks(Transform window, Transform list)
         {
             var status = SceneUi.Text(window, "ImportStatus", "", new(0, -585), new(1000, 70), 34, SceneUi.Muted);
             var add = Localised(SceneUi.Button(window, "AddTracks", "", new(0, -700), new(760, 140), SceneUi.Accent, SceneUi.Background, 56), "add_tracks");
-            add.SceneObject.AddComponent<FeatureChecker>(f => f.key = AddTracksFeature);
-            add.SceneObject.AddComponent<MusicAdder>(m =>
+            var checker = add.SceneObject.AddComponent<FeatureChecker>(f => f.key = AddTracksFeature);
+            if (Import is null)
             {
-                m.checker = add.SceneObject.GetComponent<FeatureChecker>();
-                m.trackButtonTemplate = TrackButtonTemplate;
-                m.transformToPLace = list;
-                m.statusText = status;
-            });
+                return;
+            }
+
+            // The list is made with the scene, before the import wakes, which then takes this button.
+            Import.button = add;
+            Import.checker = checker;
+            Import.transformToPLace = list;
+            Import.statusText = status;
         }
 
         private static void BuildSongButton(Transform list, AudioClip clip)

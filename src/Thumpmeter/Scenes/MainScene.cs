@@ -113,8 +113,18 @@ public static partial class MainScene
             r.StateWindow = TypeWindow.RectTransform;
             r.Canvas = new ObjectTemplate("Canvas", root => root.AddComponent<Canvas>(), ui: true);
             r.StartWindow = startAsset;
+            r.PreparedWindows = [trackListAsset];
         });
-        windows.AddComponent<TrackDropTarget>(d => d.trackList = trackListAsset);
+        // The import lists the stored user tracks at start: it lives beside the windows, not in the list window,
+        // which is made closed at start so that its rows are there before it first opens. Made after the
+        // registry, it wakes once the list window has handed it its button and rows.
+        var import = new SceneObject("TrackImport").AddComponent<MusicAdder>(m => m.trackButtonTemplate = TrackButtonTemplate);
+        views.Import = import;
+        windows.AddComponent<TrackDropTarget>(d =>
+        {
+            d.trackList = trackListAsset;
+            d.importer = import;
+        });
         return controller;
     }
 }

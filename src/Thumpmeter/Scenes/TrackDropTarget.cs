@@ -18,6 +18,9 @@ public sealed class TrackDropTarget : Component
     /// <summary>The track list window.</summary>
     public WindowAsset? trackList;
 
+    /// <summary>The scene's import.</summary>
+    public MusicAdder? importer;
+
     protected override void Awake()
     {
         _handler = OnDropped;
@@ -57,13 +60,12 @@ public sealed class TrackDropTarget : Component
             WindowAgregator.SetWindow(trackList);
         }
 
-        var adder = registry.SearchWindowInPool(trackList.Id)?.GetComponentInChildren<MusicAdder>();
-        if (adder is null)
+        if (!Component.Alive(importer))
         {
-            PlatformLog.Error("Dropped files could not be imported: the track list has no importer");
+            PlatformLog.Error("Dropped files could not be imported: the scene has no importer");
             return;
         }
 
-        _ = adder.ImportFiles(paths);
+        _ = importer!.ImportFiles(paths);
     }
 }

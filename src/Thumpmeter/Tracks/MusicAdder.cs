@@ -45,7 +45,7 @@ public partial class MusicAdder : Component
     /// <summary>New track buttons are appended here as the last child.</summary>
     public Transform? transformToPLace;
 
-    /// <summary>The add-music button on the same object.</summary>
+    /// <summary>The add-music button: the one on the same object unless the scene gives one.</summary>
     public Button? button;
 
     /// <summary>Tells the user how the latest import went; optional.</summary>
@@ -53,7 +53,7 @@ public partial class MusicAdder : Component
 
     protected override void Awake()
     {
-        button = GetComponent<Button>();
+        button ??= GetComponent<Button>();
         button?.OnClick.AddListener(UploadMusic);
         fileFolderName = AppPaths.DataDirectory.TrimEnd('/', '\\') + "/audio/";
         TrackButton.onDeleteClip += DeleteTrackHandler;

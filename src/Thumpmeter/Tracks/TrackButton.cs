@@ -1,6 +1,5 @@
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Tracks;
@@ -92,18 +91,8 @@ public class TrackButton : Component
             return;
         }
 
-        var name = Name;
-        onDeleteClip(name);
-        var controller = BassTesterController.Instance;
-        if (controller is not null && Clip is not null && ReferenceEquals(controller.CurrentTrack, Clip) && !controller.IsRunning)
-        {
-            // The file is gone, so the track would not come back after a restart: the list falls back to the
-            // first built-in track rather than keep a current track that no entry shows.
-            var fallback = controller.clips.Count > 0 ? controller.clips[0] : null;
-            PlatformLog.Info($"TrackButton: the current track '{name}' was deleted; the test track is now '{fallback?.Name}'");
-            controller.ChangeCurrentTrack(fallback);
-        }
-
+        // The music source keeps a deleted current clip (it is in memory) until the user chooses another.
+        onDeleteClip(Name);
         SceneObject.Destroy(SceneObject);
     }
 

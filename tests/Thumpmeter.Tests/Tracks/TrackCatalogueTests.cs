@@ -129,7 +129,7 @@ public class TrackCatalogueTests
     }
 
     [Fact]
-    public void Deleting_the_current_user_track_announces_it_and_falls_back_to_the_first_built_in_track()
+    public void Deleting_the_current_user_track_announces_it_and_keeps_its_clip_as_the_test_track_until_another_is_chosen()
     {
         using var run = new TrackListRun();
         var list = run.OpenList();
@@ -151,9 +151,14 @@ public class TrackCatalogueTests
 
         Assert.Equal(["Mine"], announced);
         Assert.False(entry.IsAlive);
-        Assert.Equal(run.Controller.clips[0], run.Controller.CurrentTrack);
-        Assert.Equal(run.Controller.clips[0].Name, run.TrackName);
-        Assert.Equal([run.Controller.clips[0].Name], run.Checked());
+        Assert.Same(entry.Clip, run.Controller.CurrentTrack);
+        Assert.Same(entry.Clip, run.Controller.musicSource!.Source.Clip);
+        Assert.Equal("Mine", run.TrackName);
+        Assert.Empty(run.Checked()); // no entry shows the deleted clip
+
+        run.Click(run.Song(TrackGenerator.DeepTones));
+        Assert.Equal(TrackGenerator.DeepTones, run.TrackName);
+        Assert.Equal([TrackGenerator.DeepTones], run.Checked());
     }
 
     private static TrackButton UserEntry(SceneObject list, AudioClip clip)

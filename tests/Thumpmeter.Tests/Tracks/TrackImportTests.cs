@@ -1,5 +1,6 @@
 using System.Text;
 using Thumpmeter.Platform.Android;
+using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Ui;
@@ -128,16 +129,21 @@ public sealed class TrackImportTests : IDisposable
 
         using (var again = new TrackListRun(data))
         {
-            again.OpenList();
+            // Listed at start with the scene, before the list is first opened.
             Assert.True(again.Host.RunUntil(() => again.UserButtons.Count == 2, 10f));
+            Assert.False(again.List!.ActiveSelf);
             Assert.Equal(["Song", "demo.track"], again.UserButtons.Select(b => b.Name).Order(StringComparer.Ordinal));
+            again.OpenList();
+            var song = again.UserButtons.Single(b => b.Name == "Song");
+            again.Click(song.playBtn!.SceneObject);
+            Assert.Equal(["Song"], again.Checked());
             Assert.True(again.Manager.ContainsTrack("Gone"));
             Assert.Contains(again.Log.Of(LogType.Warning), l => l.Contains("'Gone' is missing", StringComparison.Ordinal));
         }
     }
 
     [Fact]
-    public void Deleting_a_user_track_removes_its_file_entry_and_button_and_the_test_track_falls_back()
+    public void Deleting_the_current_user_track_removes_its_file_entry_and_button_and_its_clip_stays_the_test_track()
     {
         using var run = new TrackListRun();
         Import(run, Wav("Kick.wav"), Wav("Snare.wav"));
@@ -150,8 +156,8 @@ public sealed class TrackImportTests : IDisposable
         Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Kick.wav")));
         Assert.True(File.Exists(Path.Combine(run.AudioFolder, "Snare.wav")));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"Snare\",\"Type\":20}]}", Catalogue());
-        Assert.Same(run.Controller.clips[0], run.Controller.CurrentTrack);
-        Assert.Equal(run.Controller.clips[0].Name, run.TrackName);
+        Assert.Same(kick.Clip, run.Controller.CurrentTrack);
+        Assert.Equal("Kick", run.TrackName);
 
         // A name the catalogue does not know is reported, not thrown.
         SceneObjectAdder(run).DeleteTrackHandler("Kick");
@@ -277,7 +283,7 @@ public sealed class TrackImportTests : IDisposable
         Assert.Equal(("Failed to get audio from library!", AudioPickerRequestResult.AccessDenied, 3), (denied.Message, denied.result, (int)denied.result));
     }
 
-    private static MusicAdder SceneObjectAdder(TrackListRun run) => run.List!.GetComponentInChildren<MusicAdder>()!;
+    private static MusicAdder SceneObjectAdder(TrackListRun run) => SceneObject.FindFirst<MusicAdder>()!;
 
     private sealed class FixedPicker(params AudioPickerClipInfo[] files) : IAudioPicker
     {

@@ -23,6 +23,9 @@ public partial class WindowAgregator : Component
 
     public WindowAsset? StartWindow { get; set; }
 
+    /// <summary>Windows made closed at start beside the start window, so that what they hold is there before they first open.</summary>
+    public IReadOnlyList<WindowAsset> PreparedWindows { get; set; } = [];
+
     private readonly List<string> idWindowsInHistory = new();
     private readonly List<Window> windowsPool = new();
     private ILoadableWindow? _loadManager;
@@ -124,6 +127,19 @@ public partial class WindowAgregator : Component
         {
             PlatformLog.Error("Not found start asset window.");
             PlatformLog.Error(e.Message);
+        }
+
+        foreach (var asset in PreparedWindows)
+        {
+            try
+            {
+                // Closed, in the pool: opening it later is the same as opening a window that was closed.
+                ReturnToPool(Instantiate(asset));
+            }
+            catch (InvalidOperationException e)
+            {
+                PlatformLog.Error(e.Message);
+            }
         }
     }
 
