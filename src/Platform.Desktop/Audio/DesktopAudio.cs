@@ -69,7 +69,7 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
             return;
         }
 
-        engine.UpdateAudioDevicesInfo();
+        NativeNoise.Quiet(engine.UpdateAudioDevicesInfo);
         _playback = engine.PlaybackDevices;
         _capture = engine.CaptureDevices;
         _listed = true;
@@ -91,7 +91,7 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
             {
                 try
                 {
-                    _devices = new MiniAudioEngine(null!);
+                    _devices = NativeNoise.Quiet(() => new MiniAudioEngine(null!));
                 }
                 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
                 {
@@ -129,7 +129,7 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
                     $"no such device; present: {string.Join(", ", DeviceNames(_playback).Select(n => $"'{n}'"))}");
             }
 
-            var device = engine.InitializePlaybackDevice(info, Format(SampleRate, Channels), Config(PeriodFrames));
+            var device = NativeNoise.Quiet(() => engine.InitializePlaybackDevice(info, Format(SampleRate, Channels), Config(PeriodFrames)));
             var name = info?.Name ?? _playback.Where(d => d.IsDefault).Select(d => d.Name).FirstOrDefault() ?? "Default output";
             PlatformLog.Info($"Audio: playing through '{name}' at {device.Format.SampleRate} Hz");
             return new SoundFlowOutput(device, name);
@@ -168,7 +168,7 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
             info = Find(_capture, name) ?? throw new InvalidOperationException("no such capture device");
         }
 
-        var device = engine.InitializeCaptureDevice(info, Format(sampleRate, 1), Config(Math.Max(64, sampleRate / 100)));
+        var device = NativeNoise.Quiet(() => engine.InitializeCaptureDevice(info, Format(sampleRate, 1), Config(Math.Max(64, sampleRate / 100))));
         var label = info?.Name ?? DefaultName ?? "Default microphone";
         PlatformLog.Info($"Microphone: recording '{label}' at {device.Format.SampleRate} Hz");
         return new SoundFlowCapture(device, label);

@@ -26,8 +26,24 @@ public sealed class NativeFileDialog
     /// <summary>Native window handle to own the Windows dialog (0 for none).</summary>
     public nint OwnerWindow { get; set; }
 
+    private readonly CancellationTokenSource _closing = new();
+
+    /// <summary>Ends every helper still open (the program is quitting); later picks come back empty.</summary>
+    public void CloseAll() => _closing.Cancel();
+
     public async Task<IReadOnlyList<string>> PickAsync(FilePickerRequest request, CancellationToken cancellation)
     {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, _closing.Token);
+        return await PickLinkedAsync(request, linked.Token);
+    }
+
+    private async Task<IReadOnlyList<string>> PickLinkedAsync(FilePickerRequest request, CancellationToken cancellation)
+    {
+        if (cancellation.IsCancellationRequested)
+        {
+            return [];
+        }
+
         if (OperatingSystem.IsWindows())
         {
             return await WindowsFileDialog.PickAsync(request, OwnerWindow);

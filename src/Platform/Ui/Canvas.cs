@@ -19,6 +19,9 @@ public class Canvas : Component
     /// <summary>0 scales with the window's width, 1 with its height; values between blend logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>How the reference resolution is fitted into the window (<see cref="CanvasMatchMode"/>).</summary>
+    public CanvasMatchMode MatchMode { get; set; } = CanvasMatchMode.MatchWidthOrHeight;
+
     /// <summary>When false, one canvas unit is <see cref="ConstantScale"/> window pixels regardless of the window size.</summary>
     public bool ScaleWithScreen { get; set; } = true;
 
@@ -45,10 +48,14 @@ public class Canvas : Component
                 return 1f;
             }
 
-            var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             var logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
             var logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
-            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+            return MatchMode switch
+            {
+                CanvasMatchMode.Expand => MathF.Pow(2f, MathF.Min(logWidth, logHeight)),
+                CanvasMatchMode.Shrink => MathF.Pow(2f, MathF.Max(logWidth, logHeight)),
+                _ => MathF.Pow(2f, logWidth + (logHeight - logWidth) * Math.Clamp(MatchWidthOrHeight, 0f, 1f)),
+            };
         }
     }
 

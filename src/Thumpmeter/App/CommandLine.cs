@@ -1,25 +1,31 @@
 using System.CommandLine;
+using Thumpmeter.Tracks.BuiltIn;
 
 namespace Thumpmeter.App;
 
 /// <summary>Parses the program's options into <see cref="LaunchOptions"/>.</summary>
 public static class CommandLine
 {
+    /// <summary>The interface languages, as --lang takes them.</summary>
+    public static IReadOnlyList<string> LanguageCodes { get; } = ["en", "de", "es", "fr", "it", "pt", "ru", "zh", "ja", "ko"];
+
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, imported tracks and logs (default: the per-user data folder)" };
         var mic = new Option<string>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB] | file:PATH.wav", DefaultValueFactory = _ => "default" };
         var output = new Option<string>("--output") { Description = "Audio output: default | NAME | null", DefaultValueFactory = _ => "default" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window after the first frames, then exit" };
+        var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window after one second, then exit (PATH ends in .png, its folder exists)" };
         var screenshotAfter = new Option<string?>("--screenshot-after") { Description = "When --screenshot is taken: SECONDS after start (default 1), or 'result' for the --autotest result window" };
-        var autotest = new Option<string?>("--autotest") { Description = "Start a bass test on the named track at once, print the result as one JSON line, exit" };
-        var lang = new Option<string?>("--lang") { Description = "Device language and region to report, e.g. de-DE" };
-        var seconds = new Option<double?>("--run-seconds") { Description = "Quit after this many seconds" };
+        var autotest = new Option<string?>("--autotest") { Description = $"Start a bass test on TRACK at once, print the result as one JSON line, exit. Tracks: {string.Join(", ", TrackGenerator.Names)}" };
+        var lang = new Option<string?>("--lang") { Description = $"Device language and region to report, e.g. de-DE. Languages: {string.Join(", ", LanguageCodes)}" };
+        var seconds = new Option<string?>("--run-seconds") { Description = "Quit after this many seconds (a number above 0)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
-            dataDir, mic, output, headless, screenshot, screenshotAfter, autotest, lang, seconds,
+            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, verbose,
         };
         root.SetAction(result => run(new LaunchOptions
         {
@@ -27,11 +33,13 @@ public static class CommandLine
             Mic = result.GetValue(mic) ?? "default",
             Output = result.GetValue(output) ?? "default",
             Headless = result.GetValue(headless),
+            WindowSize = result.GetValue(size),
             ScreenshotPath = result.GetValue(screenshot),
             ScreenshotAfter = result.GetValue(screenshotAfter),
             AutotestTrack = result.GetValue(autotest),
             Language = result.GetValue(lang),
-            RunSeconds = result.GetValue(seconds),
+            RunSecondsText = result.GetValue(seconds),
+            Verbose = result.GetValue(verbose),
         }));
         return root;
     }

@@ -31,4 +31,63 @@ public sealed record LaunchOptions
 
     /// <summary>Stop after this many real seconds (headless runs and tests); null runs until quit.</summary>
     public double? RunSeconds { get; init; }
+
+    /// <summary>--run-seconds as typed; <see cref="Parse"/> turns it into <see cref="RunSeconds"/>.</summary>
+    public string? RunSecondsText { get; init; }
+
+    /// <summary>--size as typed (WIDTHxHEIGHT).</summary>
+    public string? WindowSize { get; init; }
+
+    /// <summary>Native libraries may print to the terminal.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The window's client size in pixels, once <see cref="Parse"/> has read --size.</summary>
+    public (int Width, int Height)? WindowPixels { get; init; }
+
+    public const int MinimumWindowWidth = 270;
+    public const int MinimumWindowHeight = 480;
+    public const int MaximumWindowSide = 8192;
+
+    /// <summary>
+    /// The options with the typed values read (--run-seconds, --size), or why one is refused. Every check that
+    /// needs neither the window nor the data folder is here, so refusals come before anything starts.
+    /// </summary>
+    public (LaunchOptions Options, string? Problem) Parse()
+    {
+        var options = this;
+        if (RunSecondsText is { } text)
+        {
+            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+                || !double.IsFinite(s) || s <= 0)
+            {
+                return (this, $"--run-seconds {text}: expected a number of seconds above 0 (for example 5 or 0.5)");
+            }
+
+            options = options with { RunSeconds = s };
+        }
+
+        if (WindowSize is { } size)
+        {
+            var parts = size.Trim().ToLowerInvariant().Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)
+                || w < MinimumWindowWidth || h < MinimumWindowHeight || w > MaximumWindowSide || h > MaximumWindowSide)
+            {
+                return (this, $"--size {size}: expected WIDTHxHEIGHT in pixels, at least {MinimumWindowWidth}x{MinimumWindowHeight} (for example 1200x700)");
+            }
+
+            options = options with { WindowPixels = (w, h) };
+        }
+
+        if (ScreenshotPath is { } shot && Platform.Desktop.Rendering.ScreenCapture.FindPathProblem(shot) is { } pathProblem)
+        {
+            return (this, pathProblem);
+        }
+
+        if (ScreenshotPath is { } shot2 && Headless)
+        {
+            return (this, $"--screenshot {shot2}: a run with --headless has no window to take a picture of");
+        }
+
+        return (options, options.FindScreenshotAfterProblem());
+    }
 }

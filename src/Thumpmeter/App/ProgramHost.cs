@@ -1,4 +1,5 @@
 using Thumpmeter.Config;
+using Thumpmeter.Platform.Desktop;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -11,8 +12,20 @@ namespace Thumpmeter.App;
 /// <summary>Sets up the platform for a run of the program and drives the frame loop.</summary>
 public static class ProgramHost
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions typed)
     {
+        var (options, problem) = typed.Parse();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitCode.BadArguments;
+        }
+
+        if (!options.Verbose)
+        {
+            NativeNoise.Install();
+        }
+
         AppPaths.SetDataDirectory(options.DataDirectory);
         if (options.Language is { Length: > 0 } lang)
         {
@@ -29,12 +42,6 @@ public static class ProgramHost
         if (ShippedConfigStartup.Check() is { } configurationExitCode)
         {
             return configurationExitCode;
-        }
-
-        if (options.FindScreenshotAfterProblem() is { } screenshotProblem)
-        {
-            Console.Error.WriteLine(screenshotProblem);
-            return ExitCode.BadArguments;
         }
 
         AudioSetup audioSetup;
@@ -142,11 +149,7 @@ public static class ProgramHost
         var frame = 1.0 / framesPerSecond;
         var start = loop.Clock.Now;
         var next = start;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            loop.RequestQuit();
-        };
+        using var signals = QuitSignals.Attach(loop);
         while (!loop.HasQuit)
         {
             loop.RunFrame();

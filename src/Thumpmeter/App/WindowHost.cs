@@ -27,12 +27,6 @@ public static class WindowHost
     /// </summary>
     public static int Run(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue = null)
     {
-        if (options.ScreenshotPath is { } shot && ScreenCapture.FindPathProblem(shot) is { } pathProblem)
-        {
-            Console.Error.WriteLine(pathProblem);
-            return ExitCode.BadArguments;
-        }
-
         if (DisplayProbe.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
@@ -52,7 +46,8 @@ public static class WindowHost
             return ExitCode.NoDisplay;
         }
 
-        using var window = DesktopWindow.Open(new WindowOptions());
+        var windowOptions = options.WindowPixels is var (width, height) ? new WindowOptions { Width = width, Height = height } : new WindowOptions();
+        using var window = DesktopWindow.Open(windowOptions);
         try
         {
             // Fail now, with a message, rather than draw with raylib's ASCII font.
@@ -66,13 +61,16 @@ public static class WindowHost
         }
 
         var browser = new FileBrowserOverlay();
+        var dialog = new NativeFileDialog(browser.PickAsync);
         using var backend = new WindowBackend(font) { EmptyFrameText = DesktopInfo.WindowTitle };
         try
         {
-            return RunLoop(options, prepare, screenshotDue, font, backend, browser);
+            return RunLoop(options, prepare, screenshotDue, font, backend, browser, dialog);
         }
         finally
         {
+            // A system file dialog still open ends with the program.
+            dialog.CloseAll();
             browser.Cancel();
             FilePicker.Handler = null;
             UrlOpener.Handler = null;
@@ -81,7 +79,7 @@ public static class WindowHost
         }
     }
 
-    private static int RunLoop(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue, WindowFont font, WindowBackend backend, FileBrowserOverlay browser)
+    private static int RunLoop(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue, WindowFont font, WindowBackend backend, FileBrowserOverlay browser, NativeFileDialog dialog)
     {
         using var loop = new FrameLoop(new SystemClock());
         Fonts.Default = font;
@@ -90,7 +88,7 @@ public static class WindowHost
         builder.Overlays.Add(browser);
         loop.InputSource = new WindowInputSource { Modal = browser };
         loop.InputProcessors.Add(new FilePickerDropRouter());
-        FilePicker.Handler = new NativeFileDialog(browser.PickAsync).PickAsync;
+        FilePicker.Handler = dialog.PickAsync;
         UrlOpener.Handler = new SystemBrowser().Open;
         prepare(loop);
 
@@ -100,11 +98,7 @@ public static class WindowHost
             exitCode = written ? ExitCode.Success : ExitCode.NoDisplay;
             loop.RequestQuit();
         };
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            loop.RequestQuit();
-        };
+        using var signals = QuitSignals.Attach(loop);
 
         var start = loop.Clock.Now;
         var captureRequested = false;

@@ -111,7 +111,8 @@ public static partial class MainScene
         {
             r.StateLoad = TypeLoad.InspectorLoad;
             r.StateWindow = TypeWindow.RectTransform;
-            r.Canvas = new ObjectTemplate("Canvas", root => root.AddComponent<Canvas>(), ui: true);
+            // The portrait layout stays whole at any window size: landscape and maximised windows widen the canvas.
+            r.Canvas = new ObjectTemplate("Canvas", root => root.AddComponent<Canvas>(c => c.MatchMode = CanvasMatchMode.Expand), ui: true);
             r.StartWindow = startAsset;
             r.PreparedWindows = [trackListAsset];
         });

@@ -109,6 +109,36 @@ public sealed class FilePickerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_dialog_helper_still_open_ends_when_the_program_closes_its_dialogs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pidFile = Path.Combine(_folder, "pid");
+        var script = Path.Combine(_folder, "zenity");
+        File.WriteAllText(script, $"#!/bin/sh\necho $$ > '{pidFile}'\nexec sleep 60\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var dialog = new NativeFileDialog(searchPath: _folder);
+
+        var pick = dialog.PickAsync(new FilePickerRequest("Pick", ["mp3"]), CancellationToken.None);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists(pidFile) || File.ReadAllText(pidFile).Trim().Length == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the helper did not start");
+            await Task.Delay(20);
+        }
+
+        var pid = int.Parse(File.ReadAllText(pidFile).Trim());
+        dialog.CloseAll();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => pick);
+        Assert.False(Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z "), "the helper is still running");
+        Assert.Empty(await dialog.PickAsync(new FilePickerRequest("Pick", ["mp3"]), CancellationToken.None));
+    }
+
+    [Fact]
     public void Kdialog_gets_its_own_argument_form()
     {
         var args = LinuxDialogCommand.KDialog(new FilePickerRequest("Pick", ["mp3", ".wav"]), "/home/me");
