@@ -43,7 +43,7 @@ public sealed class WindowSuite : IBenchSuite
             return;
         }
 
-        var font = new WindowFont(FontFile.Load(Path.Combine(AppPaths.ProgramDirectory, DesktopInfo.FontFile)));
+        var font = DesktopInfo.LoadFont(AppPaths.ProgramDirectory);
         using var window = DesktopWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Resizable = false });
         using var backend = new WindowBackend(font);
         using var loop = new FrameLoop(new SystemClock());

@@ -15,7 +15,7 @@ namespace Thumpmeter.Platform.Desktop.Rendering;
 public sealed partial class WindowBackend : IRenderBackend, IDisposable
 {
     private readonly GpuResources _gpu = new();
-    private readonly HashSet<GlyphCache> _touchedFonts = new();
+    private readonly HashSet<WindowFont> _touchedFonts = new();
     private string? _capturePath;
 
     /// <param name="font">Draws text whose font cannot draw itself (the headless font); normally the default font.</param>
@@ -136,15 +136,15 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
         {
             if (commands[i] is TextCommand text)
             {
-                var glyphs = DrawingFont(text.Font).Glyphs;
-                glyphs.Require(text.Text, text.Size);
-                _touchedFonts.Add(glyphs);
+                var font = DrawingFont(text.Font);
+                font.Require(text.Text, text.Size);
+                _touchedFonts.Add(font);
             }
         }
 
-        foreach (var glyphs in _touchedFonts)
+        foreach (var font in _touchedFonts)
         {
-            glyphs.Commit();
+            font.Commit();
         }
     }
 

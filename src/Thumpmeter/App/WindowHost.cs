@@ -34,15 +34,14 @@ public static class WindowHost
             return ExitCode.NoDisplay;
         }
 
-        var fontPath = Path.Combine(AppPaths.ProgramDirectory, DesktopInfo.FontFile);
         WindowFont font;
         try
         {
-            font = new WindowFont(FontFile.Load(fontPath));
+            font = DesktopInfo.LoadFont(AppPaths.ProgramDirectory);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot load the font {fontPath}: {e.Message}");
+            Console.Error.WriteLine($"cannot load the window font from {Path.Combine(AppPaths.ProgramDirectory, "Fonts")}: {e.Message}");
             return ExitCode.NoDisplay;
         }
 
@@ -51,8 +50,8 @@ public static class WindowHost
         try
         {
             // Fail now, with a message, rather than draw with raylib's ASCII font.
-            font.Glyphs.Require(DesktopInfo.WindowTitle, 16);
-            font.Glyphs.Commit();
+            font.Require(DesktopInfo.WindowTitle, 16);
+            font.Commit();
         }
         catch (FontLoadException e)
         {

@@ -1,3 +1,4 @@
+using Thumpmeter.Platform.Desktop;
 using Thumpmeter.Platform.Desktop.Text;
 using Thumpmeter.Platform.Text;
 
@@ -5,7 +6,7 @@ namespace Thumpmeter.Platform.Tests.Desktop;
 
 public class FontCoverageTests
 {
-    private static readonly Lazy<WindowFont> Shipped = new(() => new WindowFont(FontFile.Load(RepoFiles.ShippedFont)));
+    private static readonly Lazy<WindowFont> Shipped = new(() => DesktopInfo.LoadFont(RepoFiles.ProgramFolder));
 
     public static TheoryData<string> SampleLanguages => new(GlyphCacheTests.Samples.Select(s => s[..s.IndexOf(':')]));
 
@@ -44,9 +45,33 @@ public class FontCoverageTests
     {
         var font = Shipped.Value;
         Assert.Equal(20f, font.MeasureWidth("低音", 10), 3);
+        Assert.Equal(font.MeasureWidth("a", 16) + font.MeasureWidth("低", 16), font.MeasureWidth("a低", 16), 3);
         Assert.True(font.MeasureWidth("WWW", 20) > font.MeasureWidth("iii", 20));
         Assert.Equal(font.MeasureWidth("ab", 16) + font.MeasureWidth("cd", 16), font.MeasureWidth("abcd", 16), 3);
         Assert.Equal(0f, font.MeasureWidth("\r\n", 16));
-        Assert.InRange(font.LineHeight(20), 23f, 24f); // ascender to descender: 1.17 em
+        // The highest ascender and deepest descender of both faces (and the screen face's line gap): 1.36 em.
+        Assert.InRange(font.LineHeight(20), 26f, 28.5f);
+    }
+
+    [Theory]
+    [InlineData('a', 0)] // Latin
+    [InlineData('ß', 0)]
+    [InlineData('„', 0)] // German and Portuguese quotes from the screen face, proportional, not full width
+    [InlineData('Ж', 0)] // Cyrillic
+    [InlineData('Ω', 0)] // Greek
+    [InlineData('低', 1)] // Chinese and Japanese from the CJK face
+    [InlineData('テ', 1)]
+    [InlineData('저', 1)] // Korean
+    public void Each_character_comes_from_the_first_face_that_has_it(char c, int face)
+    {
+        Assert.Equal(face, Shipped.Value.FaceFor(c));
+        Assert.True(Shipped.Value.HasGlyph(c));
+    }
+
+    [Fact]
+    public void Quotes_are_narrow_in_latin_text()
+    {
+        // The CJK face draws „ “ a whole em wide; the screen face about a third of one.
+        Assert.True(Shipped.Value.MeasureWidth("„", 20) < 10f);
     }
 }

@@ -7,6 +7,9 @@ internal static class RepoFiles
 
     public static string ShippedFont => Path.Combine(Root, "src", "Thumpmeter", "Fonts", "WenQuanYiMicroHei.ttf");
 
+    /// <summary>The window font's faces as the program loads them, the screen face first.</summary>
+    public static string ProgramFolder => Path.Combine(Root, "src", "Thumpmeter");
+
     public static string Resources => Path.Combine(Root, "src", "Thumpmeter", "Resources");
 
     private static string FindRoot()
