@@ -123,6 +123,11 @@ public sealed partial class AudioSource : Component
 
         var voice = EnsureVoice();
         var clip = _clip;
+        // Samples made on demand are made now (or waited for), so that the audio thread has them from the first block.
+        if (clip is not null && !clip.LoadAudioData() && clip.LoadsOnDemand)
+        {
+            PlatformLog.Error($"AudioSource on '{SceneObject.Name}': the clip '{clip.Name}' could not be loaded ({clip.LoadError}); it plays silent");
+        }
         var kernel = clip is null ? null : ResampleKernel.For(clip.Frequency, _system!.OutputSampleRate);
         _order = new PlayOrder(++_generation, clip, 0, kernel);
         voice.Order = _order;

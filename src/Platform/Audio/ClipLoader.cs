@@ -6,14 +6,16 @@ namespace Thumpmeter.Platform.Audio;
 
 /// <summary>
 /// Loads local audio files into clips: WAV, AIFF, MP3 (MPEG), Ogg Vorbis (and FLAC) at their own rate and channel
-/// count. Decoding runs on a worker; the result is handed over on the main thread in a later frame.
+/// count. Decoding runs on a worker; the result is handed over on the main thread in a later frame. Without
+/// <c>preload</c> only the file's header is read: the clip knows its format and length and decodes the file
+/// when it is first played or loaded (see <see cref="AudioClip.LoadAudioData"/>).
 /// </summary>
 public static class ClipLoader
 {
     private const string FileScheme = "file://";
 
     /// <summary>Starts loading a "file://" address (or a plain path) as a clip of <paramref name="type"/>. Main thread.</summary>
-    public static ClipLoad Load(string url, AudioType type)
+    public static ClipLoad Load(string url, AudioType type, bool preload = true)
     {
         ArgumentNullException.ThrowIfNull(url);
         var load = new ClipLoad(url, type);
@@ -24,7 +26,7 @@ public static class ClipLoader
             string? error = null;
             try
             {
-                clip = LoadNow(url, type);
+                clip = LoadNow(url, type, preload);
             }
             catch (AudioDecodeException e)
             {
@@ -58,7 +60,7 @@ public static class ClipLoader
     }
 
     /// <summary>Loads and decodes at once, in the calling thread; throws <see cref="AudioDecodeException"/> for a file it cannot read.</summary>
-    public static AudioClip LoadNow(string url, AudioType type)
+    public static AudioClip LoadNow(string url, AudioType type, bool preload = true)
     {
         var path = PathOf(url);
         if (!File.Exists(path))
@@ -66,17 +68,36 @@ public static class ClipLoader
             throw new AudioDecodeException($"Could not load audio from '{url}': the file does not exist");
         }
 
-        DecodedAudio decoded;
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (!preload && Decoding(url, type, () => AudioDecoder.ProbeFile(path, type)) is { Frames: > 0 } format)
+        {
+            return AudioClip.CreateOnDemand(name, (int)format.Frames, format.Channels, format.SampleRate, () =>
+            {
+                var decoded = Decoding(url, type, () => AudioDecoder.DecodeFile(path, type));
+                if (decoded.Channels != format.Channels || decoded.SampleRate != format.SampleRate)
+                {
+                    throw new AudioDecodeException($"'{url}' changed since it was listed: it is now {decoded.Channels} channels at {decoded.SampleRate} Hz");
+                }
+
+                return decoded.Samples;
+            });
+        }
+
+        // Preloaded, or a stream that does not tell its length: decoded now.
+        var audio = Decoding(url, type, () => AudioDecoder.DecodeFile(path, type));
+        return AudioClip.FromData(name, audio.Samples, audio.Channels, audio.SampleRate);
+    }
+
+    private static T Decoding<T>(string url, AudioType type, Func<T> decode)
+    {
         try
         {
-            decoded = AudioDecoder.Decode(File.ReadAllBytes(path), type);
+            return decode();
         }
         catch (AudioDecodeException e)
         {
             throw new AudioDecodeException($"Could not decode '{url}' as {type}: {e.Message}", e);
         }
-
-        return AudioClip.FromData(Path.GetFileNameWithoutExtension(path), decoded.Samples, decoded.Channels, decoded.SampleRate);
     }
 
     /// <summary>The local path of a "file://" address, taken literally (names may hold '#', '%' or spaces).</summary>

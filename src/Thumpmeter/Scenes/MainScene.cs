@@ -37,6 +37,7 @@ public static partial class MainScene
     {
         var audio = AudioSystem.Require();
         var clips = BuiltInTracks.All();
+        BuiltInTracks.GenerateInBackground(StartTrack);
         var bassData = new AudioData { Name = "BassAudioData" };
         var volumeData = new AudioData { Name = "VolumeAudioData" };
 

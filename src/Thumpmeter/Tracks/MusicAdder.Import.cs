@@ -52,6 +52,7 @@ public partial class MusicAdder
     {
         var added = new List<string>();
         var problems = new List<string>();
+        using var writes = TrackManager.Instance?.DeferSaves();
         try
         {
             foreach (var file in files)

@@ -107,7 +107,9 @@ public partial class MusicAdder : Component
 
     private IEnumerator LoadAudioWithPath(string path, int type, string name, Action<TrackButton>? listed)
     {
-        var load = ClipLoader.Load(path, (AudioType)type);
+        // Only the header is read: the samples are decoded when the track is chosen, so listing many long
+        // tracks costs next to no memory.
+        var load = ClipLoader.Load(path, (AudioType)type, preload: false);
         yield return load;
         if (!IsAlive || !Component.Alive(transformToPLace) || trackButtonTemplate is null)
         {

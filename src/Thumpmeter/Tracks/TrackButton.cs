@@ -57,6 +57,11 @@ public class TrackButton : Component
         {
             _controller.OnClipChanged -= OnClipChanged;
         }
+
+        if (Clip is not null && !ReferenceEquals(BassTesterController.Instance?.CurrentTrack, Clip))
+        {
+            Clip.UnloadAudioData();
+        }
     }
 
     /// <summary>Sets the clip's name and the label.</summary>
@@ -96,7 +101,21 @@ public class TrackButton : Component
         SceneObject.Destroy(SceneObject);
     }
 
-    /// <summary>Check mark on exactly when <paramref name="newClip"/> is this track's clip (the same object).</summary>
-    public void OnClipChanged(AudioClip? newClip) =>
-        checkmark?.SetActive(newClip is not null && ReferenceEquals(newClip, Clip));
+    /// <summary>
+    /// Check mark on exactly when <paramref name="newClip"/> is this track's clip (the same object). The chosen
+    /// track decodes in the background while the user gets ready; one no longer chosen lets its samples go.
+    /// </summary>
+    public void OnClipChanged(AudioClip? newClip)
+    {
+        var chosen = newClip is not null && ReferenceEquals(newClip, Clip);
+        checkmark?.SetActive(chosen);
+        if (chosen)
+        {
+            _ = Clip!.LoadAudioDataInBackground();
+        }
+        else
+        {
+            Clip?.UnloadAudioData();
+        }
+    }
 }

@@ -20,6 +20,8 @@ public class TrackManager : Component
     private static TrackManager? _instance;
     private PreferenceStore? _store;
     private FrameLoop? _loop;
+    private int _deferDepth;
+    private bool _savePending;
 
     /// <summary>The catalogue in memory.</summary>
     public MusicData data = new();
@@ -52,6 +54,7 @@ public class TrackManager : Component
 
     protected override void OnDestroy()
     {
+        _deferDepth = 0;
         Save();
         if (ReferenceEquals(_instance, this))
         {
@@ -95,9 +98,49 @@ public class TrackManager : Component
         return track is not null;
     }
 
-    /// <summary>Writes the catalogue to the preference store and the store to disk.</summary>
+    /// <summary>Times the catalogue was written to the store so far.</summary>
+    public int Writes { get; private set; }
+
+    /// <summary>
+    /// Holds back the writes of the changes made until the returned scope ends, which writes once if anything
+    /// changed: an import of many files writes the catalogue once, not once per file. Scopes nest.
+    /// </summary>
+    public IDisposable DeferSaves()
+    {
+        _deferDepth++;
+        return new SaveScope(this);
+    }
+
+    private sealed class SaveScope(TrackManager manager) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended)
+            {
+                return;
+            }
+
+            _ended = true;
+            if (--manager._deferDepth == 0 && manager._savePending)
+            {
+                manager.Save();
+            }
+        }
+    }
+
+    /// <summary>Writes the catalogue to the preference store and the store to disk (at the end of a <see cref="DeferSaves"/> scope when in one).</summary>
     public void Save()
     {
+        if (_deferDepth > 0)
+        {
+            _savePending = true;
+            return;
+        }
+
+        _savePending = false;
+        Writes++;
         var store = _store ??= Preferences.Store;
         store.SetString(DEFAULT_JSON_NAME, data.ToJson());
         store.Save();

@@ -1,5 +1,6 @@
 using System.Text;
 using Thumpmeter.Platform.Android;
+using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -140,6 +141,32 @@ public sealed class TrackImportTests : IDisposable
             Assert.True(again.Manager.ContainsTrack("Gone"));
             Assert.Contains(again.Log.Of(LogType.Warning), l => l.Contains("'Gone' is missing", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void An_import_writes_the_catalogue_once_and_a_track_is_decoded_only_while_it_is_chosen()
+    {
+        using var run = new TrackListRun();
+        var writes = run.Manager.Writes;
+        Import(run, Wav("A.wav"), Wav("B.wav", seconds: 0.5f), Wav("C.wav"));
+        Assert.Equal(writes + 1, run.Manager.Writes);
+
+        var clips = run.UserButtons.Select(b => b.Clip!).ToArray();
+        Assert.Equal(["A", "B", "C"], clips.Select(c => c.Name));
+        Assert.All(clips, c => Assert.Equal((AudioDataLoadState.Unloaded, 0), (c.LoadState, c.LoadCount)));
+        Assert.Equal(22050, clips[1].Samples);
+
+        run.Click(run.UserButtons[1].playBtn!.SceneObject);
+        Assert.True(run.Host.RunUntil(() => clips[1].LoadState == AudioDataLoadState.Loaded, 5f));
+        Assert.Equal([0, 1, 0], clips.Select(c => c.LoadCount));
+        var samples = new float[22050];
+        Assert.True(clips[1].GetData(samples, 0));
+        Assert.InRange(samples.Max(), 0.2f, 0.3f);
+
+        run.Click(run.UserButtons[2].playBtn!.SceneObject);
+        Assert.Equal(AudioDataLoadState.Unloaded, clips[1].LoadState);
+        Assert.True(run.Host.RunUntil(() => clips[2].LoadState == AudioDataLoadState.Loaded, 5f));
+        Assert.Empty(run.Log.Of(LogType.Error));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace Thumpmeter.Platform.Audio.Decoding;
 
-/// <summary>Decodes an audio file of a given type into samples. Any thread.</summary>
+/// <summary>Decodes an audio file of a given type into samples, or reads its format. Any thread.</summary>
 internal static class AudioDecoder
 {
     /// <summary>Types that can be decoded; the rest (tracker modules, console formats) are refused.</summary>
@@ -9,17 +9,44 @@ internal static class AudioDecoder
 
     public static DecodedAudio Decode(byte[] file, AudioType type)
     {
+        Check(type, file.Length);
+        // The content decides, not the type code: a mislabelled but sound file still plays.
+        return VorbisDecoding.LooksLikeOgg(file) ? VorbisDecoding.Decode(file) : MiniAudioDecoding.Decode(file);
+    }
+
+    /// <summary>Decodes the file at <paramref name="path"/>, reading it as it goes.</summary>
+    public static DecodedAudio DecodeFile(string path, AudioType type) =>
+        IsOgg(path, type) ? VorbisDecoding.DecodeFile(path) : MiniAudioDecoding.DecodeFile(path);
+
+    /// <summary>The file's format and length from its header, decoding none of its audio.</summary>
+    public static AudioFormat ProbeFile(string path, AudioType type) =>
+        IsOgg(path, type) ? VorbisDecoding.ProbeFile(path) : MiniAudioDecoding.ProbeFile(path);
+
+    private static bool IsOgg(string path, AudioType type)
+    {
+        Span<byte> head = stackalloc byte[4];
+        int read;
+        long length;
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        {
+            length = file.Length;
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        Check(type, length);
+        return VorbisDecoding.LooksLikeOgg(head[..read]);
+    }
+
+    private static void Check(AudioType type, long length)
+    {
         if (!IsSupported(type))
         {
             throw new AudioDecodeException($"audio of type {type} cannot be decoded (WAV, AIFF, MPEG and OGGVORBIS can)");
         }
 
-        if (file.Length == 0)
+        if (length == 0)
         {
             throw new AudioDecodeException("the file is empty");
         }
-
-        // The content decides, not the type code: a mislabelled but sound file still plays.
-        return VorbisDecoding.LooksLikeOgg(file) ? VorbisDecoding.Decode(file) : MiniAudioDecoding.Decode(file);
     }
 }

@@ -1,11 +1,14 @@
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Thumpmeter.Platform.Audio.Decoding;
 
 /// <summary>
 /// WAV, AIFF, MP3 and FLAC through the miniaudio library shipped with the device layer's package, which decodes
 /// without opening a device. Decodes at the file's own rate and channel count (asking for 0 of each); the library's
-/// wrapper always converts to the format it is given, so the plain decoder entry points are called here.
+/// wrapper always converts to the format it is given, so the plain decoder entry points are called here. Reads
+/// the file itself (never all of it into memory first) and, when the stream's length is known, decodes straight
+/// into one array of that length.
 /// </summary>
 internal static unsafe partial class MiniAudioDecoding
 {
@@ -14,6 +17,27 @@ internal static unsafe partial class MiniAudioDecoding
     private const int ChunkFrames = 1 << 16;
 
     public static DecodedAudio Decode(byte[] file)
+    {
+        fixed (byte* data = file)
+        {
+            var start = (IntPtr)data;
+            return WithDecoder(d => ma_decoder_init_memory((void*)start, (nuint)file.Length, d.Config, d.Decoder), ReadAll);
+        }
+    }
+
+    /// <summary>Decodes the file at <paramref name="path"/>.</summary>
+    public static DecodedAudio DecodeFile(string path) => WithDecoder(d => InitFile(path, d), ReadAll);
+
+    /// <summary>The format and length of the file at <paramref name="path"/>, decoding none of it (the length may be 0 when the stream does not tell).</summary>
+    public static AudioFormat ProbeFile(string path) => WithDecoder(d => InitFile(path, d), decoder =>
+    {
+        var (channels, rate) = FormatOf(decoder);
+        return new AudioFormat(channels, rate, KnownLength(decoder, channels));
+    });
+
+    private readonly record struct Handles(IntPtr Config, IntPtr Decoder);
+
+    private static T WithDecoder<T>(Func<Handles, int> init, Func<IntPtr, T> use)
     {
         var config = sf_allocate_decoder_config(FormatF32, 0, 0);
         var decoder = sf_allocate_decoder();
@@ -24,29 +48,44 @@ internal static unsafe partial class MiniAudioDecoding
             throw new OutOfMemoryException("the audio decoder could not be allocated");
         }
 
-        fixed (byte* data = file)
+        var result = init(new Handles(config, decoder));
+        Free(config);
+        if (result != 0)
         {
-            var result = ma_decoder_init_memory(data, (nuint)file.Length, config, decoder);
-            Free(config);
-            if (result != 0)
-            {
-                Free(decoder);
-                throw new AudioDecodeException($"not a WAV, AIFF, MP3 or FLAC stream (decoder result {result})");
-            }
+            Free(decoder);
+            throw new AudioDecodeException($"not a WAV, AIFF, MP3 or FLAC stream (decoder result {result})");
+        }
 
-            try
-            {
-                return ReadAll(decoder);
-            }
-            finally
-            {
-                ma_decoder_uninit(decoder);
-                Free(decoder);
-            }
+        try
+        {
+            return use(decoder);
+        }
+        finally
+        {
+            ma_decoder_uninit(decoder);
+            Free(decoder);
         }
     }
 
-    private static DecodedAudio ReadAll(IntPtr decoder)
+    private static int InitFile(string path, Handles handles)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            fixed (char* wide = path)
+            {
+                return ma_decoder_init_file_w(wide, handles.Config, handles.Decoder);
+            }
+        }
+
+        var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+        Encoding.UTF8.GetBytes(path, bytes);
+        fixed (byte* name = bytes)
+        {
+            return ma_decoder_init_file(name, handles.Config, handles.Decoder);
+        }
+    }
+
+    private static (int Channels, int Rate) FormatOf(IntPtr decoder)
     {
         int format;
         uint channels, rate;
@@ -60,44 +99,52 @@ internal static unsafe partial class MiniAudioDecoding
             throw new AudioDecodeException($"unsupported stream format: {channels} channels at {rate} Hz");
         }
 
+        return ((int)channels, (int)rate);
+    }
+
+    /// <summary>The stream's length in frames when it tells it; 0 otherwise.</summary>
+    private static long KnownLength(IntPtr decoder, int channels)
+    {
         ulong length;
-        var known = ma_decoder_get_length_in_pcm_frames(decoder, &length) == 0 && length > 0;
-        var capacity = known ? (long)length * channels : (long)ChunkFrames * channels;
-        if (capacity > Array.MaxLength)
+        if (ma_decoder_get_length_in_pcm_frames(decoder, &length) != 0 || length == 0)
+        {
+            return 0;
+        }
+
+        if ((long)length * channels > Array.MaxLength)
         {
             throw new AudioDecodeException("the stream is too long to hold in memory");
         }
 
-        var samples = new float[capacity];
+        return (long)length;
+    }
+
+    private static DecodedAudio ReadAll(IntPtr decoder)
+    {
+        var (channels, rate) = FormatOf(decoder);
+        var known = KnownLength(decoder, channels);
+        // A known length is decoded into one array of exactly that size; only a stream that runs on past it
+        // (or never told its length) grows the array.
+        var samples = new float[known > 0 ? known * channels : (long)ChunkFrames * channels];
         long filled = 0;
         while (true)
         {
-            if (filled + (long)ChunkFrames * channels > samples.Length)
+            if (filled == samples.Length)
             {
-                if (known && filled >= samples.Length)
+                if (known > 0 && !HasMore(decoder, channels, ref samples, ref filled))
                 {
                     break;
                 }
 
-                var grown = Math.Min(Array.MaxLength, Math.Max(samples.Length * 2L, filled + (long)ChunkFrames * channels));
-                if (grown <= samples.Length)
+                if (filled == samples.Length)
                 {
-                    throw new AudioDecodeException("the stream is too long to hold in memory");
+                    Grow(ref samples, filled + (long)ChunkFrames * channels);
                 }
-
-                Array.Resize(ref samples, (int)grown);
             }
 
-            ulong read;
-            var want = (ulong)Math.Min(ChunkFrames, (samples.Length - filled) / channels);
-            int result;
-            fixed (float* p = &samples[filled])
-            {
-                result = ma_decoder_read_pcm_frames(decoder, p, want, &read);
-            }
-
-            filled += (long)read * channels;
-            if (read == 0 || result != 0)
+            var read = Read(decoder, samples, filled, channels);
+            filled += read * channels;
+            if (read == 0)
             {
                 break;
             }
@@ -113,7 +160,51 @@ internal static unsafe partial class MiniAudioDecoding
             Array.Resize(ref samples, (int)filled);
         }
 
-        return new DecodedAudio(samples, (int)channels, (int)rate);
+        return new DecodedAudio(samples, channels, rate);
+    }
+
+    /// <summary>After the told length is filled: whether the stream goes on (what it had is appended).</summary>
+    private static bool HasMore(IntPtr decoder, int channels, ref float[] samples, ref long filled)
+    {
+        var extra = new float[channels * 64];
+        ulong read;
+        fixed (float* p = extra)
+        {
+            if (ma_decoder_read_pcm_frames(decoder, p, 64, &read) != 0 || read == 0)
+            {
+                return false;
+            }
+        }
+
+        Grow(ref samples, filled + (long)ChunkFrames * channels);
+        Array.Copy(extra, 0, samples, filled, (long)read * channels);
+        filled += (long)read * channels;
+        return true;
+    }
+
+    private static void Grow(ref float[] samples, long atLeast)
+    {
+        var grown = Math.Min(Array.MaxLength, Math.Max(samples.Length * 2L, atLeast));
+        if (grown <= samples.Length)
+        {
+            throw new AudioDecodeException("the stream is too long to hold in memory");
+        }
+
+        Array.Resize(ref samples, (int)grown);
+    }
+
+    /// <summary>Decodes up to one chunk into the free end of <paramref name="samples"/>; the frames read (0 at the end or on an error).</summary>
+    private static long Read(IntPtr decoder, float[] samples, long filled, int channels)
+    {
+        ulong read;
+        var want = (ulong)Math.Min(ChunkFrames, (samples.Length - filled) / channels);
+        int result;
+        fixed (float* p = &samples[filled])
+        {
+            result = ma_decoder_read_pcm_frames(decoder, p, want, &read);
+        }
+
+        return result != 0 && read == 0 ? 0 : (long)read;
     }
 
     private static void Free(IntPtr p)
@@ -135,6 +226,12 @@ internal static unsafe partial class MiniAudioDecoding
 
     [LibraryImport(Library)]
     private static partial int ma_decoder_init_memory(void* data, nuint size, IntPtr config, IntPtr decoder);
+
+    [LibraryImport(Library)]
+    private static partial int ma_decoder_init_file(byte* path, IntPtr config, IntPtr decoder);
+
+    [LibraryImport(Library)]
+    private static partial int ma_decoder_init_file_w(char* path, IntPtr config, IntPtr decoder);
 
     [LibraryImport(Library)]
     private static partial int ma_decoder_uninit(IntPtr decoder);

@@ -7,49 +7,94 @@ internal static class VorbisDecoding
 {
     public static bool LooksLikeOgg(ReadOnlySpan<byte> head) => head.Length >= 4 && head[..4].SequenceEqual("OggS"u8);
 
-    public static DecodedAudio Decode(byte[] file)
+    public static DecodedAudio Decode(byte[] file) => Guarded(() => Decode(new MemoryStream(file, false)));
+
+    /// <summary>Decodes the file at <paramref name="path"/>, reading it as it goes.</summary>
+    public static DecodedAudio DecodeFile(string path) => Guarded(() => Decode(OpenRead(path)));
+
+    /// <summary>The format and length of the file at <paramref name="path"/>, decoding none of it.</summary>
+    public static AudioFormat ProbeFile(string path) => Guarded(() =>
     {
-        try
+        using var reader = new VorbisReader(OpenRead(path), true);
+        CheckFormat(reader);
+        return new AudioFormat(reader.Channels, reader.SampleRate, Math.Max(0, reader.TotalSamples));
+    });
+
+    private static FileStream OpenRead(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+
+    private static void CheckFormat(VorbisReader reader)
+    {
+        if (reader.Channels is < 1 or > 8 || reader.SampleRate is < 1000 or > 384_000)
         {
-            using var reader = new VorbisReader(new MemoryStream(file, false), true);
-            var channels = reader.Channels;
-            var rate = reader.SampleRate;
-            if (channels is < 1 or > 8 || rate is < 1000 or > 384_000)
-            {
-                throw new AudioDecodeException($"unsupported stream format: {channels} channels at {rate} Hz");
-            }
+            throw new AudioDecodeException($"unsupported stream format: {reader.Channels} channels at {reader.SampleRate} Hz");
+        }
 
-            var total = reader.TotalSamples * channels;
-            if (total > Array.MaxLength)
-            {
-                throw new AudioDecodeException("the stream is too long to hold in memory");
-            }
+        if (reader.TotalSamples * reader.Channels > Array.MaxLength)
+        {
+            throw new AudioDecodeException("the stream is too long to hold in memory");
+        }
+    }
 
-            var samples = new float[Math.Max(total, 4096L * channels)];
-            var filled = 0;
-            while (true)
+    private static DecodedAudio Decode(Stream stream)
+    {
+        using var reader = new VorbisReader(stream, true);
+        CheckFormat(reader);
+        var channels = reader.Channels;
+        var total = Math.Max(0, reader.TotalSamples) * channels;
+        // The told length is filled in one array; a stream that runs past it (or tells none) grows it.
+        var samples = new float[Math.Max(total, 4096L * channels)];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == samples.Length)
             {
-                if (filled == samples.Length)
-                {
-                    Array.Resize(ref samples, (int)Math.Min(Array.MaxLength, samples.Length * 2L));
-                }
-
-                var read = reader.ReadSamples(samples, filled, samples.Length - filled);
-                if (read <= 0)
+                // Full: grow only when the stream really goes on.
+                var extra = new float[1024 * channels];
+                var more = reader.ReadSamples(extra, 0, extra.Length);
+                if (more <= 0)
                 {
                     break;
                 }
 
-                filled += read;
+                var grown = (int)Math.Min(Array.MaxLength, Math.Max(samples.Length * 2L, (long)filled + extra.Length));
+                if (grown < filled + more)
+                {
+                    throw new AudioDecodeException("the stream is too long to hold in memory");
+                }
+
+                Array.Resize(ref samples, grown);
+                Array.Copy(extra, 0, samples, filled, more);
+                filled += more;
+                continue;
             }
 
-            if (filled == 0)
+            var read = reader.ReadSamples(samples, filled, samples.Length - filled);
+            if (read <= 0)
             {
-                throw new AudioDecodeException("the stream holds no audio");
+                break;
             }
 
+            filled += read;
+        }
+
+        if (filled == 0)
+        {
+            throw new AudioDecodeException("the stream holds no audio");
+        }
+
+        if (filled != samples.Length)
+        {
             Array.Resize(ref samples, filled - filled % channels);
-            return new DecodedAudio(samples, channels, rate);
+        }
+
+        return new DecodedAudio(samples, channels, reader.SampleRate);
+    }
+
+    private static T Guarded<T>(Func<T> decode)
+    {
+        try
+        {
+            return decode();
         }
         catch (AudioDecodeException)
         {

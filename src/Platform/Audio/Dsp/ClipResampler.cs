@@ -29,7 +29,13 @@ internal static class ClipResampler
             return 0;
         }
 
-        var data = clip.Data;
+        // Samples not in memory (unloaded, or a load that failed) play as silence; the audio thread never waits for them.
+        if (clip.LoadedData is not { } data)
+        {
+            dst[..(frames * oc)].Clear();
+            return frames;
+        }
+
         var channels = clip.Channels;
         var before = kernel.Before;
         var after = kernel.After;

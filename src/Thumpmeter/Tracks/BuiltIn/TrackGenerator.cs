@@ -18,12 +18,25 @@ public static partial class TrackGenerator
     /// <summary>The names of the built-in tracks in the order the library lists them.</summary>
     public static IReadOnlyList<string> Names { get; } = [BassSweep, DeepTones, BassBeat, NoBass];
 
+    private const double SweepSeconds = 30, BeatSeconds = 32, TrebleSeconds = 30, ToneSeconds = 3.5;
+    private static readonly double[] ToneFrequencies = [40, 50, 63, 80, 100, 63, 45, 56];
+
     public static GeneratedTrack Generate(string name) => name switch
     {
-        BassSweep => Finish(name, Sweep(30)),
+        BassSweep => Finish(name, Sweep(SweepSeconds)),
         DeepTones => Finish(name, Tones()),
-        BassBeat => Finish(name, Beat(32)),
-        NoBass => Finish(name, Treble(30)),
+        BassBeat => Finish(name, Beat(BeatSeconds)),
+        NoBass => Finish(name, Treble(TrebleSeconds)),
+        _ => throw new ArgumentException($"there is no built-in track named '{name}'", nameof(name)),
+    };
+
+    /// <summary>The length in samples <see cref="Generate"/> gives the track, known without generating it.</summary>
+    public static int LengthOf(string name) => name switch
+    {
+        BassSweep => (int)(SweepSeconds * SampleRate),
+        DeepTones => (int)(ToneSeconds * SampleRate) * ToneFrequencies.Length,
+        BassBeat => (int)(BeatSeconds * SampleRate),
+        NoBass => (int)(TrebleSeconds * SampleRate),
         _ => throw new ArgumentException($"there is no built-in track named '{name}'", nameof(name)),
     };
 
@@ -49,8 +62,8 @@ public static partial class TrackGenerator
     /// <summary>Steady tones of 3.5 s each at low frequencies, with short fades between them.</summary>
     private static double[] Tones()
     {
-        double[] frequencies = [40, 50, 63, 80, 100, 63, 45, 56];
-        var toneLength = (int)(3.5 * SampleRate);
+        var frequencies = ToneFrequencies;
+        var toneLength = (int)(ToneSeconds * SampleRate);
         var buffer = new double[toneLength * frequencies.Length];
         for (var n = 0; n < frequencies.Length; n++)
         {
