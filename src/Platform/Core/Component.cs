@@ -42,6 +42,7 @@ public abstract partial class Component
             }
 
             _enabled = value;
+            Ui.LayoutSystem.MarkDirty();
             Lifecycle.Sync(this);
         }
     }

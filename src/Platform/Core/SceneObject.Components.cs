@@ -44,6 +44,7 @@ public sealed partial class SceneObject
         component.SceneObject = this;
         component.Hooks = ComponentHookScan.For(component.GetType());
         _components.Add(component);
+        Ui.LayoutSystem.MarkDirty();
     }
 
     public T? GetComponent<T>() where T : class

@@ -75,6 +75,7 @@ public sealed partial class SceneObject
     internal void FinishComponent(Component component, FrameLoop? loop)
     {
         component.IsDestroyed = true;
+        Ui.LayoutSystem.MarkDirty();
         loop?.CancelTimers(component);
         if (component.Awoken && !component.DestroyHookRun)
         {

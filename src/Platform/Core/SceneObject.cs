@@ -75,6 +75,7 @@ public sealed partial class SceneObject
         }
 
         _activeSelf = value;
+        Ui.LayoutSystem.MarkDirty();
         if (!IsDestroyed)
         {
             Lifecycle.SyncTree(this);

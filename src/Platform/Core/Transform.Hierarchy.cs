@@ -97,6 +97,7 @@ public partial class Transform
 
     private void NotifyChildrenChanged()
     {
+        Ui.LayoutSystem.MarkDirty();
         foreach (var component in SceneObject.ComponentsSnapshot())
         {
             Lifecycle.Call(component, static c => c.OnTransformChildrenChanged());

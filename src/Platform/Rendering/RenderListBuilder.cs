@@ -10,7 +10,9 @@ namespace Thumpmeter.Platform.Rendering;
 /// The frame loop's renderer: fills <see cref="List"/> with the world seen by each camera (in depth order),
 /// the canvases (in sort order, each element after its parent and earlier siblings, clipped by masks, with
 /// group opacity), then the GUI pass, then <see cref="Overlays"/>, and hands the list to the backend. All 2D
-/// commands are in window pixels. Main thread.
+/// commands are in window pixels. Under a mask, an element wholly outside the clip is skipped with its whole
+/// subtree (elements in a masked list keep their children inside their own rectangle), so a long list costs
+/// what its visible rows cost. Main thread.
 /// </summary>
 public sealed class RenderListBuilder : IRenderer
 {
@@ -35,6 +37,9 @@ public sealed class RenderListBuilder : IRenderer
     /// <summary>Frames built so far.</summary>
     public int FramesBuilt { get; private set; }
 
+    /// <summary>Interface elements visited for the last list (culled ones count, their subtrees do not).</summary>
+    public int ElementsVisited { get; private set; }
+
     public void Render(FrameLoop loop)
     {
         Build(loop);
@@ -48,6 +53,7 @@ public sealed class RenderListBuilder : IRenderer
         list.Clear();
         list.ScreenSize = loop.InputState.ScreenSize;
         var runtime = UiRuntime.Current;
+        ElementsVisited = 0;
         BuildWorld(runtime.World, list);
         runtime.UpdateLayout();
         var canvases = runtime.SortedCanvases();
@@ -101,6 +107,7 @@ public sealed class RenderListBuilder : IRenderer
             return;
         }
 
+        ElementsVisited++;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -120,6 +127,11 @@ public sealed class RenderListBuilder : IRenderer
         var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         var toCanvas = node.LocalMatrix2D(parentRect) * parentToCanvas;
         var toScreen = toCanvas * canvasToScreen;
+        if (list.CurrentClip is { } clip && UiGeometry.IsCulled(clip, UiGeometry.Bounds(rect, toScreen)))
+        {
+            return;
+        }
+
         node.SyncLocalPosition();
 
         var masked = false;

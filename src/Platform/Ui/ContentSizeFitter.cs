@@ -9,9 +9,9 @@ namespace Thumpmeter.Platform.Ui;
 /// </summary>
 public class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit { get; set => LayoutSystem.Set(ref field, value); }
 
-    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+    public FitMode VerticalFit { get; set => LayoutSystem.Set(ref field, value); } = FitMode.PreferredSize;
 
     protected internal override void OnEnable() => UiRuntime.Current.LayoutUsers++;
 

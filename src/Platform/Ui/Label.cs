@@ -12,6 +12,10 @@ namespace Thumpmeter.Platform.Ui;
 public class Label : Graphic, ILayoutSource
 {
     private string _text = "";
+    private IFont? _font;
+    private float _fontSize = 36f;
+    private bool _wrap = true;
+    private bool _richText = true;
 
     // One laid-out block per use, so that measuring for the layout pass (canvas units) and drawing
     // (window pixels) do not throw each other's result away every frame.
@@ -22,22 +26,22 @@ public class Label : Graphic, ILayoutSource
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set => LayoutSystem.Set(ref _text, value ?? "");
     }
 
     /// <summary>The font, or null for <see cref="Fonts.Default"/>.</summary>
-    public IFont? Font { get; set; }
+    public IFont? Font { get => _font; set => LayoutSystem.Set(ref _font, value); }
 
     /// <summary>Size in canvas units.</summary>
-    public float FontSize { get; set; } = 36f;
+    public float FontSize { get => _fontSize; set => LayoutSystem.Set(ref _fontSize, value); }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
     /// <summary>Breaks lines at the rectangle's width; otherwise lines run past it.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => LayoutSystem.Set(ref _wrap, value); }
 
     /// <summary>Interprets markup tags; otherwise they are shown as typed.</summary>
-    public bool RichText { get; set; } = true;
+    public bool RichText { get => _richText; set => LayoutSystem.Set(ref _richText, value); }
 
     /// <summary>Clips the text to the label's rectangle.</summary>
     public bool ClipToRect { get; set; }

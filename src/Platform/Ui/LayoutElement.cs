@@ -9,12 +9,12 @@ namespace Thumpmeter.Platform.Ui;
 /// </summary>
 public class LayoutElement : Component
 {
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout { get; set => LayoutSystem.Set(ref field, value); }
 
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
+    public float MinWidth { get; set => LayoutSystem.Set(ref field, value); } = -1;
+    public float MinHeight { get; set => LayoutSystem.Set(ref field, value); } = -1;
+    public float PreferredWidth { get; set => LayoutSystem.Set(ref field, value); } = -1;
+    public float PreferredHeight { get; set => LayoutSystem.Set(ref field, value); } = -1;
+    public float FlexibleWidth { get; set => LayoutSystem.Set(ref field, value); } = -1;
+    public float FlexibleHeight { get; set => LayoutSystem.Set(ref field, value); } = -1;
 }

@@ -12,21 +12,21 @@ namespace Thumpmeter.Platform.Ui;
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding { get; set; }
+    public Padding Padding { get; set => LayoutSystem.Set(ref field, value); }
 
-    public float Spacing { get; set; }
+    public float Spacing { get; set => LayoutSystem.Set(ref field, value); }
 
     /// <summary>Where children sit when they do not fill the group.</summary>
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment ChildAlignment { get; set => LayoutSystem.Set(ref field, value); } = TextAlignment.UpperLeft;
 
     /// <summary>Sets the children's widths (to preferred size, or spread when forced to expand).</summary>
-    public bool ChildControlWidth { get; set; } = true;
+    public bool ChildControlWidth { get; set => LayoutSystem.Set(ref field, value); } = true;
 
-    public bool ChildControlHeight { get; set; } = true;
+    public bool ChildControlHeight { get; set => LayoutSystem.Set(ref field, value); } = true;
 
-    public bool ChildForceExpandWidth { get; set; }
+    public bool ChildForceExpandWidth { get; set => LayoutSystem.Set(ref field, value); }
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandHeight { get; set => LayoutSystem.Set(ref field, value); }
 
     /// <summary>True for a row (left to right), false for a column (top to bottom).</summary>
     protected abstract bool IsHorizontal { get; }

@@ -5,7 +5,9 @@ namespace Thumpmeter.Platform.Ui;
 
 /// <summary>
 /// The layout pass: sizes from the leaves up (text, fitters, groups' preferred sizes), then positions from
-/// the root down (each group places its children). Main thread.
+/// the root down (each group places its children). It runs only after something it reads changed: the
+/// hierarchy, an object's active state, a component added, removed or switched, an element's anchors, pivot
+/// or size, a text, or a layout setting (each marks the layout dirty through <see cref="MarkDirty"/>). Main thread.
 /// </summary>
 public static class LayoutSystem
 {
@@ -13,23 +15,76 @@ public static class LayoutSystem
     private static readonly List<RectTransform> Children = new();
     private static Vector2[] _sizes = new Vector2[16];
     private static float[] _flexible = new float[16];
+    private static bool _running;
+    private static bool _remeasure;
+
+    /// <summary>Counts the changes that can move or resize a laid-out element; a layout is current while it stands still.</summary>
+    internal static int Version { get; private set; }
+
+    /// <summary>Records a change the layout reads. During a pass, a new size of an element that is measured by its width asks for one more pass.</summary>
+    internal static void MarkDirty(RectTransform? resized = null)
+    {
+        if (!_running)
+        {
+            Version++;
+            return;
+        }
+
+        if (resized is not null && !_remeasure)
+        {
+            var obj = resized.SceneObject;
+            _remeasure = obj.GetComponent<ILayoutSource>() is not null || obj.GetComponent<LayoutGroup>() is not null || obj.GetComponent<ContentSizeFitter>() is not null;
+        }
+    }
+
+    /// <summary>Sets a value the layout reads, marking the layout dirty when it changes.</summary>
+    internal static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkDirty();
+        }
+    }
 
     /// <summary>Lays out the subtree of <paramref name="root"/> now (after code changed a list and reads positions at once).</summary>
     public static void ForceRebuild(RectTransform root)
     {
-        MeasureUp(root);
-        PlaceDown(root);
+        var outer = _running;
+        _running = true;
+        try
+        {
+            MeasureUp(root);
+            PlaceDown(root);
+        }
+        finally
+        {
+            _running = outer;
+        }
     }
 
     internal static void Run(IReadOnlyList<Canvas> canvases)
     {
-        for (var i = 0; i < canvases.Count; i++)
+        // A text measured before its width was set is measured again; a layout still moving after three
+        // passes runs again at the next chance.
+        for (var pass = 0; pass < 3; pass++)
         {
-            if (canvases[i].SceneObject.RectTransform is { } root)
+            _remeasure = false;
+            for (var i = 0; i < canvases.Count; i++)
             {
-                ForceRebuild(root);
+                if (canvases[i].SceneObject.RectTransform is { } root)
+                {
+                    ForceRebuild(root);
+                }
+            }
+
+            if (!_remeasure)
+            {
+                return;
             }
         }
+
+        Version++;
     }
 
     private static void MeasureUp(RectTransform node)

@@ -32,6 +32,9 @@ public sealed partial class PointerRouter : IInputProcessor
     /// <summary>The top-most raycast target under the pointer at the last processed frame, or null.</summary>
     public SceneObject? Hovered { get; private set; }
 
+    /// <summary>Interface elements the last <see cref="Raycast"/> tested (culled ones count, their subtrees do not).</summary>
+    public int ElementsTested { get; private set; }
+
     /// <summary>The press gesture in progress, or null while the pointer is up.</summary>
     public PointerEventData? Gesture => _gesture;
 
@@ -69,6 +72,7 @@ public sealed partial class PointerRouter : IInputProcessor
     public SceneObject? Raycast(Vector2 screen)
     {
         var canvases = _runtime.SortedCanvases();
+        ElementsTested = 0;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
@@ -78,7 +82,7 @@ public sealed partial class PointerRouter : IInputProcessor
             }
 
             var size = canvas.CanvasSize;
-            var hit = HitTest(root, new Rect(0, 0, size.X, size.Y), Matrix3x2.Identity, canvas.CanvasToScreen, screen, blocks: true);
+            var hit = HitTest(root, new Rect(0, 0, size.X, size.Y), Matrix3x2.Identity, canvas.CanvasToScreen, screen, blocks: true, clip: null);
             if (hit is not null)
             {
                 return hit;
@@ -88,7 +92,12 @@ public sealed partial class PointerRouter : IInputProcessor
         return null;
     }
 
-    private static SceneObject? HitTest(RectTransform node, Rect parentRect, Matrix3x2 parentToCanvas, Matrix3x2 canvasToScreen, Vector2 screen, bool blocks)
+    /// <summary>
+    /// The top-most target at <paramref name="screen"/> in the subtree of <paramref name="node"/>. Under a mask
+    /// (<paramref name="clip"/>, window pixels) an element wholly outside the clip is skipped with its subtree,
+    /// as drawing skips it: what is not drawn is not hit, and a long list is not walked row by row.
+    /// </summary>
+    private SceneObject? HitTest(RectTransform node, Rect parentRect, Matrix3x2 parentToCanvas, Matrix3x2 canvasToScreen, Vector2 screen, bool blocks, Rect? clip)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf || !obj.IsAlive)
@@ -96,20 +105,33 @@ public sealed partial class PointerRouter : IInputProcessor
             return null;
         }
 
+        ElementsTested++;
         var size = node.ComputeSize(parentRect.Size);
         var pivot = node.Pivot;
         var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         var toCanvas = node.LocalMatrix2D(parentRect) * parentToCanvas;
-        var inside = Matrix3x2.Invert(toCanvas * canvasToScreen, out var inverse) && rect.Contains(Vector2.Transform(screen, inverse));
+        var toScreen = toCanvas * canvasToScreen;
+        if (clip is { } outer && UiGeometry.IsCulled(outer, UiGeometry.Bounds(rect, toScreen)))
+        {
+            return null;
+        }
+
+        var inside = Matrix3x2.Invert(toScreen, out var inverse) && rect.Contains(Vector2.Transform(screen, inverse));
 
         if (obj.GetComponent<CanvasGroup>() is { Enabled: true } group)
         {
             blocks = (blocks || group.IgnoreParentGroups) && group.BlocksRaycasts;
         }
 
-        if (!inside && obj.GetComponent<RectMask>() is { Enabled: true })
+        if (obj.GetComponent<RectMask>() is { Enabled: true })
         {
-            return null;
+            if (!inside)
+            {
+                return null;
+            }
+
+            var bounds = UiGeometry.Bounds(rect, toScreen);
+            clip = clip is { } c ? c.Intersect(bounds) : bounds;
         }
 
         var children = node.Children;
@@ -117,7 +139,7 @@ public sealed partial class PointerRouter : IInputProcessor
         {
             if (children[i] is RectTransform child)
             {
-                var hit = HitTest(child, rect, toCanvas, canvasToScreen, screen, blocks);
+                var hit = HitTest(child, rect, toCanvas, canvasToScreen, screen, blocks, clip);
                 if (hit is not null)
                 {
                     return hit;

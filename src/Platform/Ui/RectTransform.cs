@@ -21,27 +21,38 @@ public partial class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private bool _syncing;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; SyncLocalPosition(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; SyncLocalPosition(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; SyncLocalPosition(); } }
+    // What the layout pass reads (anchors, pivot, size) marks it to run again when it changes; the anchored
+    // position does not: moving an element (a list scrolling) leaves the layout of its subtree as it was.
+    public Vector2 AnchorMin { get => _anchorMin; set { Resize(ref _anchorMin, value); SyncLocalPosition(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { Resize(ref _anchorMax, value); SyncLocalPosition(); } }
+    public Vector2 Pivot { get => _pivot; set { Resize(ref _pivot, value); SyncLocalPosition(); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; SyncLocalPosition(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; SyncLocalPosition(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { Resize(ref _sizeDelta, value); SyncLocalPosition(); } }
+
+    private void Resize(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            LayoutSystem.MarkDirty(this);
+        }
+    }
 
     /// <summary>Sets both anchors to one point.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
-        _anchorMin = min;
-        _anchorMax = max;
+        Resize(ref _anchorMin, min);
+        Resize(ref _anchorMax, max);
         SyncLocalPosition();
     }
 
     /// <summary>Stretches the element over its whole parent (anchors 0..1, no offsets).</summary>
     public void StretchToParent()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
+        Resize(ref _anchorMin, Vector2.Zero);
+        Resize(ref _anchorMax, Vector2.One);
         _anchoredPosition = Vector2.Zero;
-        _sizeDelta = Vector2.Zero;
+        Resize(ref _sizeDelta, Vector2.Zero);
         SyncLocalPosition();
     }
 
@@ -62,7 +73,7 @@ public partial class RectTransform : Transform
     public void SetSize(Vector2 size)
     {
         var parent = ParentSize();
-        _sizeDelta = size - (_anchorMax - _anchorMin) * parent;
+        Resize(ref _sizeDelta, size - (_anchorMax - _anchorMin) * parent);
         SyncLocalPosition();
     }
 

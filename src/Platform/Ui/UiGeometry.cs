@@ -22,6 +22,12 @@ internal static class UiGeometry
         return Rect.FromMinMax(min, max);
     }
 
+    /// <summary>
+    /// Whether an element of screen bounds <paramref name="bounds"/> lies wholly outside <paramref name="clip"/>, so
+    /// that it and its subtree can be skipped. An element without area (a bare holder of children) never is.
+    /// </summary>
+    public static bool IsCulled(Rect clip, Rect bounds) => bounds.Width > 0 && bounds.Height > 0 && !clip.Overlaps(bounds);
+
     /// <summary>True when <paramref name="m"/> neither rotates nor mirrors, so bounds are the exact rectangle.</summary>
     public static bool IsAxisAligned(Matrix3x2 m) => MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
 

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.World;
 
@@ -16,7 +18,10 @@ public sealed class UiRuntime
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
+    private readonly List<(Canvas Canvas, Vector2 Size)> _laidOut = new();
     private bool _sortDirty;
+    private int _laidOutVersion = -1;
+    private IFont? _laidOutFont;
 
     private UiRuntime(FrameLoop? loop)
     {
@@ -51,6 +56,9 @@ public sealed class UiRuntime
     public WorldRegistry World { get; } = new();
 
     internal int LayoutUsers { get; set; }
+
+    /// <summary>Layout passes run so far: at most one a frame while things change, none while the interface stands still.</summary>
+    public int LayoutPasses { get; private set; }
 
     /// <summary>
     /// Makes <paramref name="loop"/> route the pointer to interface elements and draw through a render list
@@ -96,13 +104,52 @@ public sealed class UiRuntime
         return _sorted;
     }
 
-    /// <summary>Runs the layout pass over every canvas when any layout group or size fitter is active.</summary>
+    /// <summary>
+    /// Runs the layout pass over every canvas when any layout group or size fitter is active and something the
+    /// layout reads changed since the last pass (or a canvas changed size, or the default font changed).
+    /// </summary>
     public void UpdateLayout()
     {
-        if (LayoutUsers > 0)
+        if (LayoutUsers <= 0)
         {
-            LayoutSystem.Run(SortedCanvases());
+            return;
         }
+
+        var canvases = SortedCanvases();
+        if (_laidOutVersion == LayoutSystem.Version && ReferenceEquals(_laidOutFont, Fonts.Default) && SameCanvasSizes(canvases))
+        {
+            return;
+        }
+
+        _laidOutVersion = LayoutSystem.Version;
+        LayoutSystem.Run(canvases);
+        LayoutPasses++;
+        // A pass that did not settle left the version moved on: the next call runs again.
+        _laidOutVersion = _laidOutVersion == LayoutSystem.Version ? LayoutSystem.Version : -1;
+        _laidOutFont = Fonts.Default;
+        _laidOut.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            _laidOut.Add((canvases[i], canvases[i].CanvasSize));
+        }
+    }
+
+    private bool SameCanvasSizes(IReadOnlyList<Canvas> canvases)
+    {
+        if (_laidOut.Count != canvases.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (!ReferenceEquals(_laidOut[i].Canvas, canvases[i]) || _laidOut[i].Size != canvases[i].CanvasSize)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     internal void AddCanvas(Canvas canvas)

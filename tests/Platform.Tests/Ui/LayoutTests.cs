@@ -48,6 +48,83 @@ public class LayoutTests
         }
     }
 
+    public static TheoryData<string> Changes => ["text", "append", "deactivate", "destroy", "resize", "spacing", "window", "element"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_layout_runs_once_in_a_frame_after_a_change_and_not_while_nothing_changes(string change)
+    {
+        using var host = new HeadlessHost();
+        var list = List(out var group);
+        group.ChildControlHeight = true;
+        var rows = Enumerable.Range(0, 5).Select(i => new SceneObject("row" + i, list, ui: true).AddComponent<Label>(l => l.Text = "row " + i)).ToArray();
+        var runtime = UiRuntime.Current;
+        host.Step(2);
+        var height = list.Size.Y;
+        var passes = runtime.LayoutPasses;
+
+        // Standing still, with the pointer moving over it (routing reads the layout too): no pass.
+        for (var i = 0; i < 10; i++)
+        {
+            host.Input.MoveTo(new Vector2(100 + i * 10, 100));
+            host.Step();
+        }
+
+        Assert.Equal(passes, runtime.LayoutPasses);
+
+        Action apply = change switch
+        {
+            "text" => () => rows[2].Text = string.Join(" ", Enumerable.Repeat("word", 20)),
+            "append" => () => new SceneObject("more", list, ui: true).AddComponent<Label>(l => l.Text = "more"),
+            "deactivate" => () => rows[1].SceneObject.SetActive(false),
+            "destroy" => () => SceneObject.Destroy(rows[1].SceneObject),
+            "resize" => () => rows[0].FontSize = 80,
+            "spacing" => () => group.Spacing = 40,
+            "window" => () => host.ScreenSize = new Vector2(400, 960),
+            _ => () => rows[3].SceneObject.AddComponent<LayoutElement>(e => e.MinHeight = 300),
+        };
+        apply();
+        host.Input.MoveTo(new Vector2(300, 300));
+        host.Step();
+        host.Step();
+
+        if (change != "window")
+        {
+            Assert.NotEqual(height, list.Size.Y);
+        }
+
+        Assert.InRange(runtime.LayoutPasses - passes, 1, 2);
+        passes = runtime.LayoutPasses;
+        host.Step(5);
+        Assert.Equal(passes, runtime.LayoutPasses);
+    }
+
+    [Fact]
+    public void A_list_changed_every_frame_is_laid_out_once_a_frame()
+    {
+        using var host = new HeadlessHost();
+        var list = List(out _);
+        var rows = Enumerable.Range(0, 20).Select(i => Row(list, "row" + i, 10)).ToArray();
+        list.SceneObject.AddComponent<Grower>(g => g.Row = rows[7]);
+        host.Step(2);
+        var passes = UiRuntime.Current.LayoutPasses;
+        var height = list.Size.Y;
+        var row = rows[7].Size.Y;
+
+        host.Step(30);
+
+        Assert.Equal(30, UiRuntime.Current.LayoutPasses - passes);
+        Assert.Equal(height + 30, list.Size.Y, 3);
+        Assert.Equal(row + 30, rows[7].Size.Y, 3);
+    }
+
+    private sealed class Grower : Component
+    {
+        public RectTransform? Row;
+
+        protected internal override void Update() => Row!.SizeDelta += new Vector2(0, 1);
+    }
+
     [Fact]
     public void Ignored_and_inactive_children_take_no_room()
     {

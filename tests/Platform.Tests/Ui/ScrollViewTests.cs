@@ -144,4 +144,41 @@ public class ScrollViewTests
 
         public void OnEndDrag(PointerEventData e) { Log.Add("end"); Target!.OnEndDrag(e); }
     }
+    [Fact]
+    public void A_long_list_draws_and_hits_only_the_rows_in_view_and_follows_the_scroll()
+    {
+        using var host = new HeadlessHost();
+        var scroll = Build(host, out var content);
+        content.SizeDelta = new Vector2(0, 3000 * 50);
+        var rows = new Button[3000];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            // Each row 50 units tall with a label inside it; a bare holder without area keeps a child at row 1.
+            rows[i] = UiScene.Button("row" + i, content, new Vector2(500, 50), anchor: Top, position: new Vector2(0, -25 - 50 * i));
+            UiScene.Element("name", rows[i].Transform, new Vector2(400, 40)).AddComponent<Label>(l => { l.Text = "row " + i; l.RaycastTarget = false; });
+        }
+
+        var holder = UiScene.Element("holder", content, Vector2.Zero, anchor: Top, position: new Vector2(0, -75));
+        UiScene.Image("in holder", holder.Transform, new Vector2(20, 20), Color.Red);
+        host.Step();
+
+        // 400 units of view show rows 0..7: eight rows with a label each, the holder's child, and the view itself.
+        var list = host.Renderer.List;
+        Assert.Equal(8, list.Texts.Count());
+        Assert.Equal(["row 0", "row 7"], [list.Texts.First(), list.Texts.Last()]);
+        Assert.Equal(1 + 8 + 1, list.OfType<RectCommand>().Count());
+        Assert.Same(rows[2].SceneObject, UiRuntime.Current.Router.Raycast(new Vector2(270, 380 + 62)));
+        // Neither drawing nor the hit test walks the rows out of view: each row out of view is looked at alone.
+        Assert.InRange(host.Renderer.ElementsVisited, 3000, 3000 + 40);
+        Assert.InRange(UiRuntime.Current.Router.ElementsTested, 3000, 3000 + 40);
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        host.Step();
+        var first = (int)(content.AnchoredPosition.Y * 0.5f / 25);
+        Assert.InRange(list.Texts.Count(), 8, 9);
+        Assert.Equal("row " + first, list.Texts.First());
+        Assert.Same(rows[first + 1].SceneObject, UiRuntime.Current.Router.Raycast(new Vector2(270, 380 + 25 * (first + 1) + 12 - content.AnchoredPosition.Y * 0.5f)));
+        // The rows scrolled out of view are neither drawn nor hit, even where they would lie outside the mask.
+        Assert.Null(UiRuntime.Current.Router.Raycast(new Vector2(270, 380 - 30)));
+    }
 }
