@@ -44,6 +44,8 @@ public static class ProgramHost
             return configurationExitCode;
         }
 
+        UserSettings.ApplyStoredLanguage();
+
         AudioSetup audioSetup;
         try
         {

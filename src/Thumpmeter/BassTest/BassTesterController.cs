@@ -59,6 +59,9 @@ public partial class BassTesterController : Component
     /// <summary>Raised with true when a test starts and with false when it ends or is aborted.</summary>
     public event Action<bool>? OnRecordStateChanged;
 
+    /// <summary>Raised when a test is about to start, before the recorder starts: a monitor of the microphone gives it up.</summary>
+    public event Action? OnTestStarting;
+
     /// <summary>Raised with the new test track after <see cref="ChangeCurrentTrack"/>.</summary>
     public event Action<AudioClip?>? OnClipChanged;
 
@@ -136,6 +139,7 @@ public partial class BassTesterController : Component
             return;
         }
 
+        OnTestStarting?.Invoke();
         audioRecorder!.StartRecord(null, AudioRecorder.DEFAULT_LENGTH, AudioRecorder.DEFAULT_FREQUENCY);
         musicSource!.Play();
     }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.UI;
 using Thumpmeter.Ui.Controls;
@@ -10,6 +12,10 @@ public static partial class MainScene
 {
     private sealed partial class WindowViews
     {
+        /// <summary>
+        /// The result: the score with what it is made of, the chart of every second against the threshold, and
+        /// the track and the time. Each section is built by its own method, top to bottom.
+        /// </summary>
         public void BuildResultWindow(SceneObject root)
         {
             root.RectTransform!.StretchToParent();
@@ -20,16 +26,45 @@ public static partial class MainScene
             backdrop.Color = SceneUi.Background;
             var t = root.Transform;
 
-            Localised(SceneUi.Text(t, "Title", "", new(0, 600), new(1000, 110), 72), "result_title");
-            // The score's own colour is the colour of a 10; lower scores blend towards red.
-            var score = SceneUi.Text(t, "Score", "0", new(0, 260), new(900, 440), 380, SceneUi.Good);
-            score.SceneObject.AddComponent<ScoreText>();
-            Localised(SceneUi.Text(t, "OutOf", "", new(0, 0), new(900, 80), 56, SceneUi.Muted), "result_out_of");
-            var details = SceneUi.Text(t, "Details", "", new(0, -180), new(940, 160), 44, SceneUi.Muted);
-            details.SceneObject.AddComponent<TestSummaryText>(s => s.label = details);
+            Localised(SceneUi.Text(t, "Title", "", new(0, 820), new(1000, 100), 68), "result_title");
+            BuildScoreSection(t);
+            BuildChartSection(t);
 
-            var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -620), new(760, 160), SceneUi.Panel, fontSize: 60), "back");
+            var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -820), new(760, 150), SceneUi.Panel, fontSize: 60), "back");
             back.SceneObject.AddComponent<ButtonClose>();
+        }
+
+        private static void BuildScoreSection(Transform parent)
+        {
+            // The score's own colour is the colour of a 10; lower scores blend towards red.
+            var score = SceneUi.Text(parent, "Score", "0", new(0, 590), new(900, 330), 290, SceneUi.Good);
+            score.SceneObject.AddComponent<ScoreText>();
+            Localised(SceneUi.Text(parent, "OutOf", "", new(0, 400), new(900, 70), 52, SceneUi.Muted), "result_out_of");
+            var details = SceneUi.Text(parent, "Details", "", new(0, 300), new(980, 70), 44);
+            var breakdown = SceneUi.Text(parent, "Breakdown", "", new(0, 230), new(980, 60), 36, SceneUi.Muted);
+            var trackAndDate = SceneUi.Text(parent, "TrackAndDate", "", new(0, -650), new(980, 60), 36, SceneUi.Muted);
+            details.SceneObject.AddComponent<TestSummaryText>(s =>
+            {
+                s.label = details;
+                s.breakdown = breakdown;
+                s.trackAndDate = trackAndDate;
+            });
+        }
+
+        private static void BuildChartSection(Transform parent)
+        {
+            var panel = SceneUi.Box(parent, "Chart", new(0, -200), new(1000, 700), SceneUi.Panel, 36);
+            var p = panel.Transform;
+            Localised(SceneUi.Text(p, "Caption", "", new(0, 300), new(900, 60), 38, SceneUi.Muted, TextAlignment.MiddleLeft), "result_chart_caption");
+            // The plot keeps a margin inside the panel for the caption above and the time axis below.
+            var plot = SceneUi.Stretched(p, "Plot").RectTransform!;
+            plot.SetAnchors(new Vector2(0.05f, 0.16f), new Vector2(0.95f, 0.84f));
+            var baseline = SceneUi.Stretched(plot, "Baseline").AddComponent<Image>();
+            baseline.Color = SceneUi.Muted;
+            baseline.RaycastTarget = false;
+            baseline.RectTransform!.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+            baseline.RectTransform.SizeDelta = new Vector2(0, 3);
+            panel.SceneObject.AddComponent<SegmentChart>(c => c.plot = plot);
         }
     }
 }

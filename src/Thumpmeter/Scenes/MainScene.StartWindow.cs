@@ -26,6 +26,8 @@ public static partial class MainScene
             var backdrop = root.AddComponent<Image>();
             backdrop.Color = SceneUi.Background;
             var t = root.Transform;
+            // The meters show the cabin before Start, as a level meter does.
+            root.AddComponent<MicrophoneMonitor>(m => m.recorder = Recorder);
 
             SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 120), 96, SceneUi.Accent);
             Localised(SceneUi.Text(t, "Subtitle", "", new(0, 700), new(1000, 70), 44, SceneUi.Muted), "start_subtitle");
@@ -45,6 +47,9 @@ public static partial class MainScene
             BuildVolume(t);
             ButtonLogger.Create(t);
         }
+
+        /// <summary>The test's microphone recorder, which the start window's monitor uses while no test runs.</summary>
+        public AudioRecorder? Recorder { get; set; }
 
         /// <summary>The window that lists the tracks to choose from.</summary>
         public WindowAsset? TrackList { get; set; }

@@ -97,10 +97,11 @@ public static partial class MainScene
             c.endResultScreen = resultAsset;
             c.clips = [.. clips];
         });
+        UserSettings.ApplyScore(controller);
 
         new SceneObject("Tracks").AddComponent<TrackManager>();
 
-        var views = new WindowViews(bassData, volumeData, audio.MusicMixer) { BuiltInClips = clips };
+        var views = new WindowViews(bassData, volumeData, audio.MusicMixer) { BuiltInClips = clips, Recorder = recorder };
         var startAsset = new WindowAsset(StartWindowId, new ObjectTemplate(StartWindowId, views.BuildStartWindow, ui: true));
         resultAsset.Window = new ObjectTemplate(ResultWindowId, views.BuildResultWindow, ui: true);
         var trackListAsset = new WindowAsset(TrackListWindowId, new ObjectTemplate(TrackListWindowId, views.BuildTrackListWindow, ui: true));

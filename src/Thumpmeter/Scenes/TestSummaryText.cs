@@ -1,24 +1,70 @@
 using System.Globalization;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Scenes;
 
-/// <summary>Says, each time the result is shown, how many of the test's seconds had strong bass.</summary>
+/// <summary>
+/// Explains the result, each time it is shown: how many of the test's seconds had strong bass, how the score is
+/// made of them and the bonus, and the track and the time of the test. Texts in the device language. Main thread.
+/// </summary>
 public sealed class TestSummaryText : Component
 {
+    /// <summary>"N of M seconds had strong bass."</summary>
     public Label? label;
+
+    /// <summary>The score's parts: the good seconds' share and the bonus (or none, with a repeatable score).</summary>
+    public Label? breakdown;
+
+    /// <summary>The track and the date and time of the test.</summary>
+    public Label? trackAndDate;
+
+    /// <summary>When the shown result was measured (local time).</summary>
+    public DateTime MeasuredAt { get; private set; }
 
     protected override void OnEnable()
     {
-        if (label is null || BassTesterController.Instance is not { } controller)
+        if (BassTesterController.Instance is not { } controller)
         {
             return;
         }
 
-        label.Text = controller.totalSegmentsCount == 0
-            ? "The track ended before a full second was measured."
-            : string.Create(CultureInfo.InvariantCulture,
-                $"{controller.goodSegmentsCount} of {controller.totalSegmentsCount} seconds had strong bass.");
+        MeasuredAt = DateTime.Now;
+        var good = controller.goodSegmentsCount;
+        var total = controller.totalSegmentsCount;
+        if (label is not null)
+        {
+            label.Text = total == 0
+                ? Localizator.GetString("result_too_short")
+                : Fill(Localizator.GetString("result_good_seconds"), good, total);
+        }
+
+        if (breakdown is not null)
+        {
+            var basePart = BassTesterController.ComputeScore(good, total, controller.maxScore, 0);
+            var bonus = controller.TotalScore - basePart;
+            breakdown.Text = controller.randomScoreRange <= 1 && bonus == 0
+                ? Fill(Localizator.GetString("result_repeatable"), basePart)
+                : Fill(Localizator.GetString("result_breakdown"), basePart, bonus);
+        }
+
+        if (trackAndDate is not null)
+        {
+            var culture = Platform.Core.Application.Language;
+            // Some cultures put a narrow no-break space before "PM", which the interface font does not have.
+            trackAndDate.Text = (controller.CurrentTrack?.Name ?? "") + "  ·  " + MeasuredAt.ToString("g", culture).Replace('\u202F', ' ');
+        }
+    }
+
+    /// <summary>Puts the numbers in for {0}, {1}, … (no format parsing: a translation's braces cannot break it).</summary>
+    private static string Fill(string text, params int[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            text = text.Replace("{" + i + "}", values[i].ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+
+        return text;
     }
 }

@@ -1,9 +1,12 @@
+using System.Text.Json;
+using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
+using Thumpmeter.TestSupport;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
 using Thumpmeter.Ui.Windows;
@@ -147,6 +150,113 @@ public class MainSceneTests
         run.Controller.StopTest();
         run.Host.RunFor(0.3f);
         Assert.Equal("", Run.Text(run.Start, "Notice"));
+    }
+
+    [Fact]
+    public void The_meters_follow_a_loud_microphone_file_before_start_and_the_test_takes_the_recording_over()
+    {
+        using var run = new Run();
+        var wav = Path.Combine(run.Host.DataDirectory, "loud cabin.wav");
+        TestWav.Write(wav, 2, t => 0.9 * Math.Sin(2 * Math.PI * 100 * t));
+        var monitor = run.Start.GetComponent<MicrophoneMonitor>()!;
+        var bass = Run.Part(run.Start, "BassMeter").GetComponent<Slider>()!;
+        var microphone = Run.Part(run.Start, "MicrophoneMeter").GetComponent<Slider>()!;
+        Assert.Equal(0f, bass.Value);
+
+        run.Host.Audio.Microphone.Input = new FileInput(wav);
+        run.Host.RunFor(1f);
+        Assert.False(run.Controller.IsRunning);
+        Assert.True(monitor.IsMonitoring);
+        Assert.True(bass.Value > 0.5f, $"bass meter {bass.Value}");
+        Assert.True(microphone.Value > 0.5f, $"microphone meter {microphone.Value}");
+
+        run.Click(run.Start, "StartButton");
+        Assert.False(monitor.IsMonitoring);
+        run.Host.RunFor(1f);
+        Assert.True(run.Controller.IsRunning);
+        Assert.True(run.Controller.audioRecorder!.IsRecording);
+        run.Click(run.Start, "StopButton");
+        run.Host.RunFor(1f);
+        Assert.True(monitor.IsMonitoring);
+        Assert.True(bass.Value > 0.5f, $"bass meter after the test {bass.Value}");
+        Assert.Empty(run.Log.Of(LogType.Error));
+        Assert.DoesNotContain(run.Log.Of(LogType.Warning), w => w.Contains("recording", StringComparison.OrdinalIgnoreCase) && w.StartsWith("Can't", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_result_explains_the_score_with_a_chart_that_matches_the_autotest_segments_in_every_language()
+    {
+        using var run = new Run(bassGainDb: 0);
+        run.Test(TrackGenerator.BassBeat);
+        Assert.True(run.Host.RunUntil(() => run.Result is { ActiveSelf: true }, 5f));
+        var c = run.Controller;
+        Assert.InRange(c.goodSegmentsCount, 1, c.totalSegmentsCount - 1);
+
+        var json = JsonDocument.Parse(Autotest.Format(TrackGenerator.BassBeat, c)).RootElement;
+        var segments = json.GetProperty("segments").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        var threshold = json.GetProperty("threshold").GetDouble();
+        var chart = run.Result!.GetComponentInChildren<SegmentChart>()!;
+        Assert.Equal(segments, chart.Bars.Select(b => Math.Round((double)b.Peak, 4)));
+        Assert.Equal(segments.Select(s => s > threshold), chart.Bars.Select(b => b.Good));
+        Assert.Equal(json.GetProperty("good").GetInt32(), chart.Bars.Count(b => b.Good));
+        for (var i = 0; i < segments.Length; i++)
+        {
+            var bar = chart.BarImages[i];
+            Assert.Equal(chart.Bars[i].Peak / chart.Top, bar.RectTransform!.AnchorMax.Y, 4);
+            Assert.Equal((chart.Bars[i].Good ? SceneUi.Good : SceneUi.Warning).ToHex(), bar.Color.ToHex());
+        }
+
+        var threshold01 = Run.Part(run.Result!, "Chart/Plot/Threshold").RectTransform!;
+        Assert.Equal((float)threshold / chart.Top, threshold01.AnchorMin.Y, 4);
+        Assert.Equal("0 s", Run.Text(run.Result!, "Chart/Plot/Tick 0"));
+        Assert.Equal($"{segments.Length} s", Run.Text(run.Result!, "Chart/Plot/Tick 2"));
+
+        var score = json.GetProperty("score").GetInt32();
+        var basePart = 10 * c.goodSegmentsCount / c.totalSegmentsCount;
+        Assert.Equal($"{c.goodSegmentsCount} of {c.totalSegmentsCount} seconds had strong bass.", Run.Text(run.Result!, "Details"));
+        Assert.Equal($"{basePart} for the good seconds + {score - basePart} bonus", Run.Text(run.Result!, "Breakdown"));
+        Assert.StartsWith("Bass Beat  ·  ", Run.Text(run.Result!, "TrackAndDate"));
+
+        // Every language shows the same numbers as the score and the chart.
+        foreach (var tag in new[] { "de", "es", "fr", "it", "pt", "ru", "zh", "ja", "ko" })
+        {
+            Application.Language = System.Globalization.CultureInfo.GetCultureInfo(tag);
+            run.Result!.SetActive(false);
+            run.Result.SetActive(true);
+            var details = Run.Text(run.Result, "Details");
+            Assert.Contains(c.goodSegmentsCount.ToString(), details);
+            Assert.Contains(c.totalSegmentsCount.ToString(), details);
+            var breakdown = Run.Text(run.Result, "Breakdown");
+            Assert.Contains(basePart.ToString(), breakdown);
+            Assert.Contains((score - basePart).ToString(), breakdown);
+            Assert.DoesNotContain("{", details + breakdown + Run.Text(run.Result, "Chart/Plot/Tick 2"));
+        }
+
+        Application.Language = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+    }
+
+    [Fact]
+    public void A_repeatable_score_has_no_bonus_and_says_so()
+    {
+        using var run = new Run(bassGainDb: 0);
+        Assert.False(UserSettings.RepeatableScore);
+        Assert.Equal(UserSettings.SceneBonusRange, run.Controller.randomScoreRange);
+        UserSettings.RepeatableScore = true;
+        Assert.Equal(0, run.Controller.randomScoreRange);
+        var scores = new List<int>();
+        for (var i = 0; i < 2; i++)
+        {
+            run.Test(TrackGenerator.DeepTones);
+            Assert.True(run.Host.RunUntil(() => run.Result is { ActiveSelf: true }, 5f));
+            var c = run.Controller;
+            Assert.Equal(10 * c.goodSegmentsCount / c.totalSegmentsCount, c.TotalScore);
+            Assert.Equal($"{c.TotalScore} for the good seconds (repeatable score: no bonus)", Run.Text(run.Result!, "Breakdown"));
+            scores.Add(c.TotalScore);
+            run.Result!.GetComponent<Window>()!.OnClose();
+            run.Host.RunFor(0.5f);
+        }
+
+        Assert.Equal(scores[0], scores[1]);
     }
 
     [Fact]

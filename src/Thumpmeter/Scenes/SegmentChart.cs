@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using Thumpmeter.Localization;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Text;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.Scenes;
+
+/// <summary>
+/// The result's chart: one bar per segment of the last test, as high as the segment's peak bass level, good bars
+/// (above the threshold) and weak ones in two colours, the threshold as a line, and a time axis in seconds. Every
+/// element is placed by anchors inside <see cref="plot"/>, so the chart fills whatever size the plot is given.
+/// Rebuilt each time the result window becomes active. Main thread.
+/// </summary>
+public sealed class SegmentChart : Component
+{
+    /// <summary>Bars never fill the whole width of their slot: the gap keeps neighbours apart.</summary>
+    private const float BarWidthShare = 0.7f;
+
+    public RectTransform? plot;
+    public Color goodColor = SceneUi.Good;
+    public Color weakColor = SceneUi.Warning;
+    public Color lineColor = SceneUi.TextColor;
+    public Color axisColor = SceneUi.Muted;
+
+    private readonly List<Image> _bars = new();
+    private readonly List<Label> _ticks = new();
+    private Image? _threshold;
+    private Label? _thresholdLabel;
+
+    /// <summary>The bars shown: each segment's peak and whether it counted as good, in order.</summary>
+    public IReadOnlyList<(float Peak, bool Good)> Bars { get; private set; } = [];
+
+    /// <summary>The level at the top of the plot: the full scale of 1, or the highest peak when one lies above it.</summary>
+    public float Top { get; private set; } = 1f;
+
+    /// <summary>The bar elements, in segment order (only the first <see cref="Bars"/>.Count are active).</summary>
+    public IReadOnlyList<Image> BarImages => _bars;
+
+    protected override void OnEnable()
+    {
+        if (BassTesterController.Instance is { } controller)
+        {
+            Show(controller.SegmentPeaks, controller.goodBassThreshold, controller.checkPeriod);
+        }
+    }
+
+    /// <summary>Draws <paramref name="peaks"/> against <paramref name="threshold"/>; a segment lasts <paramref name="period"/> seconds.</summary>
+    public void Show(IReadOnlyList<float> peaks, float threshold, float period)
+    {
+        if (plot is null)
+        {
+            return;
+        }
+
+        Bars = [.. peaks.Select(p => (p, p > threshold))];
+        Top = Math.Max(1f, peaks.Count == 0 ? 0f : peaks.Max());
+        Top = Math.Max(Top, threshold);
+        var slot = peaks.Count == 0 ? 1f : 1f / peaks.Count;
+        for (var i = 0; i < peaks.Count; i++)
+        {
+            var bar = BarAt(i);
+            var x = i * slot + slot * (1 - BarWidthShare) / 2;
+            var height = Math.Clamp(peaks[i] / Top, 0f, 1f);
+            bar.RectTransform!.SetAnchors(new Vector2(x, 0), new Vector2(x + slot * BarWidthShare, height));
+            bar.Color = Bars[i].Good ? goodColor : weakColor;
+            bar.SceneObject.SetActive(true);
+        }
+
+        for (var i = peaks.Count; i < _bars.Count; i++)
+        {
+            _bars[i].SceneObject.SetActive(false);
+        }
+
+        ShowThreshold(threshold / Top);
+        ShowAxis(peaks.Count * period);
+    }
+
+    private Image BarAt(int index)
+    {
+        while (_bars.Count <= index)
+        {
+            var bar = SceneUi.Stretched(plot!, "Bar " + _bars.Count).AddComponent<Image>();
+            bar.RaycastTarget = false;
+            _bars.Add(bar);
+        }
+
+        return _bars[index];
+    }
+
+    private void ShowThreshold(float level)
+    {
+        if (_threshold is null)
+        {
+            _threshold = SceneUi.Stretched(plot!, "Threshold").AddComponent<Image>();
+            _threshold.RaycastTarget = false;
+            _threshold.Color = lineColor;
+            // On a patch of the panel's colour, so that bars behind it do not hide it.
+            var patch = SceneUi.Box(plot!, "ThresholdLabel", Vector2.Zero, new(150, 44), SceneUi.Panel, 10);
+            patch.RaycastTarget = false;
+            _thresholdLabel = SceneUi.Text(patch.Transform, "Text", "", Vector2.Zero, new(150, 44), 30, lineColor);
+        }
+
+        var line = _threshold.RectTransform!;
+        line.SetAnchors(new Vector2(0, level), new Vector2(1, level));
+        line.SizeDelta = new Vector2(0, 4);
+        line.AnchoredPosition = Vector2.Zero;
+        // The line is drawn over the bars: its element comes after theirs.
+        line.SetAsLastSibling();
+        var label = _thresholdLabel!.Transform.Parent!.SceneObject.RectTransform!;
+        label.SetAnchors(new Vector2(1, level), new Vector2(1, level));
+        label.Pivot = new Vector2(1, 0);
+        label.AnchoredPosition = new Vector2(0, 6);
+        label.SetAsLastSibling();
+        _thresholdLabel.Text = Localizator.GetString("result_threshold");
+    }
+
+    private void ShowAxis(float seconds)
+    {
+        float[] at = [0f, 0.5f, 1f];
+        while (_ticks.Count < at.Length)
+        {
+            var tick = SceneUi.Text(plot!, "Tick " + _ticks.Count, "", Vector2.Zero, new(200, 44), 30, axisColor);
+            _ticks.Add(tick);
+        }
+
+        var unit = Localizator.GetString("result_seconds_unit");
+        for (var i = 0; i < at.Length; i++)
+        {
+            var tick = _ticks[i];
+            var rect = tick.RectTransform!;
+            rect.SetAnchors(new Vector2(at[i], 0), new Vector2(at[i], 0));
+            rect.Pivot = new Vector2(at[i], 1);
+            rect.AnchoredPosition = new Vector2(0, -8);
+            tick.Alignment = at[i] switch { 0f => TextAlignment.MiddleLeft, 1f => TextAlignment.MiddleRight, _ => TextAlignment.MiddleCenter };
+            var value = (int)MathF.Round(seconds * at[i]);
+            tick.Text = unit.Replace("{0}", value.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+    }
+}
