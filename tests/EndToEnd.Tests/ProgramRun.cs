@@ -8,10 +8,14 @@ public static class ProgramRun
     /// <summary>The program's main assembly, built beside this test assembly through the project reference.</summary>
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Thumpmeter.dll");
 
-    public static (int ExitCode, string Stdout, string Stderr) Run(TimeSpan timeout, IDictionary<string, string>? environment, params string[] args)
+    public static (int ExitCode, string Stdout, string Stderr) Run(TimeSpan timeout, IDictionary<string, string>? environment, params string[] args) =>
+        RunIn(AppContext.BaseDirectory, timeout, environment, args);
+
+    /// <summary>Runs the program's main assembly in <paramref name="folder"/> (a copy of the program, see <see cref="CopyProgram"/>).</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunIn(string folder, TimeSpan timeout, IDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(ProgramDll);
+        info.ArgumentList.Add(Path.Combine(folder, Path.GetFileName(ProgramDll)));
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
@@ -46,5 +50,16 @@ public static class ProgramRun
         }
 
         return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Copies the built program into <paramref name="target"/>, so a test can change its shipped files.</summary>
+    public static void CopyProgram(string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
     }
 }

@@ -41,6 +41,7 @@ public static class ProgramHost
         using var logFile = RollingFileLog.Attach(AppPaths.DataDirectory);
         if (ShippedConfigStartup.Check() is { } configurationExitCode)
         {
+            ShowConfigurationProblem(options);
             return configurationExitCode;
         }
 
@@ -70,7 +71,24 @@ public static class ProgramHost
             return ExitCode.NoMicrophone;
         }
 
-        return options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
+        var code = options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
+        if (PlixParseJsonConfig.Stopped)
+        {
+            // The configuration stopped the run after start-up: that is a failure, whatever the loop ended with.
+            ShowConfigurationProblem(options);
+            return ExitCode.InvalidConfiguration;
+        }
+
+        return code;
+    }
+
+    /// <summary>A windowed run tells the user in a small window too; standard error has the message already.</summary>
+    private static void ShowConfigurationProblem(LaunchOptions options)
+    {
+        if (!options.Headless)
+        {
+            WindowHost.ShowMessage(options, ShippedConfigStartup.MessageTitle, ShippedConfigStartup.Message);
+        }
     }
 
     private static int RunWindowed(LaunchOptions options, AudioSetup audio)

@@ -12,6 +12,7 @@ using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Scenes;
 
 namespace Thumpmeter.App;
 
@@ -25,7 +26,31 @@ public static class WindowHost
     /// Runs until the window is closed or the program quits; <paramref name="prepare"/> loads the first scene.
     /// <paramref name="screenshotDue"/>, when given, says when --screenshot is taken instead of the delay.
     /// </summary>
-    public static int Run(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue = null)
+    public static int Run(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue = null) =>
+        Run(options, options.WindowPixels is var (width, height) ? new WindowOptions { Width = width, Height = height } : new WindowOptions(), prepare, screenshotDue);
+
+    /// <summary>
+    /// Shows <paramref name="message"/> in a small window until the user closes it (its button or the window's
+    /// close button), or --run-seconds / --screenshot end it. Does nothing where there is no display: the caller
+    /// has written the message to standard error already.
+    /// </summary>
+    public static void ShowMessage(LaunchOptions options, string title, string message)
+    {
+        if (DisplayProbe.FindProblem() is not null)
+        {
+            return;
+        }
+
+        var window = new WindowOptions { Width = MessageScene.Width / 2, Height = MessageScene.Height / 2, Title = title };
+        Run(options with { ScreenshotAfter = null }, window, loop =>
+        {
+            UiRuntime.Install(loop);
+            loop.Scenes.SetBuildList([MessageScene.Definition(title, message)]);
+            loop.LoadSceneNow(0);
+        }, null);
+    }
+
+    private static int Run(LaunchOptions options, WindowOptions windowOptions, Action<FrameLoop> prepare, Func<bool>? screenshotDue)
     {
         if (DisplayProbe.FindProblem() is { } problem)
         {
@@ -45,7 +70,6 @@ public static class WindowHost
             return ExitCode.NoDisplay;
         }
 
-        var windowOptions = options.WindowPixels is var (width, height) ? new WindowOptions { Width = width, Height = height } : new WindowOptions();
         using var window = DesktopWindow.Open(windowOptions);
         try
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Thumpmeter.Platform.Logging;
@@ -12,9 +13,13 @@ public sealed partial class PlixParseJsonConfig
     /// <summary>Checks app_config.json key by key; the first failed check is logged and stops the program.</summary>
     internal static void ParseAppConfig(string text)
     {
-        if (ParseObject(text, APP_CONFIG_FILE) is not { } root)
+        if (ParseObject(text, APP_CONFIG_FILE, out var reported) is not { } root)
         {
-            Fail("No file app_config.json");
+            if (!reported)
+            {
+                Fail("No file app_config.json");
+            }
+
             return;
         }
 
@@ -78,15 +83,22 @@ public sealed partial class PlixParseJsonConfig
     /// <summary>Checks that default_storage_config.json has a non-empty "gondo_behaviour" section; stores nothing.</summary>
     internal static void ParseDefaultStorageConfig(string text)
     {
-        var section = ParseObject(text, DEFAULT_STORAGE_CONFIG_FILE)?[GONDO_BEHAVIOUR_KEY];
+        var section = ParseObject(text, DEFAULT_STORAGE_CONFIG_FILE, out var reported)?[GONDO_BEHAVIOUR_KEY];
+        if (reported)
+        {
+            return;
+        }
+
         if (section is null || (section is JsonValue && ReadAsString(section).Length == 0))
         {
             Fail("In file default_storage_config.json, key missing 'gondo_behaviour'");
         }
     }
 
-    private static JsonObject? ParseObject(string text, string fileName)
+    /// <summary>The text as a JSON object, or null; <paramref name="reported"/> when a key given twice already stopped the program.</summary>
+    private static JsonObject? ParseObject(string text, string fileName, out bool reported)
     {
+        reported = false;
         if (string.IsNullOrWhiteSpace(text))
         {
             return null;
@@ -99,9 +111,72 @@ public sealed partial class PlixParseJsonConfig
         }
         catch (JsonException e)
         {
+            if (FindDuplicateKey(text) is { } key)
+            {
+                // Which of the two values was meant cannot be told; naming the key tells the user what to mend.
+                Fail("In file " + fileName + ", key " + key + " is given more than once");
+                reported = true;
+                return null;
+            }
+
             PlatformLog.Error(fileName + " is not valid JSON: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>The path ("acs.main_acs_domain", "list[2].name") of the first key given twice in one object; null when none is, or the text is not JSON.</summary>
+    internal static string? FindDuplicateKey(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+        var scopes = new Stack<(HashSet<string>? Keys, string Path)>();
+        var indexes = new Stack<int>();
+        var valuePath = string.Empty;
+        try
+        {
+            while (reader.Read())
+            {
+                if (scopes.TryPeek(out var scope) && scope.Keys is null && reader.TokenType is not (JsonTokenType.EndArray or JsonTokenType.Comment))
+                {
+                    var index = indexes.Pop();
+                    indexes.Push(index + 1);
+                    valuePath = scope.Path + "[" + index + "]";
+                }
+
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        scopes.Push((new HashSet<string>(StringComparer.Ordinal), valuePath));
+                        break;
+                    case JsonTokenType.StartArray:
+                        scopes.Push((null, valuePath));
+                        indexes.Push(0);
+                        break;
+                    case JsonTokenType.EndObject:
+                        scopes.Pop();
+                        break;
+                    case JsonTokenType.EndArray:
+                        scopes.Pop();
+                        indexes.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        var name = reader.GetString()!;
+                        var keys = scopes.Peek();
+                        valuePath = keys.Path.Length == 0 ? name : keys.Path + "." + name;
+                        if (!keys.Keys!.Add(name))
+                        {
+                            return valuePath;
+                        }
+
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        return null;
     }
 
     /// <summary>A key is absent when its object or the key is missing or it is null, empty when it reads as "".</summary>
@@ -136,7 +211,7 @@ public sealed partial class PlixParseJsonConfig
     private static void Fail(string message)
     {
         PlatformLog.Error(message);
-        StopApp();
+        StopApp(message);
     }
 
     private static void Debug(string line)

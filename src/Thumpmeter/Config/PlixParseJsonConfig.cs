@@ -10,7 +10,8 @@ namespace Thumpmeter.Config;
 /// <summary>
 /// Reads and checks the two shipped configuration files when it is created and fills
 /// <see cref="PlixAppParamsInside"/>. A missing file or a missing required key is logged and stops the program.
-/// One instance per process, on a persistent object. Main thread.
+/// Each file is read once per process: the start-up check reads them before any scene, and the parser made
+/// later takes that outcome. One instance per process, on a persistent object. Main thread.
 /// </summary>
 public sealed partial class PlixParseJsonConfig : Component
 {
@@ -27,6 +28,12 @@ public sealed partial class PlixParseJsonConfig : Component
 
     /// <summary>True once a missing or invalid shipped file has asked the program to stop.</summary>
     public static bool Stopped { get; private set; }
+
+    /// <summary>The message of the first missing or invalid shipped file that stopped the program, or null.</summary>
+    public static string? FailureMessage { get; private set; }
+
+    /// <summary>The files read so far: each is read once per process, and its outcome stands for later readers.</summary>
+    private static readonly HashSet<string> FilesRead = new(StringComparer.Ordinal);
 
     /// <summary>The parse-end event: raised once, when app_config.json has passed its checks.</summary>
     public static event Action? Init;
@@ -101,6 +108,8 @@ public sealed partial class PlixParseJsonConfig : Component
         PlixAppParamsInside.Clear();
         isInit = false;
         Stopped = false;
+        FailureMessage = null;
+        FilesRead.Clear();
         Init = null;
         Instance = null;
         DebugMode = false;
@@ -109,7 +118,15 @@ public sealed partial class PlixParseJsonConfig : Component
     private static IEnumerator ReadFile(string fileName, Action<string> parse)
     {
         var path = Path.Combine(AppPaths.ShippedFilesDirectory, fileName);
-        if (path.Contains("://", StringComparison.Ordinal))
+        if (!FilesRead.Add(fileName))
+        {
+            // Read already (by the start-up check): a second read could only disagree with what the program started on.
+            if (Stopped)
+            {
+                StopApp(FailureMessage ?? fileName);
+            }
+        }
+        else if (path.Contains("://", StringComparison.Ordinal))
         {
             // Inside a package the files are reached through a request; an unreadable one reads as empty text.
             using var request = WebRequest.Get(path).Send();
@@ -133,8 +150,9 @@ public sealed partial class PlixParseJsonConfig : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            plixLogger.LogError("Отсутствует файл " + fileName + "! " + e.Message);
-            StopApp();
+            var message = "Отсутствует файл " + fileName + "! " + e.Message;
+            plixLogger.LogError(message);
+            StopApp(message);
             text = string.Empty;
             return false;
         }
@@ -151,9 +169,10 @@ public sealed partial class PlixParseJsonConfig : Component
         Init?.Invoke();
     }
 
-    private static void StopApp()
+    private static void StopApp(string message)
     {
         Stopped = true;
+        FailureMessage ??= message;
         if (FrameLoop.Current is not null)
         {
             Application.Quit();

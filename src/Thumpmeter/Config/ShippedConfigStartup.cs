@@ -22,4 +22,12 @@ public static class ShippedConfigStartup
             $"Thumpmeter cannot start: its configuration files in {AppPaths.ShippedFilesDirectory} are missing or invalid (see the message above)");
         return ExitCode.InvalidConfiguration;
     }
+
+    /// <summary>The title of the message a windowed run shows when its configuration stopped it.</summary>
+    public const string MessageTitle = "Thumpmeter cannot start";
+
+    /// <summary>What a windowed run shows the user when its configuration stopped it.</summary>
+    public static string Message =>
+        $"Its configuration files in {AppPaths.ShippedFilesDirectory} are missing or invalid. Reinstalling the program mends them.\n\n"
+        + (PlixParseJsonConfig.FailureMessage ?? "The files could not be read.");
 }

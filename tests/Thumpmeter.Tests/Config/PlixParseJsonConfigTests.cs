@@ -71,7 +71,9 @@ public class PlixParseJsonConfigTests
     [InlineData("""{"acs": {"main_acs_domain": "https://a", "reserve_acs_domain": "https://b"}, "build_params": {"build_type": "release", "inner_id": ""}}""", "In file app_config.json, key inner_id empty!")]
     [InlineData("""{"acs": {"main_acs_domain": "https://a", "reserve_acs_domain": "https://b"}, "build_params": {"build_type": "release", "inner_id": "x"}}""", "In file app_config.json, key missing available_languages")]
     [InlineData("""{"acs": {"main_acs_domain": "https://a", "reserve_acs_domain": "https://b"}, "build_params": {"build_type": "release", "inner_id": "x", "available_languages": "EN"}}""", "In file app_config.json, key missing available_languages")]
-    [InlineData("""{"acs": {"main_acs_domain": "https://a", "main_acs_domain": "https://b"}}""", "No file app_config.json")]
+    [InlineData("""{"acs": {"main_acs_domain": "https://a", "main_acs_domain": "https://b"}}""", "In file app_config.json, key acs.main_acs_domain is given more than once")]
+    [InlineData("""{"acs": {}, "build_params": {}, "acs": {}}""", "In file app_config.json, key acs is given more than once")]
+    [InlineData("""{"acs": {"options": [{"provider": "a"}, {"provider": "a", "provider": "b"}]}}""", "In file app_config.json, key acs.options[1].provider is given more than once")]
     public void A_failed_app_config_check_logs_its_message_and_stops(string appConfig, string message)
     {
         using var folder = new ShippedFilesFolder(appConfig);
@@ -98,6 +100,7 @@ public class PlixParseJsonConfigTests
     [InlineData("{}")]
     [InlineData("""{"gondo_behaviour": null}""")]
     [InlineData("""{"gondo_behaviour": ""}""")]
+    [InlineData("""{"gondo_behaviour": {"version": 1}, "gondo_behaviour": {"version": 2}}""")]
     public void Default_storage_config_without_its_section_stops(string? storageConfig)
     {
         using var folder = new ShippedFilesFolder(storageConfig: storageConfig);
@@ -107,7 +110,9 @@ public class PlixParseJsonConfigTests
 
         var expected = storageConfig is null
             ? "PlixConfigParser: Отсутствует файл default_storage_config.json! "
-            : "In file default_storage_config.json, key missing 'gondo_behaviour'";
+            : storageConfig.Contains("version\": 2", StringComparison.Ordinal)
+                ? "In file default_storage_config.json, key gondo_behaviour is given more than once"
+                : "In file default_storage_config.json, key missing 'gondo_behaviour'";
         Assert.StartsWith(expected, Assert.Single(folder.Errors, e => !e.Contains("not valid JSON", StringComparison.Ordinal)));
         Assert.True(PlixParseJsonConfig.Stopped);
         Assert.True(host.Loop.QuitRequested);
@@ -170,6 +175,43 @@ public class PlixParseJsonConfigTests
         Assert.True(PlixParseJsonConfig.ParseShippedFilesNow());
         Assert.Equal([], PlixAppParamsInside.availableLanguages!);
         Assert.Empty(new PlixAppParams().availableLanguages);
+    }
+
+    [Fact]
+    public void The_files_are_read_once_a_process_and_the_parser_takes_the_start_up_checks_outcome()
+    {
+        using var folder = new ShippedFilesFolder();
+        Assert.True(PlixParseJsonConfig.ParseShippedFilesNow());
+        // Damaged after the check: a second read would stop the program.
+        File.WriteAllText(Path.Combine(folder.ProgramDirectory, "ShippedFiles", PlixAppParamsInside.APP_CONFIG_FILE), "{}");
+        File.Delete(Path.Combine(folder.ProgramDirectory, "ShippedFiles", PlixAppParamsInside.DEFAULT_STORAGE_CONFIG_FILE));
+        using var host = new HeadlessHost();
+        var fired = 0;
+
+        CreateParser();
+        PlixParseJsonConfig.isParseEnd(() => fired++);
+        host.Step(3);
+
+        Assert.Equal(1, fired);
+        Assert.Empty(folder.Errors);
+        Assert.False(host.Loop.QuitRequested);
+        Assert.Equal("build-42", PlixAppParamsInside.inner_id);
+    }
+
+    [Fact]
+    public void A_start_up_check_that_failed_stops_the_parser_made_later_without_reading_again()
+    {
+        using var folder = new ShippedFilesFolder(storageConfig: "{}");
+        Assert.False(PlixParseJsonConfig.ParseShippedFilesNow());
+        File.WriteAllText(Path.Combine(folder.ProgramDirectory, "ShippedFiles", PlixAppParamsInside.DEFAULT_STORAGE_CONFIG_FILE), ShippedFilesFolder.ValidStorageConfig);
+        using var host = new HeadlessHost();
+
+        CreateParser();
+        host.Step();
+
+        Assert.True(host.Loop.QuitRequested);
+        Assert.Equal("In file default_storage_config.json, key missing 'gondo_behaviour'", PlixParseJsonConfig.FailureMessage);
+        Assert.Single(folder.Errors);
     }
 
     [Fact]
