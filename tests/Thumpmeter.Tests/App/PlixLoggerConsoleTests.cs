@@ -173,6 +173,47 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_code_set_at_build_every_typed_code_is_refused()
+    {
+        ConsoleAccessCode.Override("");
+        using var host = new HeadlessHost();
+        var console = PlixLoggerConsole.Create();
+        var target = TapTarget();
+        host.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            host.Click(Center(target));
+        }
+
+        host.Step();
+        Assert.True(console.PromptShown);
+        foreach (var typed in new[] { "", "dev-console", Code, "0", new string('x', ConsoleAccessCode.MaxLength) })
+        {
+            console.passwordForConsole = typed;
+            host.Step();
+            Assert.False(console.Visible, $"'{typed}' opened a console that has no code");
+            Assert.False(ConsoleAccessCode.Matches(typed));
+        }
+
+        Assert.False(Preferences.HasKey(PlixLoggerConsole.PreferenceKey));
+    }
+
+    [Fact]
+    public void The_stored_hash_checks_the_code_and_a_damaged_hash_matches_nothing()
+    {
+        var hash = ConsoleAccessCode.HashOf(Code);
+        Assert.DoesNotContain(Code, hash, StringComparison.Ordinal);
+        Assert.True(ConsoleAccessCode.Verify(Code, hash));
+        Assert.False(ConsoleAccessCode.Verify(Code + " ", hash));
+        Assert.False(ConsoleAccessCode.Verify("Open-sesame", hash));
+        Assert.NotEqual(hash, ConsoleAccessCode.HashOf(Code)); // salted
+        foreach (var damaged in new[] { "", Code, "pbkdf2-sha256:0:AA==:AA==", "pbkdf2-sha256:10:not base64:AA==", "md5:1:AA==:AA==" })
+        {
+            Assert.False(ConsoleAccessCode.Verify(Code, damaged));
+        }
+    }
+
+    [Fact]
     public void Window_shows_its_controls_and_its_buttons_collapse_clear_resize_and_close()
     {
         using var host = new HeadlessHost();
