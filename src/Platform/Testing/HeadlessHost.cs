@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Net;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Rendering;
@@ -84,6 +85,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The frame delta used when none is given: 60 frames per second.</summary>
     public float DefaultDelta { get; set; } = 1f / 60f;
+
+    /// <summary>The device's network reachability flag as this host's scenes read it; null reads the operating system (the default).</summary>
+    public Reachability? Reachability
+    {
+        get => NetworkStatus.Override;
+        set => NetworkStatus.Override = value;
+    }
 
     public Vector2 ScreenSize
     {
@@ -179,6 +187,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         AppPaths.SetDataDirectory(null);
+        NetworkStatus.Override = null;
         if (_ownsLanguage)
         {
             Application.ResetLanguage();

@@ -1,4 +1,7 @@
 using Thumpmeter.Config;
+using Thumpmeter.NativePlugins;
+using Thumpmeter.Platform.Net;
+using Thumpmeter.Plugins.Connectivity;
 using Thumpmeter.Platform.Desktop;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -12,6 +15,9 @@ namespace Thumpmeter.App;
 /// <summary>Sets up the platform for a run of the program and drives the frame loop.</summary>
 public static class ProgramHost
 {
+    /// <summary>Environment setting that forces the network reachability flag (offline, carrier, lan; system or unset: the OS's).</summary>
+    public const string ReachabilityVariable = "THUMPMETER_REACHABILITY";
+
     public static int Run(LaunchOptions typed)
     {
         var (options, problem) = typed.Parse();
@@ -46,6 +52,14 @@ public static class ProgramHost
         }
 
         UserSettings.ApplyStoredLanguage();
+
+        if (!NetworkStatus.TryParseOverride(Environment.GetEnvironmentVariable(ReachabilityVariable), out var reachability))
+        {
+            Console.Error.WriteLine($"{ReachabilityVariable} must be offline, carrier, lan or system");
+            return ExitCode.BadArguments;
+        }
+
+        NetworkStatus.Override = reachability;
 
         AudioSetup audioSetup;
         try
@@ -159,6 +173,8 @@ public static class ProgramHost
         loop.Services.Add(audio.System);
         // Pointer routing and the render list; the window run has installed it with its backend already.
         UiRuntime.Install(loop);
+        // The plugins are "Java" classes: they must be there before the bootstrap looks them up.
+        DesktopPlugins.Register(new DesktopPluginSettings { ReachabilityUrl = ConnectivitySettings.Url });
         loop.Scenes.SetBuildList(BuildList.Scenes);
         loop.LoadSceneNow(BuildList.StartIndex);
     }

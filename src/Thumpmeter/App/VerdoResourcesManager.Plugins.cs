@@ -1,3 +1,4 @@
+using PlixNetworkReachability;
 using Thumpmeter.Platform.Core;
 
 namespace Thumpmeter.App;
@@ -8,10 +9,11 @@ public sealed partial class VerdoResourcesManager
     private static readonly Dictionary<string, (string ObjectName, string Line, Action<SceneObject> Attach)> plugins = new(StringComparer.Ordinal)
     {
         [ConsoleResourceName] = (PlixLoggerConsole.ObjectName, "    Plix Logger\n", o => o.AddComponent<PlixLoggerConsole>()),
+        ["Internet"] = (Internet.OBJECT_NAME, "    PlixNetwork Reachability\n", o => o.AddComponent<Internet>()),
     };
 
     /// <summary>Plugins the program knows of whose code this build does not contain; listed, they are skipped.</summary>
-    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal) { "Manager", "EventManager", "Policy", "Internet" };
+    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal) { "Manager", "EventManager", "Policy" };
 
     private void MakeItems()
     {

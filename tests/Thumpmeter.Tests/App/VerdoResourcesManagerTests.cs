@@ -1,4 +1,6 @@
+using PlixNetworkReachability;
 using Thumpmeter.App;
+using Thumpmeter.NativePlugins;
 using Thumpmeter.Config;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -22,6 +24,8 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         PlatformLog.ConsoleEnabled = false;
         VerdoResourcesManager.ResetState();
         PlixLoggerConsole.ResetForTests();
+        Internet.ResetForTests();
+        DesktopPlugins.Register(new DesktopPluginSettings());
         TextResources.DirectoryOverride = _resourceRoot.FullName;
     }
 
@@ -30,6 +34,7 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         TextResources.DirectoryOverride = _resources;
         VerdoResourcesManager.ResetState();
         PlixLoggerConsole.ResetForTests();
+        Internet.ResetForTests();
         PlatformLog.ConsoleEnabled = _console;
         _resourceRoot.Delete(true);
     }
@@ -75,9 +80,10 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         var console = PlixLoggerConsole.Instance!;
         Assert.Equal("PlixLogger", console.SceneObject.Name);
         // The files are read without waiting, so the list is logged before the parser's own line is added.
-        Assert.Equal([Prefix + "Starts with plugins:\n    Plix Logger"], StartLines(folder));
-        Assert.Equal("    Plix Logger    Plix Configs Parser\n", boot.pluginsNames);
-        Assert.Contains((LogType.Warning, Prefix + "Plugin 'Internet' is listed but not part of this build; skipped"), folder.Lines);
+        Assert.Equal("PlixNetworkReachability", Internet.Instance!.SceneObject.Name);
+        Assert.Equal([Prefix + "Starts with plugins:\n    PlixNetwork Reachability\n    Plix Logger"], StartLines(folder));
+        Assert.Equal("    PlixNetwork Reachability\n    Plix Logger    Plix Configs Parser\n", boot.pluginsNames);
+        Assert.Contains((LogType.Warning, Prefix + "Plugin 'Manager' is listed but not part of this build; skipped"), folder.Lines);
         Assert.Contains((LogType.Warning, Prefix + "Unknown plugin 'Zebra' in CustomCode; skipped"), folder.Lines);
         Assert.Equal(["early, isInit=False", "event"], order);
         Assert.True(VerdoResourcesManager.isInit && VerdoResourcesManager.isLoadScript);
@@ -90,7 +96,7 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         host.Step();
         Assert.Equal("Next", host.Loop.Scenes.ActiveScene.Name);
         Assert.True(boot.IsAlive && console.IsAlive && PlixParseJsonConfig.Instance!.IsAlive);
-        Assert.All(new Component[] { boot, console, PlixParseJsonConfig.Instance! },
+        Assert.All(new Component[] { boot, console, PlixParseJsonConfig.Instance!, Internet.Instance! },
             c => Assert.Same(host.Loop.Scenes.PersistentScene, c.SceneObject.Scene));
         host.Step(3);
         Assert.Equal(["early, isInit=False", "event"], order);
@@ -191,11 +197,11 @@ public sealed class VerdoResourcesManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_program_starts_in_the_start_up_scene_which_ships_the_console_and_leads_to_the_bass_test()
+    public void The_program_starts_in_the_start_up_scene_which_ships_its_plugins_and_leads_to_the_bass_test()
     {
         TextResources.DirectoryOverride = _resources;
         Assert.Equal(VerdoResourcesManager.CUSTOM_CODE_SCENE_NAME, BuildList.Scenes[BuildList.StartIndex].Name);
         Assert.Equal(MainScene.SceneName, BuildList.Scenes[1].Name);
-        Assert.Equal(["PlixLoggerConsole"], TextResources.LoadAll(VerdoResourcesManager.CUSTOM_ITEM_PATH).Select(r => r.Name));
+        Assert.Equal(["Internet", "PlixLoggerConsole"], TextResources.LoadAll(VerdoResourcesManager.CUSTOM_ITEM_PATH).Select(r => r.Name));
     }
 }
