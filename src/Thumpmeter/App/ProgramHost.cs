@@ -52,7 +52,6 @@ public static class ProgramHost
         }
 
         UserSettings.ApplyStoredLanguage();
-
         if (!NetworkStatus.TryParseOverride(Environment.GetEnvironmentVariable(ReachabilityVariable), out var reachability))
         {
             Console.Error.WriteLine($"{ReachabilityVariable} must be offline, carrier, lan or system");
