@@ -1,5 +1,6 @@
 using Thumpmeter.Platform.Audio.Decoding;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Audio;
@@ -13,6 +14,9 @@ namespace Thumpmeter.Platform.Audio;
 public static class ClipLoader
 {
     private const string FileScheme = "file://";
+
+    /// <summary>The largest file the loader reads: a longer one would not fit as samples in memory anyway.</summary>
+    public const long MaxFileBytes = 1L << 30;
 
     /// <summary>Starts loading a "file://" address (or a plain path) as a clip of <paramref name="type"/>. Main thread.</summary>
     public static ClipLoad Load(string url, AudioType type, bool preload = true)
@@ -63,9 +67,12 @@ public static class ClipLoader
     public static AudioClip LoadNow(string url, AudioType type, bool preload = true)
     {
         var path = PathOf(url);
-        if (!File.Exists(path))
+        // A pipe or device named by a stored entry would block or never end: only a regular file is read.
+        var kind = FileChecks.KindOf(path, out var size);
+        if (kind != FileKind.Regular || size > MaxFileBytes)
         {
-            throw new AudioDecodeException($"Could not load audio from '{url}': the file does not exist");
+            var why = kind != FileKind.Regular ? FileChecks.NotRegularMessage(kind) : new FileTooLargeException(size, MaxFileBytes).Message;
+            throw new AudioDecodeException($"Could not load audio from '{url}': {why}");
         }
 
         var name = Path.GetFileNameWithoutExtension(path);

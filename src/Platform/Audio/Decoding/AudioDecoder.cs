@@ -10,8 +10,10 @@ internal static class AudioDecoder
     public static DecodedAudio Decode(byte[] file, AudioType type)
     {
         Check(type, file.Length);
-        // The content decides, not the type code: a mislabelled but sound file still plays.
-        return VorbisDecoding.LooksLikeOgg(file) ? VorbisDecoding.Decode(file) : MiniAudioDecoding.Decode(file);
+        // The content decides, not the type code: a mislabelled but sound file still plays. The native decoder
+        // trusts the headers, so they are checked first.
+        using var stream = new MemoryStream(file, false);
+        return ContainerCheck.Check(stream) == AudioContainer.Ogg ? VorbisDecoding.Decode(file) : MiniAudioDecoding.Decode(file);
     }
 
     /// <summary>Decodes the file at <paramref name="path"/>, reading it as it goes.</summary>
@@ -24,17 +26,9 @@ internal static class AudioDecoder
 
     private static bool IsOgg(string path, AudioType type)
     {
-        Span<byte> head = stackalloc byte[4];
-        int read;
-        long length;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
-        {
-            length = file.Length;
-            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        }
-
-        Check(type, length);
-        return VorbisDecoding.LooksLikeOgg(head[..read]);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        Check(type, file.Length);
+        return ContainerCheck.Check(file) == AudioContainer.Ogg;
     }
 
     private static void Check(AudioType type, long length)

@@ -16,6 +16,9 @@ internal static unsafe partial class MiniAudioDecoding
     private const int FormatF32 = 5;
     private const int ChunkFrames = 1 << 16;
 
+    /// <summary>The longest a decode may take; a stream that decodes slower than this is refused.</summary>
+    public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(60);
+
     public static DecodedAudio Decode(byte[] file)
     {
         fixed (byte* data = file)
@@ -127,8 +130,14 @@ internal static unsafe partial class MiniAudioDecoding
         // (or never told its length) grows the array.
         var samples = new float[known > 0 ? known * channels : (long)ChunkFrames * channels];
         long filled = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
+            if (clock.Elapsed > TimeLimit)
+            {
+                throw new AudioDecodeException($"decoding took longer than {TimeLimit.TotalSeconds:0} s");
+            }
+
             if (filled == samples.Length)
             {
                 if (known > 0 && !HasMore(decoder, channels, ref samples, ref filled))
