@@ -77,14 +77,37 @@ public sealed class RollingFileLog : ILogSink, IDisposable
                 return;
             }
 
-            if (_stream.Length > 0 && _stream.Length + bytes.Length > MaxBytes)
+            try
             {
-                Roll();
-            }
+                if (_stream.Length > 0 && _stream.Length + bytes.Length > MaxBytes)
+                {
+                    Roll();
+                }
 
-            _stream.Write(bytes);
-            _stream.Flush();
+                _stream!.Write(bytes);
+                _stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not turn every log line into a failure of the caller: the file log stops.
+                Close();
+                Console.Error.WriteLine($"The log file '{FilePath}' could not be written ({e.Message}); later lines go to the console only");
+            }
         }
+    }
+
+    private void Close()
+    {
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The unwritten rest of the buffer is lost with the file log.
+        }
+
+        _stream = null;
     }
 
     public void Dispose()
@@ -97,8 +120,7 @@ public sealed class RollingFileLog : ILogSink, IDisposable
 
         lock (_gate)
         {
-            _stream?.Dispose();
-            _stream = null;
+            Close();
         }
     }
 

@@ -10,6 +10,9 @@ public sealed partial class PreferenceStore
     private const int LockAttempts = 500;
     private const int LockRetryMilliseconds = 10;
 
+    /// <summary>EROFS: the folder is on a read-only mount (Linux and macOS alike).</summary>
+    private const int ReadOnlyFileSystemErrno = 30;
+
     private string LockPath { get; }
 
     private string TempPath { get; }
@@ -20,13 +23,35 @@ public sealed partial class PreferenceStore
     /// merged values. False (with an error in the log) when the file could not be written; the changes stay
     /// pending and the next save tries again. Blocks for at most a few seconds while another process saves.
     /// </summary>
-    public bool Save()
+    public bool Save() => Save(null, null);
+
+    /// <summary>
+    /// Saves like <see cref="Save()"/>, and under the same lock sets <paramref name="key"/> to what
+    /// <paramref name="merge"/> makes of the string stored there now (null when there is none): a read, change and
+    /// write that no other process's save can come between. When the file cannot be written, the merge is applied
+    /// to this store's own value and stays pending. The value merge returns must be saveable.
+    /// </summary>
+    public bool SaveMerged(string key, Func<string?, string> merge)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(merge);
+        return Save(key, merge);
+    }
+
+    private bool Save(string? mergeKey, Func<string?, string>? merge)
     {
         lock (_gate)
         {
-            if (!_deleteAll && _changed.Count == 0 && _deleted.Count == 0)
+            if (merge is null && !_deleteAll && _changed.Count == 0 && _deleted.Count == 0)
             {
                 return true;
+            }
+
+            if (IsReadOnly)
+            {
+                ApplyMerge(mergeKey, merge, null);
+                ReportReadOnly();
+                return false;
             }
 
             try
@@ -35,7 +60,12 @@ public sealed partial class PreferenceStore
                 using var fileLock = AcquireLock();
                 if (fileLock is null)
                 {
-                    PlatformLog.Error($"Preferences were not saved: the lock '{LockPath}' stayed held by another process; the changes are kept for the next save");
+                    ApplyMerge(mergeKey, merge, null);
+                    if (!IsReadOnly)
+                    {
+                        PlatformLog.Error($"Preferences were not saved: the lock '{LockPath}' stayed held by another process; the changes are kept for the next save");
+                    }
+
                     return false;
                 }
 
@@ -54,6 +84,7 @@ public sealed partial class PreferenceStore
                     merged.Remove(key);
                 }
 
+                ApplyMerge(mergeKey, merge, disk);
                 foreach (var key in _changed)
                 {
                     merged[key] = _values[key];
@@ -66,12 +97,53 @@ public sealed partial class PreferenceStore
                 _deleteAll = false;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
+                TryDelete(TempPath);
+                if (e is UnauthorizedAccessException || (e is IOException && e.HResult == ReadOnlyFileSystemErrno))
+                {
+                    IsReadOnly = true;
+                    ReportReadOnly();
+                    return false;
+                }
+
                 PlatformLog.Error($"Preferences could not be saved to '{FilePath}': {e.Message}; the changes are kept for the next save");
                 TryDelete(TempPath);
                 return false;
             }
+        }
+    }
+
+    /// <summary>Sets the merged key over <paramref name="disk"/>'s string (or this store's own when there is no readable file).</summary>
+    private void ApplyMerge(string? key, Func<string?, string>? merge, Dictionary<string, PrefValue>? disk)
+    {
+        if (key is null || merge is null)
+        {
+            return;
+        }
+
+        var source = disk ?? _values;
+        var current = source.TryGetValue(key, out var stored) && stored.Kind == PrefKind.String ? stored.Text : null;
+        if (disk is not null && _changed.Contains(key))
+        {
+            // A value this store set and has not written yet is the newer one.
+            current = _values[key].Text;
+        }
+
+        SetString(key, merge(current));
+    }
+
+    /// <summary>True once the folder has shown it cannot be written (a read-only mount or folder): nothing is saved, nothing waits.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    private bool _readOnlyReported;
+
+    private void ReportReadOnly()
+    {
+        if (!_readOnlyReported)
+        {
+            _readOnlyReported = true;
+            PlatformLog.Warning($"The data folder '{Directory}' cannot be written: preferences are kept for this run only and not saved");
         }
     }
 
@@ -85,12 +157,19 @@ public sealed partial class PreferenceStore
                 // releases it when a process dies, so a killed saver never blocks the others.
                 return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (attempt < LockAttempts - 1)
+            catch (IOException e) when (IsHeldElsewhere(e) && attempt < LockAttempts - 1)
             {
                 Thread.Sleep(LockRetryMilliseconds);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (!IsHeldElsewhere(e))
+                {
+                    // The lock file cannot be made at all: waiting would never help.
+                    IsReadOnly = true;
+                    ReportReadOnly();
+                }
+
                 return null;
             }
         }
@@ -98,14 +177,37 @@ public sealed partial class PreferenceStore
         return null;
     }
 
+    /// <summary>Whether opening the lock failed because another process holds it (a sharing violation), not because the folder refuses files.</summary>
+    internal static bool IsHeldElsewhere(Exception e) =>
+        e is IOException and not FileNotFoundException and not DirectoryNotFoundException
+        && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35); // sharing violation; EWOULDBLOCK
+
     /// <summary>The file's values; null when there is no file or it is damaged (then <paramref name="damage"/> says how).</summary>
     private Dictionary<string, PrefValue>? ReadDisk(out string? damage)
     {
         damage = null;
         byte[] bytes;
+        var kind = FileChecks.KindOf(FilePath, out _);
+        if (kind == FileKind.Missing)
+        {
+            return null;
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            // A pipe would hang the start and a device never end: such a file is set aside like a damaged one.
+            damage = FileChecks.NotRegularMessage(kind);
+            return null;
+        }
+
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = FileChecks.ReadAllBytes(FilePath, MaxFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            damage = e.Message;
+            return null;
         }
         catch (FileNotFoundException)
         {
@@ -292,5 +394,12 @@ public sealed partial class PreferenceStore
         public static PrefValue Of(int value) => new(PrefKind.Int, null, value, 0f);
 
         public static PrefValue Of(float value) => new(PrefKind.Float, null, 0, value);
+
+        public string AsText() => Kind switch
+        {
+            PrefKind.String => Text!,
+            PrefKind.Int => Int.ToString(CultureInfo.InvariantCulture),
+            _ => Float.ToString("R", CultureInfo.InvariantCulture),
+        };
     }
 }

@@ -14,6 +14,12 @@ public sealed partial class PreferenceStore
     /// <summary>Name of the preferences file inside the store's folder.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>The largest preferences file read; a larger one is moved aside as damaged.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The longest value, in UTF-8 bytes, that is stored; a longer one is refused when set.</summary>
+    public const int MaxValueBytes = 16 * 1024 * 1024;
+
     private readonly object _gate = new();
     private Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
@@ -66,12 +72,72 @@ public sealed partial class PreferenceStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, PrefKind.Float, out var value) ? value.Float : defaultValue;
 
-    /// <summary>Stores a string (null is stored as the empty string); replaces a value of any type.</summary>
-    public void SetString(string key, string? value) => Set(key, PrefValue.Of(value ?? string.Empty));
+    /// <summary>
+    /// Stores a string (null is stored as the empty string); replaces a value of any type. A value that could not
+    /// be saved (over <see cref="MaxValueBytes"/>, or not valid Unicode text) is refused with an error in the log,
+    /// and the key keeps its value; false then.
+    /// </summary>
+    public bool SetString(string key, string? value)
+    {
+        value ??= string.Empty;
+        if ((FindUnsaveable(key) ?? FindUnsaveable(value)) is { } problem)
+        {
+            PlatformLog.Error($"Preference '{Shorten(key)}' was not set: {problem}; it keeps its value");
+            return false;
+        }
 
-    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+        Set(key, PrefValue.Of(value));
+        return true;
+    }
 
-    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+    /// <summary>The value under <paramref name="key"/> as text whatever its type (numbers in invariant form); null when absent.</summary>
+    public string? GetValueText(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out var value) ? value.AsText() : null;
+        }
+    }
+
+    /// <summary>Why <paramref name="text"/> cannot be written to the file, or null.</summary>
+    private static string? FindUnsaveable(string text)
+    {
+        if (text.Length > MaxValueBytes)
+        {
+            return $"it is {text.Length} characters, more than the {MaxValueBytes / (1024 * 1024)} MB a value may hold";
+        }
+
+        try
+        {
+            var bytes = StrictUtf8.GetByteCount(text);
+            return bytes > MaxValueBytes ? $"it is {bytes} bytes, more than the {MaxValueBytes / (1024 * 1024)} MB a value may hold" : null;
+        }
+        catch (System.Text.EncoderFallbackException)
+        {
+            return "it holds a broken character (a lone UTF-16 surrogate)";
+        }
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    private static string Shorten(string key) => key.Length <= 64 ? key : key[..64] + "…";
+
+    public void SetInt(string key, int value) => SetNumber(key, PrefValue.Of(value));
+
+    public void SetFloat(string key, float value) => SetNumber(key, PrefValue.Of(value));
+
+    private void SetNumber(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (FindUnsaveable(key) is { } problem)
+        {
+            PlatformLog.Error($"Preference '{Shorten(key)}' was not set: {problem}");
+            return;
+        }
+
+        Set(key, value);
+    }
 
     /// <summary>True when a value of any type is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key)

@@ -19,6 +19,9 @@ public static class ChildProcess
             case ["save-keys", var dir, var tag, var count]:
                 SaveKeys(dir, tag, int.Parse(count));
                 return 0;
+            case ["merge-list", var dir, var tag, var count]:
+                MergeList(dir, tag, int.Parse(count));
+                return 0;
             default:
                 Console.Error.WriteLine("usage: save-forever DIR | save-keys DIR TAG COUNT");
                 return 2;
@@ -58,6 +61,28 @@ public static class ChildProcess
             {
                 Console.WriteLine("saving");
                 Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>Adds TAG.0 … TAG.(COUNT-1) to one shared comma list, removing every third again, one merged save each.</summary>
+    private static void MergeList(string dir, string tag, int count)
+    {
+        var store = PreferenceStore.Open(dir);
+        for (var i = 0; i < count; i++)
+        {
+            var item = $"{tag}.{i}";
+            var removed = i % 3 == 2 ? $"{tag}.{i - 1}" : null;
+            var saved = store.SaveMerged("list", stored =>
+            {
+                var items = (stored ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Where(x => x != removed).ToList();
+                items.Add(item);
+                return string.Join(",", items);
+            });
+            if (!saved)
+            {
+                Console.Error.WriteLine($"merge {i} failed");
+                Environment.Exit(1);
             }
         }
     }

@@ -2,6 +2,7 @@ using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Tests.Logging;
+using Thumpmeter.TestSupport;
 
 namespace Thumpmeter.Platform.Tests.Storage;
 
@@ -206,6 +207,117 @@ public sealed class PreferenceStoreTests : IDisposable
         using (new HeadlessHost())
         {
             Assert.False(Preferences.HasKey("VOLUME"));
+        }
+    }
+
+    [Fact]
+    public void Merged_saves_from_processes_at_once_keep_every_item_and_every_removal()
+    {
+        const int perProcess = 30;
+        var children = new[] { "a", "b" }.Select(tag => ChildProcess.Start("merge-list", _dir, tag, perProcess.ToString())).ToList();
+        foreach (var child in children)
+        {
+            Assert.True(child.WaitForExit(60_000), "a child did not finish");
+            Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
+            child.Dispose();
+        }
+
+        var items = PreferenceStore.Open(_dir).GetString("list").Split(',').ToHashSet();
+        foreach (var tag in new[] { "a", "b" })
+        {
+            for (var i = 0; i < perProcess; i++)
+            {
+                Assert.True(items.Contains($"{tag}.{i}") == (i % 3 != 1), $"{tag}.{i}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_preferences_file_that_is_a_pipe_a_device_or_too_large_is_set_aside_and_the_store_starts_empty()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var cases = new (string What, Action Make)[]
+        {
+            ("pipe", () => System.Diagnostics.Process.Start("mkfifo", PrefsFile).WaitForExit()),
+            ("device", () => File.CreateSymbolicLink(PrefsFile, "/dev/zero")),
+            ("large", () =>
+            {
+                using var f = File.Create(PrefsFile);
+                f.SetLength(PreferenceStore.MaxFileBytes + 1);
+            }),
+        };
+        foreach (var (what, make) in cases)
+        {
+            make();
+            using var log = new LogCapture();
+            var open = Task.Run(() => PreferenceStore.Open(_dir));
+            Assert.Same(open, await Task.WhenAny(open, Task.Delay(5000)));
+            var store = await open;
+            Assert.Empty(store.Keys);
+            Assert.True(log.Has(LogType.Warning, "moved to"), what);
+            store.SetInt("fresh", 1);
+            Assert.True(store.Save(), what);
+            Assert.Equal(1, PreferenceStore.Open(_dir).GetInt("fresh"));
+            foreach (var file in Directory.GetFiles(_dir, "preferences.damaged*"))
+            {
+                File.Delete(file);
+            }
+
+            File.Delete(PrefsFile);
+        }
+    }
+
+    [Fact]
+    public void A_value_that_could_not_be_saved_is_refused_when_set_and_every_other_key_saves()
+    {
+        var store = PreferenceStore.Open(_dir);
+        store.SetString("big", "before");
+        using var log = new LogCapture();
+
+        Assert.False(store.SetString("big", new string('x', PreferenceStore.MaxValueBytes + 1)));
+        Assert.False(store.SetString("broken", "a\ud800b"));
+        store.SetInt("other", 5);
+
+        Assert.True(store.Save());
+        var reopened = PreferenceStore.Open(_dir);
+        Assert.Equal(("before", 5, false), (reopened.GetString("big"), reopened.GetInt("other"), reopened.HasKey("broken")));
+        Assert.Equal(2, log.Texts(LogType.Error).Count(t => t.Contains("was not set", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_is_read_saves_nothing_says_so_once_and_never_waits()
+    {
+        var mount = Path.Combine(_dir, "ro");
+        Directory.CreateDirectory(mount);
+        if (!ReadOnlyMount.TryMount(mount, seed: dir => PreferenceStore.Open(dir).Tap(s => s.SetInt("kept", 3)).Save()))
+        {
+            return;
+        }
+
+        try
+        {
+            using var log = new LogCapture();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var store = PreferenceStore.Open(mount);
+            Assert.Equal(3, store.GetInt("kept"));
+            for (var i = 0; i < 5; i++)
+            {
+                store.SetInt("n", i);
+                Assert.False(store.Save());
+            }
+
+            Assert.True(store.IsReadOnly);
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0, 2);
+            Assert.Single(log.Texts(LogType.Warning), t => t.Contains("cannot be written", StringComparison.Ordinal));
+            Assert.Empty(log.Texts(LogType.Error));
+        }
+        finally
+        {
+            ReadOnlyMount.Unmount(mount);
         }
     }
 }
