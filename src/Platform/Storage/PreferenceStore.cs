@@ -64,6 +64,14 @@ public sealed partial class PreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, PrefKind.String, out var value) ? value.Text! : defaultValue;
 
+    /// <summary>The string under <paramref name="key"/>; false when absent or of another type.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        var found = TryGet(key, PrefKind.String, out var stored);
+        value = found ? stored.Text! : string.Empty;
+        return found;
+    }
+
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not an int.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PrefKind.Int, out var value) ? value.Int : defaultValue;

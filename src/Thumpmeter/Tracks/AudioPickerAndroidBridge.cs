@@ -51,7 +51,8 @@ public sealed class AudioPickerAndroidBridge : IAudioPicker
 
         paths = [.. picked];
         filesReceived = true;
-        return [.. (paths ?? []).Select(AudioTagReader.Read)];
+        var chosen = paths ?? [];
+        return await TrackImport.OffMainThread(() => chosen.Select(AudioTagReader.Read).ToArray());
     }
 
     public async Task<string> ExportClipToLocalStorage(AudioPickerClipInfo clipInfo)

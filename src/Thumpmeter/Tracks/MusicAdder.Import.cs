@@ -19,7 +19,6 @@ public partial class MusicAdder
     {
         try
         {
-            Directory.CreateDirectory(fileFolderName);
             var picker = AudioPickerBridge.AudioPicker;
             var files = await picker.AskUserAudioFilesAsync();
             await ImportAsync(files, picker);
@@ -38,8 +37,9 @@ public partial class MusicAdder
     {
         try
         {
-            Directory.CreateDirectory(fileFolderName);
-            await ImportAsync([.. paths.Where(File.Exists).Select(AudioTagReader.Read)], AudioPickerBridge.AudioPicker);
+            var existing = paths.Where(File.Exists).ToArray();
+            var files = await TrackImport.OffMainThread(() => existing.Select(AudioTagReader.Read).ToArray());
+            await ImportAsync(files, AudioPickerBridge.AudioPicker);
         }
         catch (Exception e)
         {
@@ -50,31 +50,64 @@ public partial class MusicAdder
 
     private async Task ImportAsync(AudioPickerClipInfo[] files, IAudioPicker picker)
     {
+        if (files.Length == 0)
+        {
+            return;
+        }
+
         var added = new List<string>();
         var problems = new List<string>();
-        using var writes = TrackManager.Instance?.DeferSaves();
+        // The catalogue is written once for the batch, and before the batch's marker goes (see BeginBatch).
+        var writes = TrackManager.Instance?.DeferSaves();
+        var folder = fileFolderName;
+        IDisposable? batch = null;
         try
         {
+            FileNameRules rules;
+            try
+            {
+                (rules, batch) = await TrackImport.OffMainThread(() =>
+                {
+                    Directory.CreateDirectory(folder);
+                    return (FileNameRules.Of(folder), TrackImport.BeginBatch(folder));
+                });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Error($"MusicAdder: the audio folder '{folder}' cannot be written: {e.Message}");
+                problems.Add($"the audio folder cannot be written ({e.Message})");
+                return;
+            }
+
             foreach (var file in files)
             {
-                var localPath = await picker.ExportClipToLocalStorage(file);
-                if (await ImportOne(file, localPath, problems) is { } name)
+                // One file's failure is that file's message; the rest of the batch goes on.
+                try
                 {
-                    added.Add(name);
+                    var localPath = await picker.ExportClipToLocalStorage(file);
+                    if (await ImportOne(file, localPath, rules, problems) is { } name)
+                    {
+                        added.Add(name);
+                    }
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    var fileName = Path.GetFileName(file.LocalUrl.Replace('\\', '/'));
+                    PlatformLog.Error($"MusicAdder: '{file.LocalUrl}' was not imported: {e.Message}");
+                    problems.Add($"'{fileName}': {e.Message}");
                 }
             }
         }
         finally
         {
-            if (files.Length > 0)
-            {
-                Report(Summary(added, problems));
-            }
+            writes?.Dispose();
+            batch?.Dispose();
+            Report(Summary(added, problems));
         }
     }
 
-    /// <summary>Copies, loads and lists one file; its track name, or null when it was skipped (why goes to the log and <paramref name="problems"/>).</summary>
-    private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, List<string> problems)
+    /// <summary>Checks, copies, loads and lists one file; its track name, or null when it was skipped (why goes to the log and <paramref name="problems"/>).</summary>
+    private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, List<string> problems)
     {
         var fileName = Path.GetFileName(localPath.Replace('\\', '/'));
         var title = file.Title;
@@ -93,7 +126,14 @@ public partial class MusicAdder
             return null;
         }
 
-        var name = TrackNames.Clean(title) ?? TrackNames.Clean(Path.GetFileNameWithoutExtension(fileName));
+        if (await TrackImport.OffMainThread(() => TrackImport.CheckSource(localPath)) is { } refused)
+        {
+            PlatformLog.Warning($"MusicAdder: '{localPath}' was not imported: {refused}");
+            problems.Add($"'{fileName}': {refused}");
+            return null;
+        }
+
+        var name = TrackNames.Clean(title, rules, extension) ?? TrackNames.Clean(Path.GetFileNameWithoutExtension(fileName), rules, extension);
         if (name is null)
         {
             PlatformLog.Warning($"MusicAdder: no usable track name for '{localPath}' (title \"{title}\"); skipped");
@@ -103,10 +143,11 @@ public partial class MusicAdder
 
         if (!string.Equals(name, title, StringComparison.Ordinal))
         {
-            PlatformLog.Info($"MusicAdder: the title \"{title}\" is not a file name; the track is called '{name}'");
+            PlatformLog.Info($"MusicAdder: the title \"{title}\" is not a file name here; the track is called '{name}'");
         }
 
-        if (TrackManager.Instance!.ContainsTrack(name))
+        // Names compare as the audio folder's file system does: "song" is "Song" where case is ignored.
+        if (TrackManager.Instance!.ContainsTrack(name, rules.Comparison))
         {
             PlatformLog.Info($"MusicAdder: a track called '{name}' exists already; '{fileName}' skipped");
             problems.Add($"'{name}' is in the list already");
@@ -114,19 +155,27 @@ public partial class MusicAdder
         }
 
         var target = fileFolderName + name + extension;
-        if (string.Equals(Path.GetFullPath(target), Path.GetFullPath(localPath), StringComparison.Ordinal))
+        if (string.Equals(Path.GetFullPath(target), Path.GetFullPath(localPath), rules.Comparison))
         {
-            // The file is in its place already (dropped from the audio folder itself): deleting it first would lose it.
+            // The file is in its place already (dropped from the audio folder itself).
             PlatformLog.Info($"MusicAdder: '{target}' is already in the audio folder");
         }
         else
         {
-            if (File.Exists(target))
+            try
             {
-                File.Delete(target);
+                await TrackImport.OffMainThread(() =>
+                {
+                    TrackImport.Copy(localPath, target);
+                    return true;
+                });
             }
-
-            File.Copy(localPath, target);
+            catch (ImportRefusedException e)
+            {
+                PlatformLog.Warning($"MusicAdder: '{localPath}' was not imported: {e.Message}");
+                problems.Add($"'{fileName}': {e.Message}");
+                return null;
+            }
         }
 
         TrackButton? entry = null;
@@ -135,7 +184,7 @@ public partial class MusicAdder
         if (entry is null)
         {
             // Not decodable: the copy goes, and the catalogue never names a file that cannot play.
-            TryDelete(target);
+            TrackImport.TryDelete(target);
             problems.Add($"'{fileName}' could not be read as audio");
             return null;
         }
@@ -143,18 +192,6 @@ public partial class MusicAdder
         TrackManager.Instance!.AddTrackInfo(name, type);
         PlatformLog.Info($"MusicAdder: imported '{localPath}' as the track '{name}'");
         return name;
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            PlatformLog.Warning($"MusicAdder: could not remove '{file}': {e.Message}");
-        }
     }
 
     private static string Summary(List<string> added, List<string> problems)

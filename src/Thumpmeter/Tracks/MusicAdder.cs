@@ -63,6 +63,7 @@ public partial class MusicAdder : Component
     {
         try
         {
+            RemoveOrphans();
             foreach (var track in TrackManager.Instance!.TrackNames)
             {
                 if (!TryGetFileExtention(track.Type, out var extension))
@@ -91,6 +92,24 @@ public partial class MusicAdder : Component
         {
             PlatformLog.Error(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Removes the copies of imports that were cut short (the program was killed between copying a file and
+    /// listing it): files in the audio folder that no entry names and that are older than any running import,
+    /// decided under the catalogue's lock so that another program's finished import is never taken for one.
+    /// </summary>
+    private void RemoveOrphans()
+    {
+        var manager = TrackManager.Instance;
+        var folder = fileFolderName;
+        if (manager is null || !Directory.Exists(folder) || manager.Catalogue.Store.IsReadOnly)
+        {
+            return;
+        }
+
+        var rules = FileNameRules.Of(folder);
+        manager.Catalogue.Merge(catalogue => TrackImport.RemoveOrphans(folder, catalogue, rules));
     }
 
     protected override void OnDestroy()
@@ -172,9 +191,12 @@ public partial class MusicAdder : Component
                 throw new InvalidOperationException("Не найдено подходящее расширение!");
             }
 
-            // A name that leaves the audio folder never names a file to delete; its entry still goes.
+            // A name that leaves the audio folder never names a file to delete; its entry still goes. Where the
+            // file system ignores case, another entry may name the same file ("Song" and "song"): it stays.
             var file = fileFolderName + name + extension;
-            if (TrackNames.IsSafe(name) && File.Exists(file))
+            var comparison = FileNameRules.Current.Comparison;
+            var shared = manager.TrackNames.Any(t => t.Type == type && !string.Equals(t.Name, name, StringComparison.Ordinal) && string.Equals(t.Name, name, comparison));
+            if (TrackNames.IsSafe(name) && !shared && File.Exists(file))
             {
                 File.Delete(file);
             }

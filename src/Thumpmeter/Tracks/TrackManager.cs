@@ -18,13 +18,16 @@ public class TrackManager : Component
     public static readonly string DAMAGED_JSON_NAME = "MUSIC_DATA.damaged";
 
     private static TrackManager? _instance;
-    private PreferenceStore? _store;
+    private TrackCatalogue? _catalogue;
     private FrameLoop? _loop;
     private int _deferDepth;
     private bool _savePending;
 
     /// <summary>The catalogue in memory.</summary>
-    public MusicData data = new();
+    public MusicData data => Catalogue.Data;
+
+    /// <summary>The stored catalogue this scene reads and writes.</summary>
+    public TrackCatalogue Catalogue => _catalogue ??= new TrackCatalogue(Preferences.Store);
 
     /// <summary>The catalogue of the running scene; null before one is created.</summary>
     public static TrackManager? Instance
@@ -48,7 +51,7 @@ public class TrackManager : Component
         _loop = FrameLoop.Current;
         // The store the catalogue came from is the one it goes back to, even when the data folder changes
         // before the scene is torn down.
-        _store = Preferences.Store;
+        _catalogue = new TrackCatalogue(Preferences.Store);
         GetMusicData();
     }
 
@@ -64,16 +67,14 @@ public class TrackManager : Component
 
     public bool ContainsTrack(string name) => data.Contains(name);
 
+    /// <summary>Whether an entry's name equals <paramref name="name"/> as <paramref name="comparison"/> compares (a case-insensitive file system).</summary>
+    public bool ContainsTrack(string name, StringComparison comparison) => Catalogue.Contains(name, comparison);
+
     /// <summary>Appends the track, replacing an entry of the same name, and saves.</summary>
     public void AddTrackInfo(string name, int type)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (data.Contains(name))
-        {
-            data.DeleteByName(name);
-        }
-
-        data.musicNames.Add(new TrackInfo(name, type));
+        Catalogue.Add(name, type);
         Save();
     }
 
@@ -85,7 +86,7 @@ public class TrackManager : Component
             return false;
         }
 
-        data.DeleteByName(name);
+        Catalogue.Delete(name);
         Save();
         return true;
     }
@@ -130,7 +131,7 @@ public class TrackManager : Component
         }
     }
 
-    /// <summary>Writes the catalogue to the preference store and the store to disk (at the end of a <see cref="DeferSaves"/> scope when in one).</summary>
+    /// <summary>Writes the catalogue, merged over what another program may have stored meanwhile (see <see cref="TrackCatalogue.Save"/>); at the end of a <see cref="DeferSaves"/> scope when in one.</summary>
     public void Save()
     {
         if (_deferDepth > 0)
@@ -141,32 +142,9 @@ public class TrackManager : Component
 
         _savePending = false;
         Writes++;
-        var store = _store ??= Preferences.Store;
-        store.SetString(DEFAULT_JSON_NAME, data.ToJson());
-        store.Save();
+        Catalogue.Save();
     }
 
-    /// <summary>Reads the stored catalogue; starts empty without one or with one that cannot be read.</summary>
-    public void GetMusicData()
-    {
-        var store = _store ??= Preferences.Store;
-        data = new MusicData();
-        if (!store.HasKey(DEFAULT_JSON_NAME))
-        {
-            return;
-        }
-
-        var json = store.GetString(DEFAULT_JSON_NAME);
-        try
-        {
-            data = MusicData.FromJson(json);
-        }
-        catch (FormatException e)
-        {
-            // The next save overwrites the key: the unreadable text is set aside first, not thrown away.
-            store.SetString(DAMAGED_JSON_NAME, json);
-            store.Save();
-            PlatformLog.Error($"TrackManager: the stored track list could not be read ({e.Message}); starting with an empty list, the old text is kept under \"{DAMAGED_JSON_NAME}\"");
-        }
-    }
+    /// <summary>Reads the stored catalogue; starts empty without one or with one that cannot be read (that one is kept aside).</summary>
+    public void GetMusicData() => Catalogue.Load();
 }

@@ -1,0 +1,206 @@
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
+
+namespace Thumpmeter.Tracks;
+
+/// <summary>A file of an import that is not taken; the message says why, for the user.</summary>
+public sealed class ImportRefusedException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The file-system steps of importing a user's audio file into the audio folder, shared by the track list and
+/// the command line. Each may block on the disk, so none runs on the main thread. A copy that fails for any
+/// reason is removed; while a batch runs, a marker file held open in the audio folder tells a starting program
+/// that the newer unlisted files there are being imported, not left behind.
+/// </summary>
+public static class TrackImport
+{
+    /// <summary>The largest file imported: a quarter of an hour of CD-quality WAV, or more than an hour of MP3.</summary>
+    public const long MaxFileBytes = 150L * 1024 * 1024;
+
+    private const string MarkerPrefix = ".import-";
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be imported, or null when it is a regular file within the limit.
+    /// Only looks at the file's kind and size: a pipe or device is never opened.
+    /// </summary>
+    public static string? CheckSource(string path)
+    {
+        var kind = FileChecks.KindOf(path, out var size);
+        if (kind != FileKind.Regular)
+        {
+            return FileChecks.NotRegularMessage(kind);
+        }
+
+        if (size == 0)
+        {
+            return "the file is empty";
+        }
+
+        return size > MaxFileBytes
+            ? $"it is {FileChecks.FormatSize(size)}, more than the import limit of {FileChecks.FormatSize(MaxFileBytes)}"
+            : null;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> to the new file <paramref name="target"/>, reading no more than the limit;
+    /// throws <see cref="ImportRefusedException"/> saying why, and leaves no partial copy behind.
+    /// </summary>
+    public static void Copy(string source, string target)
+    {
+        if (CheckSource(source) is { } problem)
+        {
+            throw new ImportRefusedException(problem);
+        }
+
+        var created = false;
+        try
+        {
+            using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            created = true;
+            var buffer = new byte[81920];
+            long copied = 0;
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                copied += read;
+                if (copied > MaxFileBytes)
+                {
+                    // It grew while it was copied.
+                    throw new ImportRefusedException($"it grew past the import limit of {FileChecks.FormatSize(MaxFileBytes)} while it was copied");
+                }
+
+                output.Write(buffer, 0, read);
+            }
+
+            output.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImportRefusedException)
+        {
+            if (created)
+            {
+                TryDelete(target);
+            }
+
+            if (e is ImportRefusedException)
+            {
+                throw;
+            }
+
+            if (!created && File.Exists(target))
+            {
+                throw new ImportRefusedException($"a file called '{Path.GetFileName(target)}' is in the audio folder already", e);
+            }
+
+            throw new ImportRefusedException(e is UnauthorizedAccessException
+                ? $"the audio folder cannot be written ({e.Message})"
+                : $"it could not be copied ({e.Message})", e);
+        }
+    }
+
+    /// <summary>The file of a track in <paramref name="folder"/>; null when its name or type names no file there.</summary>
+    public static string? FileOf(string folder, TrackInfo track) =>
+        TrackNames.IsSafe(track.Name) && MusicAdder.TryGetFileExtention(track.Type, out var extension)
+            ? Path.Combine(folder, track.Name + extension)
+            : null;
+
+    /// <summary>Marks an import as running in <paramref name="folder"/> until disposed (the marker goes with a killed process's lock).</summary>
+    public static IDisposable BeginBatch(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"{MarkerPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.lock");
+        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        return stream;
+    }
+
+    /// <summary>
+    /// Removes files of audio types in <paramref name="folder"/> that no entry of <paramref name="catalogue"/>
+    /// names and that are older than every running import (a copy whose import was cut short), and markers of
+    /// imports that no longer run. Call while the catalogue cannot change (under the store's lock). The removed
+    /// file names, each logged.
+    /// </summary>
+    public static List<string> RemoveOrphans(string folder, MusicData catalogue, FileNameRules rules)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(folder))
+        {
+            return removed;
+        }
+
+        var listed = new HashSet<string>(catalogue.musicNames.Select(t => FileOf(folder, t)).OfType<string>().Select(Path.GetFileName)!, rules.Comparer);
+        var runningSince = DateTime.MaxValue;
+        foreach (var marker in Directory.EnumerateFiles(folder, MarkerPrefix + "*.lock"))
+        {
+            try
+            {
+                // A marker nobody holds belongs to a program that was killed: it goes.
+                using (new FileStream(marker, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+            catch (IOException)
+            {
+                var started = File.GetLastWriteTimeUtc(marker);
+                runningSince = started < runningSince ? started : runningSince;
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+
+        var extensions = new HashSet<string>(MusicAdder.audioDictionary.Values, StringComparer.OrdinalIgnoreCase);
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            if (!extensions.Contains(Path.GetExtension(name)) || listed.Contains(name) || FileChecks.KindOf(file, out _) != FileKind.Regular
+                || File.GetLastWriteTimeUtc(file) >= runningSince)
+            {
+                continue;
+            }
+
+            if (TryDelete(file))
+            {
+                removed.Add(name);
+                PlatformLog.Warning($"MusicAdder: removed '{name}' from the audio folder: no track names it (an import that did not finish)");
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>Loads <paramref name="file"/> as a clip now (any thread); throws <see cref="ImportRefusedException"/> when it is not audio the program plays.</summary>
+    public static AudioClip Decode(string file, int type)
+    {
+        try
+        {
+            return ClipLoader.LoadNow(file, (AudioType)type);
+        }
+        catch (Exception e) when (e is Platform.Audio.Decoding.AudioDecodeException or IOException or UnauthorizedAccessException or OutOfMemoryException or ArgumentException)
+        {
+            throw new ImportRefusedException("it could not be read as audio", e);
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool and resumes on the main thread once it is done (awaited there).</summary>
+    public static async Task<T> OffMainThread<T>(Func<T> work)
+    {
+        var task = Task.Run(work);
+        await Platform.Timing.LoopAwait.Until(() => task.IsCompleted);
+        return await task;
+    }
+
+    public static bool TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warning($"MusicAdder: could not remove '{file}': {e.Message}");
+            return false;
+        }
+    }
+}
