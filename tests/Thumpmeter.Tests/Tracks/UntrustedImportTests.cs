@@ -76,7 +76,7 @@ public sealed class UntrustedImportTests : IDisposable
         var list = run.List is { ActiveSelf: true } open ? open : run.OpenList();
         var status = list.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!;
         status.Text = "";
-        var adder = list.GetComponentInChildren<MusicAdder>()!;
+        var adder = Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!;
         var clock = Stopwatch.StartNew();
         _ = adder.ImportFiles(paths);
         Assert.True(run.Host.RunUntil(() => status.Text.Length > 0, 30f), "the import did not finish");
