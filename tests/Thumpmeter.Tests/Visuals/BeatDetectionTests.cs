@@ -109,19 +109,33 @@ public class BeatDetectionTests
         Assert.Equal([10f, 20f, 15f], seen);
     }
 
-    [Fact]
-    public void Click_track_gives_one_beat_per_click()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    [InlineData(0.25)]
+    [InlineData(0.33)]
+    [InlineData(0.5)]
+    public void Clicks_over_a_steady_bass_bed_are_heard_once_each(double bed)
+    {
+        // Eight clicks every half second over a 100 Hz bed at a share of the click level, as music with a bass line.
+        var beatTimes = BeatsOf(4.0, t => t % 0.5 < 0.06 ? 0.8 : 0.8 * bed);
+
+        var heard = Enumerable.Range(0, 8).Count(i => beatTimes.Any(b => b - i * 0.5f is >= -0.01f and <= 0.12f));
+        Assert.True(heard >= 7, $"bed {bed}: {heard} of 8 clicks heard; beats at {string.Join(", ", beatTimes)}");
+        Assert.True(beatTimes.Count <= 8, $"bed {bed}: {beatTimes.Count} beats for 8 clicks: {string.Join(", ", beatTimes)}");
+    }
+
+    /// <summary>The bass tracker's beat times over a 100 Hz tone whose amplitude follows <paramref name="amplitudeAt"/>.</summary>
+    private static List<float> BeatsOf(double seconds, Func<double, double> amplitudeAt)
     {
         using var host = new HeadlessHost(audio: () => new AudioSystem(new LockstepOutput(48000)));
         const int rate = 48000;
-        var frames = rate * 4;
+        var frames = (int)(rate * seconds);
         var data = new float[frames];
         for (var n = 0; n < frames; n++)
         {
             var t = (double)n / rate;
-            // A quiet 100 Hz bed with a loud 60 ms burst every half second.
-            var amplitude = t % 0.5 < 0.06 ? 0.8 : 0.05;
-            data[n] = (float)(amplitude * Math.Sin(2 * Math.PI * 100 * t));
+            data[n] = (float)(amplitudeAt(t) * Math.Sin(2 * Math.PI * 100 * t));
         }
 
         var clip = AudioClip.Create("clicks", frames, 1, rate);
@@ -131,9 +145,16 @@ public class BeatDetectionTests
         var tracker = new SceneObject("tracker").AddComponent<AudioEventListener>(t => t.frequencyRange = FrequencyRange.Bass);
         var beatTimes = new List<float>();
         tracker.OnBeat.AddListener(() => beatTimes.Add(Time.TimeSinceStart));
-
         music.Play();
-        host.Step(175, 0.02f);
+        host.Step((int)(seconds / 0.02) - 2, 0.02f);
+        return beatTimes;
+    }
+
+    [Fact]
+    public void Click_track_gives_one_beat_per_click()
+    {
+        // A quiet 100 Hz bed with a loud 60 ms burst every half second.
+        var beatTimes = BeatsOf(3.5, t => t % 0.5 < 0.06 ? 0.8 : 0.05);
 
         // Clicks start at 0, 0.5, ... 3.0 s; every one is heard once, shortly after it starts.
         Assert.Equal(7, beatTimes.Count);

@@ -13,6 +13,11 @@ public partial class AudioEventListener
     /// <summary>The deepest fall below the mean, as a share of it, that re-arming asks for.</summary>
     private const float RearmFloor = 0.5f;
 
+    /// <summary>Steps in a row the level must stay in the lower half between the history's minimum and the last beat to re-arm.</summary>
+    private const int RearmSteps = 3;
+
+    private int _stepsNearFloor;
+
     /// <summary>Called on every tracker's beat; shared by all trackers.</summary>
     public static BeatEvent? BeatDetected;
 
@@ -65,6 +70,17 @@ public partial class AudioEventListener
         return sampleBuffer.Length == 0 ? 0f : sum / sampleBuffer.Length;
     }
 
+    private float HistoryMinimum()
+    {
+        var min = float.MaxValue;
+        foreach (var v in sampleBuffer)
+        {
+            min = MathF.Min(min, v);
+        }
+
+        return sampleBuffer.Length == 0 ? 0f : min;
+    }
+
     /// <summary>The latest level over the history's largest; 0 while the history is silent.</summary>
     public float GetNormalizedFrequency()
     {
@@ -111,7 +127,10 @@ public partial class AudioEventListener
             // The level must fall back below the mean as far as a beat rises above it; with a spread wider than
             // the mean that mirror lies at or below zero and no level could reach it, so the tracker would stay
             // deaf to a strong, steady beat. Half the mean is the furthest it asks the level to fall.
-            if (frequency < avgEnergy * MathF.Max(2f - beatThreshold, RearmFloor))
+            // Music with a steady bass line never falls that far: its level between beats is the bed, which holds
+            // the mean up. A level that has settled back near the history's minimum for a few steps re-arms too.
+            _stepsNearFloor = frequency <= (HistoryMinimum() + lastFreq) / 2f ? _stepsNearFloor + 1 : 0;
+            if (frequency < avgEnergy * MathF.Max(2f - beatThreshold, RearmFloor) || _stepsNearFloor >= RearmSteps)
             {
                 canDetect = true;
             }
@@ -124,6 +143,7 @@ public partial class AudioEventListener
         if (mayReport && frequency > avgEnergy * beatThreshold)
         {
             canDetect = false;
+            _stepsNearFloor = 0;
             lastFreq = frequency;
             lastVariance = varyPercent;
             ReportBeat();
