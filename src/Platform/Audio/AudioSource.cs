@@ -20,6 +20,7 @@ public sealed partial class AudioSource : Component
     private AudioMixerGroup? _group;
     private PlayOrder? _order;
     private int _generation;
+    private SharedSpectra? _spectra;
 
     /// <summary>The clip to play. Giving a different clip while playing stops playback.</summary>
     public AudioClip? Clip

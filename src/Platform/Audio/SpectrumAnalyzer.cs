@@ -16,6 +16,9 @@ public sealed class SpectrumAnalyzer
 
     private readonly Dictionary<int, Plan> _plans = new();
 
+    /// <summary>Transforms computed so far.</summary>
+    public long Transforms { get; private set; }
+
     /// <summary>
     /// Writes <c>magnitudes.Length</c> (= N, a power of two from 64 to 8192) bins for the last 2N of
     /// <paramref name="samples"/>, oldest first.
@@ -62,8 +65,9 @@ public sealed class SpectrumAnalyzer
         return plan;
     }
 
-    private static void Transform(Plan plan, Span<float> magnitudes, FftWindow window)
+    private void Transform(Plan plan, Span<float> magnitudes, FftWindow window)
     {
+        Transforms++;
         var (w, scale) = plan.Window(window);
         var input = plan.Input;
         for (var i = 0; i < input.Length; i++)

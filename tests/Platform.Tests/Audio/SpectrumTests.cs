@@ -1,4 +1,6 @@
 using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Testing;
 
 namespace Thumpmeter.Platform.Tests.Audio;
 
@@ -62,5 +64,43 @@ public class SpectrumTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Queries_of_one_source_between_two_blocks_share_one_transform_per_size_and_window()
+    {
+        using var host = new HeadlessHost();
+        var source = new SceneObject("speaker").AddComponent<AudioSource>(s => { s.Clip = Signals.Sine(440, 0.5f, 1, 48000); s.Loop = true; });
+        var other = new SceneObject("other").AddComponent<AudioSource>(s => { s.Clip = Signals.Sine(1000, 0.5f, 1, 48000); s.Loop = true; });
+        source.Play();
+        other.Play();
+        host.Step(10);
+        var analyzer = host.Audio.Spectrum;
+        var first = new float[1024];
+        var second = new float[1024];
+        var small = new float[256];
+        var before = analyzer.Transforms;
+
+        // The sampler, a visual and eight overlay bands in one frame: one transform.
+        for (var i = 0; i < 10; i++)
+        {
+            source.GetSpectrumData(i == 0 ? first : second, 0, FftWindow.BlackmanHarris);
+        }
+
+        Assert.Equal(1, analyzer.Transforms - before);
+        Assert.Equal(first, second);
+
+        // Another size, window or source is its own transform; then the next block of output is a new one.
+        source.GetSpectrumData(small, 0, FftWindow.BlackmanHarris);
+        source.GetSpectrumData(second, 0, FftWindow.Hanning);
+        other.GetSpectrumData(second, 0, FftWindow.BlackmanHarris);
+        source.GetSpectrumData(second, 0, FftWindow.BlackmanHarris);
+        Assert.Equal(4, analyzer.Transforms - before);
+
+        host.Step();
+        source.GetSpectrumData(second, 0, FftWindow.BlackmanHarris);
+        source.GetSpectrumData(second, 0, FftWindow.BlackmanHarris);
+        Assert.Equal(5, analyzer.Transforms - before);
+        Assert.NotEqual(first, second);
     }
 }
