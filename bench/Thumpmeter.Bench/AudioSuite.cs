@@ -49,7 +49,7 @@ public sealed class AudioSuite : IBenchSuite
             Source(Music(48000, 2, 5), audio.MusicGroup),
             Source(Music(22050, 1, 5), null),
         };
-        WarmUp(() => audio.RenderLockstep(Rate / 10));
+        Warm.Up(() => audio.RenderLockstep(Rate / 10));
 
         var seconds = new List<double>();
         long allocated = 0;
@@ -76,7 +76,7 @@ public sealed class AudioSuite : IBenchSuite
     {
         var source = SceneObject.FindFirst<AudioSource>()!;
         var bins = new float[1024];
-        WarmUp(() => source.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris));
+        Warm.Up(() => source.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris));
 
         var times = new List<double>();
         var watch = new Stopwatch();
@@ -197,22 +197,6 @@ public sealed class AudioSuite : IBenchSuite
         {
             w.Write((short)Math.Clamp(Math.Round(v * 32767), -32768, 32767));
         }
-    }
-
-    /// <summary>
-    /// Runs the code for about a second and then pauses, so that the runtime has compiled its optimised version
-    /// (which happens in the background, after a delay) before anything is timed.
-    /// </summary>
-    private static void WarmUp(Action action)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            action();
-        }
-
-        Thread.Sleep(300);
-        action();
     }
 
     private static double Median(List<double> values)

@@ -14,7 +14,6 @@ public sealed class FrameLoopSuite : IBenchSuite
 {
     private const int Components = 10_000;
     private const int Routines = 100;
-    private const int WarmUpFrames = 300;
     private const int MeasuredFrames = 3_000;
 
     public string Name => "frame-loop";
@@ -68,7 +67,7 @@ public sealed class FrameLoopSuite : IBenchSuite
 
     private static (double MsPerFrame, double BytesPerFrame) Measure(HeadlessHost host)
     {
-        host.Step(WarmUpFrames);
+        Warm.Up(() => host.Step());
         var watch = new Stopwatch();
         var collections = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();

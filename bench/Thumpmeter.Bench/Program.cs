@@ -1,5 +1,10 @@
 using Thumpmeter.Bench;
 
+if (args is [StartupSuite.BareProcess or StartupSuite.BareWindow])
+{
+    return StartupSuite.RunBare(args[0]);
+}
+
 // Suites are found by reflection so that each lives in its own file.
 var suites = typeof(IBenchSuite).Assembly.GetTypes()
     .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })

@@ -19,7 +19,6 @@ namespace Thumpmeter.Bench;
 public sealed class UiSuite : IBenchSuite
 {
     private const int Rows = 60;
-    private const int WarmUp = 200;
     private const int Measured = 2_000;
 
     public string Name => "ui";
@@ -164,11 +163,7 @@ public sealed class UiSuite : IBenchSuite
     /// <summary>Median time per call in milliseconds over batches, and bytes allocated per call.</summary>
     private static (double Ms, double Bytes) Measure(Action action)
     {
-        for (var i = 0; i < WarmUp; i++)
-        {
-            action();
-        }
-
+        Warm.Up(action);
         const int batch = 20;
         var samples = new List<double>(Measured / batch);
         var watch = new Stopwatch();

@@ -162,7 +162,8 @@ public sealed class RenderListBuilder : IRenderer
         }
 
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        var (first, end) = UiGeometry.ChildrenInView(node, rect, toScreen, list.CurrentClip);
+        for (var i = first; i < end; i++)
         {
             if (children[i] is RectTransform child)
             {

@@ -33,6 +33,12 @@ public abstract class LayoutGroup : Component
 
     internal bool Horizontal => IsHorizontal;
 
+    /// <summary>
+    /// True when the last pass placed every child (none inactive or ignoring the layout), so that they lie in
+    /// sibling order along the group's axis and the ones in view can be found by bisection.
+    /// </summary>
+    internal bool PlacedInOrder { get; set; }
+
     /// <summary>Size of the arranged children plus padding, in canvas units (after the last layout pass).</summary>
     public Vector2 PreferredSize { get; internal set; }
 

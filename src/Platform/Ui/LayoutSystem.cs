@@ -162,6 +162,7 @@ public static class LayoutSystem
     private static void Place(LayoutGroup group, RectTransform node)
     {
         var children = LaidOutChildren(node);
+        group.PlacedInOrder = children.Count > 0 && children.Count == node.Children.Count;
         if (children.Count == 0)
         {
             return;

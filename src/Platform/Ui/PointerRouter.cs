@@ -135,7 +135,8 @@ public sealed partial class PointerRouter : IInputProcessor
         }
 
         var children = node.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
+        var (first, end) = UiGeometry.ChildrenInView(node, rect, toScreen, clip);
+        for (var i = end - 1; i >= first; i--)
         {
             if (children[i] is RectTransform child)
             {

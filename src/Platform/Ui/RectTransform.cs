@@ -26,8 +26,21 @@ public partial class RectTransform : Transform
     public Vector2 AnchorMin { get => _anchorMin; set { Resize(ref _anchorMin, value); SyncLocalPosition(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { Resize(ref _anchorMax, value); SyncLocalPosition(); } }
     public Vector2 Pivot { get => _pivot; set { Resize(ref _pivot, value); SyncLocalPosition(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; SyncLocalPosition(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { MoveTo(value); SyncLocalPosition(); } }
     public Vector2 SizeDelta { get => _sizeDelta; set { Resize(ref _sizeDelta, value); SyncLocalPosition(); } }
+
+    /// <summary>A child of a layout group moved from outside goes back to its place at the next pass (and keeps the children in order).</summary>
+    private void MoveTo(Vector2 value)
+    {
+        if (_anchoredPosition != value)
+        {
+            _anchoredPosition = value;
+            if (Parent?.SceneObject.GetComponent<LayoutGroup>() is not null)
+            {
+                LayoutSystem.MarkDirty();
+            }
+        }
+    }
 
     private void Resize(ref Vector2 field, Vector2 value)
     {
@@ -268,7 +281,7 @@ public partial class RectTransform : Transform
         var min = parentRect.Position + _anchorMin * parentRect.Size;
         var max = parentRect.Position + _anchorMax * parentRect.Size;
         var local = LocalPosition;
-        _anchoredPosition = new Vector2(local.X, local.Y) - Vector2.Lerp(min, max, _pivot);
+        MoveTo(new Vector2(local.X, local.Y) - Vector2.Lerp(min, max, _pivot));
     }
 
     /// <summary>Reparented without keeping the world placement: the anchored placement stays, relative to the new parent.</summary>

@@ -51,4 +51,64 @@ internal static class UiGeometry
         var screen = new Rect(origin.X + rect.X * sx, origin.Y - rect.YMax * sy, rect.Width * sx, rect.Height * sy);
         return (screen, origin, ScreenRotation(m));
     }
+
+    /// <summary>The screen bounds of <paramref name="child"/> in a parent of rectangle <paramref name="parentRect"/> mapped by <paramref name="parentToScreen"/>.</summary>
+    public static Rect ChildBounds(RectTransform child, Rect parentRect, Matrix3x2 parentToScreen)
+    {
+        var size = child.ComputeSize(parentRect.Size);
+        var pivot = child.Pivot;
+        return Bounds(new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y), child.LocalMatrix2D(parentRect) * parentToScreen);
+    }
+
+    /// <summary>
+    /// The children of <paramref name="node"/> that can reach into <paramref name="clip"/>, as a range of indices
+    /// [First, End). A long run of children a layout group placed in order along its axis is bisected to the
+    /// ones in view; otherwise the range is all of them (each is then culled on its own).
+    /// </summary>
+    public static (int First, int End) ChildrenInView(RectTransform node, Rect rect, Matrix3x2 toScreen, Rect? clip)
+    {
+        var children = node.Children;
+        var count = children.Count;
+        if (clip is not { } view || count < 32 || !IsAxisAligned(toScreen) || toScreen.M11 <= 0 || toScreen.M22 >= 0
+            || node.SceneObject.GetComponent<LayoutGroup>() is not { IsActiveAndEnabled: true, PlacedInOrder: true } group)
+        {
+            return (0, count);
+        }
+
+        var horizontal = group.Horizontal;
+        // Screen positions grow with the sibling index: the first child whose far edge passes the clip's near edge...
+        int low = 0, high = count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            var b = ChildBounds((RectTransform)children[mid], rect, toScreen);
+            if ((horizontal ? b.XMax : b.YMax) <= (horizontal ? view.X : view.Y))
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        // ...and the first after it whose near edge is past the clip's far edge.
+        var first = low;
+        high = count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            var b = ChildBounds((RectTransform)children[mid], rect, toScreen);
+            if ((horizontal ? b.X : b.Y) < (horizontal ? view.XMax : view.YMax))
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return (first, low);
+    }
 }

@@ -136,6 +136,12 @@ public static class WindowHost
             }
 
             loop.RunFrame();
+            if (loop.Time.FrameCount == 1)
+            {
+                // What start-up costs the user, for the log and the start-up benchmark.
+                PlatformLog.Info($"Window: first frame shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started");
+            }
+
             if (options.RunSeconds is { } limit && loop.Clock.Now - start >= limit)
             {
                 loop.Quit();

@@ -144,12 +144,19 @@ public class ScrollViewTests
 
         public void OnEndDrag(PointerEventData e) { Log.Add("end"); Target!.OnEndDrag(e); }
     }
-    [Fact]
-    public void A_long_list_draws_and_hits_only_the_rows_in_view_and_follows_the_scroll()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_list_draws_and_hits_only_the_rows_in_view_and_follows_the_scroll(bool laidOut)
     {
         using var host = new HeadlessHost();
         var scroll = Build(host, out var content);
         content.SizeDelta = new Vector2(0, 3000 * 50);
+        if (laidOut)
+        {
+            content.SceneObject.AddComponent<VerticalLayoutGroup>(g => { g.ChildControlHeight = false; g.ChildControlWidth = false; g.ChildAlignment = Thumpmeter.Platform.Text.TextAlignment.UpperCenter; });
+        }
+
         var rows = new Button[3000];
         for (var i = 0; i < rows.Length; i++)
         {
@@ -158,24 +165,31 @@ public class ScrollViewTests
             UiScene.Element("name", rows[i].Transform, new Vector2(400, 40)).AddComponent<Label>(l => { l.Text = "row " + i; l.RaycastTarget = false; });
         }
 
-        var holder = UiScene.Element("holder", content, Vector2.Zero, anchor: Top, position: new Vector2(0, -75));
-        UiScene.Image("in holder", holder.Transform, new Vector2(20, 20), Color.Red);
+        if (!laidOut)
+        {
+            var holder = UiScene.Element("holder", content, Vector2.Zero, anchor: Top, position: new Vector2(0, -75));
+            UiScene.Image("in holder", holder.Transform, new Vector2(20, 20), Color.Red);
+        }
+
         host.Step();
 
-        // 400 units of view show rows 0..7: eight rows with a label each, the holder's child, and the view itself.
+        // 400 units of view show rows 0..7: eight rows with a label each, the view itself (and the holder's child).
         var list = host.Renderer.List;
         Assert.Equal(8, list.Texts.Count());
         Assert.Equal(["row 0", "row 7"], [list.Texts.First(), list.Texts.Last()]);
-        Assert.Equal(1 + 8 + 1, list.OfType<RectCommand>().Count());
+        Assert.Equal(1 + 8 + (laidOut ? 0 : 1), list.OfType<RectCommand>().Count());
         Assert.Same(rows[2].SceneObject, UiRuntime.Current.Router.Raycast(new Vector2(270, 380 + 62)));
-        // Neither drawing nor the hit test walks the rows out of view: each row out of view is looked at alone.
-        Assert.InRange(host.Renderer.ElementsVisited, 3000, 3000 + 40);
-        Assert.InRange(UiRuntime.Current.Router.ElementsTested, 3000, 3000 + 40);
+        // Neither drawing nor the hit test walks into the rows out of view; rows a layout group placed in order
+        // are not even looked at one by one.
+        var (least, most) = laidOut ? (1, 60) : (3000, 3040);
+        Assert.InRange(host.Renderer.ElementsVisited, least, most);
+        Assert.InRange(UiRuntime.Current.Router.ElementsTested, least, most);
 
         scroll.VerticalNormalizedPosition = 0.5f;
         host.Step();
         var first = (int)(content.AnchoredPosition.Y * 0.5f / 25);
         Assert.InRange(list.Texts.Count(), 8, 9);
+        Assert.InRange(host.Renderer.ElementsVisited, least, most);
         Assert.Equal("row " + first, list.Texts.First());
         Assert.Same(rows[first + 1].SceneObject, UiRuntime.Current.Router.Raycast(new Vector2(270, 380 + 25 * (first + 1) + 12 - content.AnchoredPosition.Y * 0.5f)));
         // The rows scrolled out of view are neither drawn nor hit, even where they would lie outside the mask.

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Numerics;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.Bench;
+
+/// <summary>
+/// A long track list: a scroll view whose content is a column laid out by a layout group and sized by a fitter,
+/// each row like the track list's (background, name label, play and delete buttons, check mark), with the
+/// pointer moving over it. Whole headless frames (input routing, layout, render list) at 300 and 3000 rows,
+/// standing still ("list-*-frame") and scrolling ("list-*-scroll"); "list-growth" is the 3000-row frame over the
+/// 300-row one (1 when the cost follows the visible rows, 10 when it follows all rows). Floor: the same frame
+/// with an empty canvas ("list-floor-frame").
+/// </summary>
+public sealed class ListSuite : IBenchSuite
+{
+    private const int Measured = 400;
+
+    public string Name => "list";
+
+    public void Run()
+    {
+        var floor = Frame(0, scroll: false);
+        var still300 = Frame(300, scroll: false);
+        var still3000 = Frame(3000, scroll: false);
+        var scroll300 = Frame(300, scroll: true);
+        var scroll3000 = Frame(3000, scroll: true);
+        Figures.Add("list-floor-frame", floor, "ms");
+        Figures.Add("list-300-frame", still300, "ms");
+        Figures.Add("list-3000-frame", still3000, "ms");
+        Figures.Add("list-300-scroll", scroll300, "ms");
+        Figures.Add("list-3000-scroll", scroll3000, "ms");
+        Figures.Add("list-growth", still3000 / still300, "x");
+    }
+
+    private static double Frame(int rows, bool scroll)
+    {
+        using var host = new HeadlessHost();
+        var view = Build(rows);
+        host.Step();
+        var frame = 0;
+        void Step()
+        {
+            frame++;
+            host.Input.MoveTo(new Vector2(100 + frame % 200, 300 + frame % 300));
+            if (scroll && view is not null)
+            {
+                view.VerticalNormalizedPosition = 0.5f + 0.4f * MathF.Sin(frame * 0.01f);
+            }
+
+            host.Step();
+        }
+
+        Warm.Up(Step);
+        var times = new List<double>();
+        var watch = new Stopwatch();
+        for (var round = 0; round < Measured / 20; round++)
+        {
+            watch.Restart();
+            for (var i = 0; i < 20; i++)
+            {
+                Step();
+            }
+
+            watch.Stop();
+            times.Add(watch.Elapsed.TotalMilliseconds / 20);
+        }
+
+        times.Sort();
+        Console.WriteLine($"list: {rows} rows{(scroll ? ", scrolling" : "")}: {host.Renderer.ElementsVisited} elements visited, {UiRuntime.Current.LayoutPasses} layout passes in {frame + 1} frames");
+        return times[times.Count / 2];
+    }
+
+    private static ScrollView? Build(int rows)
+    {
+        var canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
+        if (rows == 0)
+        {
+            return null;
+        }
+
+        var view = new SceneObject("view", canvas.Transform, ui: true);
+        view.RectTransform!.StretchToParent();
+        view.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.1f, 0.1f));
+        var content = new SceneObject("content", view.Transform, ui: true).RectTransform!;
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SceneObject.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 8; g.ChildControlHeight = false; g.ChildForceExpandWidth = true; });
+        content.SceneObject.AddComponent<ContentSizeFitter>();
+        var scroll = view.AddComponent<ScrollView>(s => { s.Content = content; s.Inertia = false; });
+        for (var i = 0; i < rows; i++)
+        {
+            var row = Element("row" + i, content, new Vector2(0.5f), new Vector2(1000, 140), Vector2.Zero);
+            row.SceneObject.AddComponent<Image>(im => { im.Color = new Color(0.2f, 0.2f, 0.25f); im.CornerRadius = 16; });
+            Element("name", row, new Vector2(0, 0.5f), new Vector2(600, 100), new Vector2(340, 0)).SceneObject
+                .AddComponent<Label>(l => { l.Text = $"User track {i}"; l.FontSize = 44; l.RaycastTarget = false; });
+            var play = Element("play", row, new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-200, 0));
+            play.SceneObject.AddComponent<Image>();
+            play.SceneObject.AddComponent<Button>();
+            var delete = Element("delete", row, new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-70, 0));
+            delete.SceneObject.AddComponent<Image>(im => im.Color = Color.Red);
+            delete.SceneObject.AddComponent<Button>();
+            var check = Element("check", row, new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(50, 0));
+            check.SceneObject.AddComponent<Image>(im => im.Color = Color.Green);
+            check.SceneObject.SetActive(i == 3);
+        }
+
+        return scroll;
+    }
+
+    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rt = new SceneObject(name, parent, ui: true).RectTransform!;
+        rt.SetAnchors(anchor, anchor);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+}
