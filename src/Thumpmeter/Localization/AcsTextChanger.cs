@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Thumpmeter.Config;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -13,25 +14,9 @@ namespace Thumpmeter.Localization;
 /// </summary>
 public sealed class AcsTextChanger : Component
 {
-    public const string DEFAULT_STORAGE_CONFIGS = "default_storage_config";
-    public const string PROVIDER = "offers";
-    public const string CONFIG = "config";
-
-    private static readonly Dictionary<SystemLanguage, string> languages = new()
-    {
-        [SystemLanguage.English] = "EN",
-        [SystemLanguage.German] = "DE",
-        [SystemLanguage.Italian] = "IT",
-        [SystemLanguage.Spanish] = "ES",
-        [SystemLanguage.Portuguese] = "PT",
-        [SystemLanguage.French] = "FR",
-        [SystemLanguage.Chinese] = "ZH",
-        [SystemLanguage.ChineseSimplified] = "ZH",
-        [SystemLanguage.ChineseTraditional] = "ZH",
-        [SystemLanguage.Japanese] = "JA",
-        [SystemLanguage.Russian] = "RU",
-        [SystemLanguage.Korean] = "KO",
-    };
+    public const string DEFAULT_STORAGE_CONFIGS = ConfigurationText.STORAGE_KEY;
+    public const string PROVIDER = ConfigurationText.PROVIDER;
+    public const string CONFIG = ConfigurationText.CONFIG;
 
     /// <summary>Keys from the "offers" configuration down to the node holding the per-language texts.</summary>
     public List<string> Path = [];
@@ -41,12 +26,10 @@ public sealed class AcsTextChanger : Component
     /// <summary>The last key of <see cref="Path"/> that was found.</summary>
     public string param_congig = string.Empty;
 
-    /// <summary>Makes sure the remote configuration has been loaded (at most one request per process) before it is read.</summary>
-    internal static Action EnsureRemoteConfiguration { get; set; } = () => { };
-
     protected override void Start()
     {
-        EnsureRemoteConfiguration();
+        // At most one request per process; afterwards a configuration text is stored.
+        GCCconfigsHandler.GCCConfigs();
         var value = Read(Preferences.GetString(DEFAULT_STORAGE_CONFIGS));
         if (text is null)
         {
@@ -109,7 +92,7 @@ public sealed class AcsTextChanger : Component
             return "US";
         }
 
-        return languages.GetValueOrDefault(language, "EN");
+        return ConfigLanguages.Code(language) ?? ConfigLanguages.DEFAULT_LANG;
     }
 
     private static JsonElement? Child(JsonElement node, string key) =>

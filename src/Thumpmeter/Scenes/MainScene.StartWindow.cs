@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thumpmeter.App;
+using Thumpmeter.Config;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -102,7 +103,8 @@ public static partial class MainScene
                 n.label = notice;
                 n.musicMixer = musicMixer;
             });
-            var idle = Localised(SceneUi.Text(parent, "IdleHint", "", new(0, -210), new(940, 180), 42, SceneUi.Muted), "idle_hint");
+            var idle = SceneUi.Element(parent, "IdleHint", new(0, -210), new(940, 180));
+            BuildHint(idle.Transform, new(940, 180));
             var running = SceneUi.Element(parent, "RunningStatus", new(0, -210), new(940, 180));
             Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 40), new(940, 80), 46), "measuring");
             var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -40), new(940, 70), 44, SceneUi.Accent);
@@ -110,8 +112,29 @@ public static partial class MainScene
             running.SetActive(false);
             parent.SceneObject.AddComponent<SetActiveOnPlayStateChange>(s =>
             {
-                s.objectActiveByDefault = idle.SceneObject;
+                s.objectActiveByDefault = idle;
                 s.objectDisabledByDefault = running;
+            });
+        }
+
+        /// <summary>
+        /// The hint before a test: the localised one, or one per language from the remote configuration when its
+        /// value start_window/hint_source is "configured".
+        /// </summary>
+        private static void BuildHint(Transform parent, Vector2 size)
+        {
+            var local = Localised(SceneUi.Text(parent, "LocalHint", "", Vector2.Zero, size, 42, SceneUi.Muted), "idle_hint");
+            var configured = SceneUi.Text(parent, "ConfiguredHint", "", Vector2.Zero, size, 42, SceneUi.Muted);
+            configured.SceneObject.AddComponent<AcsTextChanger>(c =>
+            {
+                c.text = configured;
+                c.Path = ["start_window", "hint"];
+            });
+            configured.SceneObject.SetActive(false);
+            parent.SceneObject.AddComponent<ACS_Switcher>(s =>
+            {
+                s.Path = ["start_window", "hint_source"];
+                s.keyPairs = [new("local", local.SceneObject), new("configured", configured.SceneObject)];
             });
         }
 

@@ -248,8 +248,9 @@ public class PlixParseJsonConfigTests
 
         Assert.True(PlixParseJsonConfig.ParseShippedFilesNow());
         Assert.Empty(folder.Errors);
-        Assert.StartsWith("https://", PlixAppParamsInside.main_acs_domain);
-        Assert.StartsWith("https://", PlixAppParamsInside.reserve_acs_domain);
+        // The build talks to the reference configuration service on this machine unless a build says otherwise.
+        Assert.Equal("http://127.0.0.1:5080", PlixAppParamsInside.main_acs_domain);
+        Assert.StartsWith("http://127.0.0.1:", PlixAppParamsInside.reserve_acs_domain);
         Assert.Equal(["EN", "DE", "ES", "FR", "ZH", "JA", "RU", "KO", "IT", "PT"], PlixAppParamsInside.availableLanguages!);
     }
 }

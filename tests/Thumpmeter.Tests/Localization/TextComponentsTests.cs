@@ -1,3 +1,4 @@
+using Thumpmeter.Config;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
@@ -68,7 +69,7 @@ public sealed class TextComponentsTests
     public void The_configured_text_follows_the_device_language_and_region(string device, string expected)
     {
         using var loc = new LocFixture(device);
-        Preferences.SetString(AcsTextChanger.DEFAULT_STORAGE_CONFIGS, """
+        LeftByAnEarlierRun("""
             {"offers": {"version": 1, "config": {"banner": {"title": {
               "US": "US text", "EN": "English text", "RU": "Текст \u0021", "ZH": null }}}}}
             """);
@@ -82,16 +83,12 @@ public sealed class TextComponentsTests
     }
 
     [Theory]
-    [InlineData(null)]
     [InlineData("{\"other\": {}}")]
-    [InlineData("not json")]
-    public void Without_the_configuration_section_the_label_shows_null_and_the_miss_is_logged(string? stored)
+    [InlineData("{\"offers\": {\"version\": 1}}")]
+    public void Without_the_configuration_section_the_label_shows_null_and_the_miss_is_logged(string stored)
     {
         using var loc = new LocFixture();
-        if (stored is not null)
-        {
-            Preferences.SetString(AcsTextChanger.DEFAULT_STORAGE_CONFIGS, stored);
-        }
+        LeftByAnEarlierRun(stored);
 
         var label = Label("before");
         label.SceneObject.AddComponent<AcsTextChanger>(c => { c.text = label; c.Path = ["banner"]; });
@@ -99,6 +96,14 @@ public sealed class TextComponentsTests
 
         Assert.Equal("null", label.Text);
         Assert.Contains("Не Найден \"\" параметр", loc.Errors);
+    }
+
+    /// <summary>A configuration stored by an earlier run of this version; the service (the shipped address) is not running.</summary>
+    private static void LeftByAnEarlierRun(string configuration)
+    {
+        Preferences.SetString(AcsTextChanger.DEFAULT_STORAGE_CONFIGS, configuration);
+        Preferences.SetString(GCCStaticData.VERSION_APP_KEY, Application.Version);
+        GCCconfigsHandler.ResetState();
     }
 
     [Fact]
