@@ -28,6 +28,7 @@ public sealed class ConfigServer : IAsyncDisposable
     private readonly SectionStore _sections;
     private readonly object _gate = new();
     private RecordedRequest? _last;
+    private Action<string> _log = _ => { };
     private int _requests;
 
     private ConfigServer(WebApplication app, SectionStore sections)
@@ -73,7 +74,7 @@ public sealed class ConfigServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
         var app = builder.Build();
-        var server = new ConfigServer(app, new SectionStore(sectionsFolder, log));
+        var server = new ConfigServer(app, new SectionStore(sectionsFolder, log)) { _log = log };
         app.MapPost(RequestPath, server.HandleAsync);
         app.MapFallback(context =>
         {
@@ -155,6 +156,9 @@ public sealed class ConfigServer : IAsyncDisposable
             return;
         }
 
+        // Values from the request are logged JSON-quoted, so that no control character reaches the console.
+        _log("request: mode " + Quoted(ReadText(recorded.Body, "mode")) + ", uid " + Quoted(ReadText(recorded.Body, "uid"))
+            + ", providers " + Quoted(string.Join(",", providers)));
         var answer = _sections.Answer(providers).ToJsonString(AnswerFormat);
         await WriteJsonAsync(context, fault == ServiceFault.TruncatedJson ? answer[..(answer.Length / 2)] : answer).ConfigureAwait(false);
     }
@@ -164,6 +168,11 @@ public sealed class ConfigServer : IAsyncDisposable
         context.Response.ContentType = "application/json; charset=utf-8";
         return context.Response.WriteAsync(text, Encoding.UTF8, context.RequestAborted);
     }
+
+    private static string Quoted(string? text) => JsonSerializer.Serialize(text);
+
+    private static string? ReadText(byte[] body, string key) =>
+        JsonNode.Parse(body) is JsonObject o && o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
     /// <summary>The provider names of a request body, or null when the body is not the expected shape.</summary>
     private static List<string>? ReadProviders(byte[] body)

@@ -5,6 +5,8 @@ using Thumpmeter.ConfigService;
 var port = 5080;
 var sections = Path.Combine(AppContext.BaseDirectory, "sections");
 var address = IPAddress.Loopback;
+var delay = TimeSpan.Zero;
+var fault = ServiceFault.None;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -22,8 +24,23 @@ for (var i = 0; i < args.Length; i++)
             address = a;
             i++;
             break;
+        case "--delay" when double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0:
+            delay = TimeSpan.FromSeconds(seconds);
+            i++;
+            break;
+        case "--fault" when Enum.TryParse<ServiceFault>(value, ignoreCase: true, out var f):
+            fault = f;
+            i++;
+            break;
         case "--help":
-            Console.WriteLine("options: --port N (default 5080, 0 picks a free one)  --sections DIR (one PROVIDER.json per section)  --listen ADDRESS (default 127.0.0.1)");
+            Console.WriteLine("""
+                options:
+                  --port N          port to listen on (default 5080; 0 picks a free one)
+                  --sections DIR    folder with one PROVIDER.json per section, each {"version", "config"} (default: sections beside the service)
+                  --listen ADDRESS  address to listen on (default 127.0.0.1)
+                  --delay SECONDS   wait this long before each answer
+                  --fault NAME      misbehave: ServerError, CloseConnection, HtmlPage, JsonArray, TruncatedJson
+                """);
             return 0;
         default:
             Console.Error.WriteLine($"unknown option or bad value: {args[i]} (see --help)");
@@ -34,7 +51,9 @@ for (var i = 0; i < args.Length; i++)
 ConfigServer server;
 try
 {
-    server = await ConfigServer.StartAsync(sections, port, address, message => Console.Error.WriteLine("warning: " + message));
+    server = await ConfigServer.StartAsync(sections, port, address, Console.WriteLine);
+    server.Delay = delay;
+    server.Fault = fault;
 }
 catch (IOException e)
 {

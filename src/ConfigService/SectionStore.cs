@@ -8,7 +8,7 @@ namespace Thumpmeter.ConfigService;
 /// each a JSON object with "version" and "config". The folder is read again for every answer, so edits show at
 /// once. Names from a request are only looked up among the files found, never turned into a path.
 /// </summary>
-public sealed class SectionStore(string folder, Action<string> warn)
+public sealed class SectionStore(string folder, Action<string> log)
 {
     public string Folder { get; } = Path.GetFullPath(folder);
 
@@ -18,7 +18,7 @@ public sealed class SectionStore(string folder, Action<string> warn)
         var sections = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
         if (!Directory.Exists(Folder))
         {
-            warn($"the sections folder '{Folder}' does not exist; every section is answered as missing");
+            log($"warning: the sections folder '{Folder}' does not exist; every section is answered as missing");
             return sections;
         }
 
@@ -33,12 +33,12 @@ public sealed class SectionStore(string folder, Action<string> warn)
                 }
                 else
                 {
-                    warn($"'{file}' is skipped: a section is an object with \"version\" and a \"config\" object");
+                    log($"warning: '{file}' is skipped: a section is an object with \"version\" and a \"config\" object");
                 }
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                warn($"'{file}' is skipped: {e.Message}");
+                log($"warning: '{file}' is skipped: {e.Message}");
             }
         }
 

@@ -52,7 +52,7 @@ internal sealed class RemoteConfigRig : IDisposable
     public static string AppConfig(string address, string buildType = "release", string options = """[{"provider": "offers"}]""") => $$"""
         {
           "acs": { "main_acs_domain": "{{address}}", "reserve_acs_domain": "http://127.0.0.1:2", "options": {{options}} },
-          "build_params": { "build_type": "{{buildType}}", "inner_id": "test", "available_languages": ["EN", "DE"] }
+          "build_params": { "build_type": "{{buildType}}", "inner_id": "test", "available_languages": ["EN", "DE", "RU", "JA"] }
         }
         """;
 
