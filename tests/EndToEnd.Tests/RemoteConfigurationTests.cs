@@ -71,8 +71,8 @@ public sealed class RemoteConfigurationTests : IDisposable
         return ScreenCapture.ReadPng(path);
     }
 
-    // The hint sits between the microphone meter and the start button (window 540 x 960).
-    private static IEnumerable<byte> HintArea(PixelImage picture) => picture.Rgba.Skip(500 * picture.Width * 4).Take(130 * picture.Width * 4);
+    // The hint sits above the start button (window 540 x 960).
+    private static IEnumerable<byte> HintArea(PixelImage picture) => picture.Rgba.Skip(540 * picture.Width * 4).Take(90 * picture.Width * 4);
 
     private JsonNode Preferences() => JsonNode.Parse(File.ReadAllText(Path.Combine(Data, "preferences.json")))!["values"]!;
 
