@@ -128,6 +128,7 @@ public static partial class MainScene
             d.trackList = trackListAsset;
             d.importer = import;
         });
+        BuildNoConnectionView();
         return controller;
     }
 }
