@@ -1,5 +1,6 @@
 using PlixNetworkReachability;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Plugins.Bridge;
 
 namespace Thumpmeter.App;
 
@@ -9,7 +10,7 @@ public sealed partial class VerdoResourcesManager
     private static readonly Dictionary<string, (string ObjectName, string Line, Action<SceneObject> Attach)> plugins = new(StringComparer.Ordinal)
     {
         [ConsoleResourceName] = (PlixLoggerConsole.ObjectName, "    Plix Logger\n", o => o.AddComponent<PlixLoggerConsole>()),
-        ["Internet"] = (Internet.OBJECT_NAME, "    PlixNetwork Reachability\n", o => o.AddComponent<Internet>()),
+        ["Internet"] = (Internet.OBJECT_NAME, "    PlixNetwork Reachability\n", o => PluginCreation.Attach<Internet>(o)),
     };
 
     /// <summary>Plugins the program knows of whose code this build does not contain; listed, they are skipped.</summary>

@@ -1,6 +1,7 @@
 using PlixNetworkReachability;
 using Thumpmeter.App;
 using Thumpmeter.NativePlugins;
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Config;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -102,6 +103,28 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         Assert.Equal(["early, isInit=False", "event"], order);
         Assert.Equal(1, late);
         Assert.Empty(folder.Errors);
+    }
+
+    [Fact]
+    public void A_plugin_whose_java_class_is_missing_is_logged_by_the_bootstrap_which_starts_the_next_one()
+    {
+        using var folder = new ShippedFilesFolder();
+        ListPlugins("Internet", "PlixLoggerConsole");
+        JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
+        try
+        {
+            using var host = Start();
+
+            Assert.Equal([(LogType.Exception, "JavaException: java.lang.ClassNotFoundException: " + AndroidBridge.JAVA_CLASS_NAME)],
+                folder.Lines.Where(l => l.Type == LogType.Exception));
+            Assert.Equal([Prefix + "Starts with plugins:\n    Plix Logger"], StartLines(folder));
+            Assert.NotNull(PlixLoggerConsole.Instance);
+            Assert.True(VerdoResourcesManager.isInit);
+        }
+        finally
+        {
+            DesktopPlugins.Register(new DesktopPluginSettings());
+        }
     }
 
     [Theory]

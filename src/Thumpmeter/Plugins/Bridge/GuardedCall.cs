@@ -18,7 +18,7 @@ public static class GuardedCall
         }
     }
 
-    public static bool Run(App.PlixLogger logger, Func<bool> call)
+    public static bool RunBool(App.PlixLogger logger, Func<bool> call)
     {
         try
         {
@@ -31,7 +31,7 @@ public static class GuardedCall
         }
     }
 
-    public static string Run(App.PlixLogger logger, Func<string?> call)
+    public static string RunString(App.PlixLogger logger, Func<string?> call)
     {
         try
         {

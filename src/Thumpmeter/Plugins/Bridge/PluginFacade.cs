@@ -21,7 +21,17 @@ public abstract class PluginFacade<TSelf> : Component where TSelf : PluginFacade
     /// <summary>Activates the native side with <see cref="currentObjectName"/>; may throw where the plugin's bridge lets a lookup fail through.</summary>
     protected abstract void Activate();
 
-    protected override void Awake() => LoadPlugin();
+    protected override void Awake()
+    {
+        try
+        {
+            LoadPlugin();
+        }
+        catch (Exception e) when (PluginCreation.Hand(e))
+        {
+            // The creator (the bootstrap) reports it; otherwise the platform logs it as any creation failure.
+        }
+    }
 
     private void LoadPlugin()
     {
