@@ -20,6 +20,67 @@ public static class AppPaths
         }
     }
 
+    /// <summary>True when the data folder was found not writable at start (<see cref="PrepareDataDirectory"/>): nothing is saved this run.</summary>
+    public static bool DataDirectoryIsReadOnly { get; private set; }
+
+    /// <summary>
+    /// Makes sure the data folder (<paramref name="path"/>, or the default one) can be used, creating it if needed,
+    /// and makes it the data folder. Null when it can; else one line saying why (not a folder, cannot be made, a
+    /// name too long). A folder that exists but cannot be written is usable: <see cref="DataDirectoryIsReadOnly"/>.
+    /// </summary>
+    public static string? PrepareDataDirectory(string? path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(string.IsNullOrWhiteSpace(path) ? DefaultDataDirectory() : path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return $"the data folder '{path}' cannot be used: {e.Message}";
+        }
+
+        var kind = FileChecks.KindOf(full, out _);
+        if (kind is FileKind.Regular or FileKind.Special)
+        {
+            return $"the data folder '{full}' cannot be used: it is a file, not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder '{full}' cannot be used: it cannot be created ({e.Message})";
+        }
+
+        SetDataDirectory(full);
+        DataDirectoryIsReadOnly = !CanWrite(full);
+        return null;
+    }
+
+    /// <summary>Whether a file can be made in <paramref name="folder"/>; a full disk still counts as writable.</summary>
+    private static bool CanWrite(string folder)
+    {
+        try
+        {
+            using (File.Create(Path.Combine(folder, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}"), 1, FileOptions.DeleteOnClose))
+            {
+                return true;
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException e)
+        {
+            // EROFS: a read-only mount (Linux and macOS).
+            return e.HResult != 30;
+        }
+    }
+
     /// <summary>The read-only files shipped beside the program (configuration, resources, tracks, fonts).</summary>
     public static string ProgramDirectory { get; set; } = AppContext.BaseDirectory;
 
@@ -36,6 +97,7 @@ public static class AppPaths
         if (next != _dataDirectory)
         {
             Preferences.Close();
+            DataDirectoryIsReadOnly = false;
         }
 
         _dataDirectory = next;

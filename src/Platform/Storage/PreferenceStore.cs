@@ -52,10 +52,19 @@ public sealed partial class PreferenceStore
         }
     }
 
-    /// <summary>Opens the store of <paramref name="directory"/> (created if missing) and reads its file.</summary>
-    public static PreferenceStore Open(string directory)
+    /// <summary>
+    /// Opens the store of <paramref name="directory"/> (created if missing) and reads its file. With
+    /// <paramref name="readOnly"/> (the folder is known not to be writable, and the user was told) it never tries to write.
+    /// </summary>
+    public static PreferenceStore Open(string directory, bool readOnly = false)
     {
         var store = new PreferenceStore(System.IO.Path.GetFullPath(directory));
+        if (readOnly)
+        {
+            store.IsReadOnly = true;
+            store._readOnlyReported = true;
+        }
+
         store.Load();
         return store;
     }
@@ -220,9 +229,21 @@ public sealed partial class PreferenceStore
         {
             try
             {
+                if (IsReadOnly)
+                {
+                    // The file is only ever replaced whole, so it reads the same without the lock.
+                    _values = ReadDisk(out var unreadable) ?? new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+                    if (unreadable is not null)
+                    {
+                        PlatformLog.Warning($"Preferences file '{FilePath}' is damaged ({unreadable}); the preferences start empty");
+                    }
+
+                    return;
+                }
+
                 System.IO.Directory.CreateDirectory(Directory);
                 using var fileLock = AcquireLock();
-                if (fileLock is null)
+                if (fileLock is null && !IsReadOnly)
                 {
                     // Still readable without the lock: the file is only ever replaced whole.
                     PlatformLog.Warning($"Preferences were read without the lock '{LockPath}': another process holds it");

@@ -19,7 +19,7 @@ public static class Preferences
         {
             lock (Gate)
             {
-                return _store ??= PreferenceStore.Open(AppPaths.DataDirectory);
+                return _store ??= PreferenceStore.Open(AppPaths.DataDirectory, readOnly: AppPaths.DataDirectoryIsReadOnly);
             }
         }
     }

@@ -21,11 +21,17 @@ public static class CommandLine
         var autotest = new Option<string?>("--autotest") { Description = $"Start a bass test on TRACK at once, print the result as one JSON line, exit. Tracks: {string.Join(", ", TrackGenerator.Names)}" };
         var lang = new Option<string?>("--lang") { Description = $"Device language and region to report, e.g. de-DE. Languages: {string.Join(", ", LanguageCodes)}" };
         var seconds = new Option<string?>("--run-seconds") { Description = "Quit after this many seconds (a number above 0)" };
+        var import = new Option<string[]>("--import")
+        {
+            Description = "Import these audio files into the track list, print one line per file, and exit (7 when any is refused)",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = ArgumentArity.OneOrMore,
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
-            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, verbose,
+            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose,
         };
         root.SetAction(result => run(new LaunchOptions
         {
@@ -40,6 +46,7 @@ public static class CommandLine
             Language = result.GetValue(lang),
             RunSecondsText = result.GetValue(seconds),
             Verbose = result.GetValue(verbose),
+            ImportFiles = result.GetValue(import),
         }));
         return root;
     }

@@ -4,6 +4,9 @@ namespace Thumpmeter.App;
 public sealed record LaunchOptions
 {
     public string? DataDirectory { get; init; }
+
+    /// <summary>--import: files to import into the track list before exiting; null for a normal run.</summary>
+    public string[]? ImportFiles { get; init; }
     public string Mic { get; init; } = "default";
     public string Output { get; init; } = "default";
     public bool Headless { get; init; }

@@ -32,7 +32,17 @@ public static class ProgramHost
             NativeNoise.Install();
         }
 
-        AppPaths.SetDataDirectory(options.DataDirectory);
+        if (AppPaths.PrepareDataDirectory(options.DataDirectory) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return ExitCode.DataFolderUnusable;
+        }
+
+        if (AppPaths.DataDirectoryIsReadOnly)
+        {
+            Console.Error.WriteLine($"the data folder '{AppPaths.DataDirectory}' cannot be written: this run saves no settings, imported tracks or log");
+        }
+
         if (options.Language is { Length: > 0 } lang)
         {
             if (!Application.TryParseLanguage(lang, out var culture))
@@ -44,7 +54,12 @@ public static class ProgramHost
             Application.Language = culture;
         }
 
-        using var logFile = RollingFileLog.Attach(AppPaths.DataDirectory);
+        using var logFile = AppPaths.DataDirectoryIsReadOnly ? null : RollingFileLog.Attach(AppPaths.DataDirectory);
+        if (options.ImportFiles is { Length: > 0 } imports)
+        {
+            return CommandLineImport.Run(imports, Console.Out);
+        }
+
         if (ShippedConfigStartup.Check() is { } configurationExitCode)
         {
             ShowConfigurationProblem(options);

@@ -110,74 +110,21 @@ public partial class MusicAdder
     private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, List<string> problems)
     {
         var fileName = Path.GetFileName(localPath.Replace('\\', '/'));
-        var title = file.Title;
-        if (string.IsNullOrEmpty(title))
+        var listed = TrackManager.Instance!.TrackNames.Select(t => t.Name).ToHashSet(rules.Comparer);
+        var folder = fileFolderName;
+        TrackImport.Staged staged;
+        try
         {
-            title = fileName.Contains('.', StringComparison.Ordinal) ? fileName[..fileName.LastIndexOf('.')] : fileName;
+            staged = await TrackImport.OffMainThread(() => TrackImport.Stage(localPath, file.Title, folder, rules, listed));
         }
-
-        // The type comes from the file's own extension: a folder called "my.items" must not make a WAV a module,
-        // and the picker offers "SONG.MP3" as readily as "song.mp3".
-        var type = GetSuitableAudioType(Path.GetExtension(fileName).ToLowerInvariant());
-        if (type == (int)AudioType.UNKNOWN || !TryGetFileExtention(type, out var extension))
+        catch (ImportRefusedException e)
         {
-            PlatformLog.Info($"MusicAdder: '{fileName}' is not an audio file the program can import; skipped");
-            problems.Add($"'{fileName}' is not a supported audio file");
+            PlatformLog.Info($"MusicAdder: '{localPath}' was not imported: {e.Message}");
+            problems.Add(e.Message);
             return null;
         }
 
-        if (await TrackImport.OffMainThread(() => TrackImport.CheckSource(localPath)) is { } refused)
-        {
-            PlatformLog.Warning($"MusicAdder: '{localPath}' was not imported: {refused}");
-            problems.Add($"'{fileName}': {refused}");
-            return null;
-        }
-
-        var name = TrackNames.Clean(title, rules, extension) ?? TrackNames.Clean(Path.GetFileNameWithoutExtension(fileName), rules, extension);
-        if (name is null)
-        {
-            PlatformLog.Warning($"MusicAdder: no usable track name for '{localPath}' (title \"{title}\"); skipped");
-            problems.Add($"'{fileName}' has no usable name");
-            return null;
-        }
-
-        if (!string.Equals(name, title, StringComparison.Ordinal))
-        {
-            PlatformLog.Info($"MusicAdder: the title \"{title}\" is not a file name here; the track is called '{name}'");
-        }
-
-        // Names compare as the audio folder's file system does: "song" is "Song" where case is ignored.
-        if (TrackManager.Instance!.ContainsTrack(name, rules.Comparison))
-        {
-            PlatformLog.Info($"MusicAdder: a track called '{name}' exists already; '{fileName}' skipped");
-            problems.Add($"'{name}' is in the list already");
-            return null;
-        }
-
-        var target = fileFolderName + name + extension;
-        if (string.Equals(Path.GetFullPath(target), Path.GetFullPath(localPath), rules.Comparison))
-        {
-            // The file is in its place already (dropped from the audio folder itself).
-            PlatformLog.Info($"MusicAdder: '{target}' is already in the audio folder");
-        }
-        else
-        {
-            try
-            {
-                await TrackImport.OffMainThread(() =>
-                {
-                    TrackImport.Copy(localPath, target);
-                    return true;
-                });
-            }
-            catch (ImportRefusedException e)
-            {
-                PlatformLog.Warning($"MusicAdder: '{localPath}' was not imported: {e.Message}");
-                problems.Add($"'{fileName}': {e.Message}");
-                return null;
-            }
-        }
-
+        var (name, type, target) = (staged.Name, staged.Type, staged.Target);
         TrackButton? entry = null;
         var routine = RoutineHandler.StartRoutine(LoadAudioWithPath("file://" + target, type, name, listed => entry = listed));
         await LoopAwait.Until(() => routine.IsDone);

@@ -99,6 +99,66 @@ public static class TrackImport
         }
     }
 
+    /// <summary>A file copied into the audio folder under its track name, not yet loaded or listed.</summary>
+    public sealed record Staged(string Name, int Type, string Target);
+
+    /// <summary>
+    /// The steps of an import before the file is decoded: its type from its extension, its kind and size, its
+    /// track name (the tag title, else the file name, as <paramref name="rules"/> allow) unless
+    /// <paramref name="listed"/> has it, and its copy into <paramref name="folder"/>. Throws
+    /// <see cref="ImportRefusedException"/> with the user's message, which names the file, and leaves nothing behind.
+    /// </summary>
+    public static Staged Stage(string source, string? title, string folder, FileNameRules rules, IReadOnlySet<string> listed)
+    {
+        var fileName = Path.GetFileName(source.Replace('\\', '/'));
+        // The type comes from the file's own extension: a folder called "my.items" must not make a WAV a module,
+        // and the picker offers "SONG.MP3" as readily as "song.mp3".
+        var type = MusicAdder.GetSuitableAudioType(Path.GetExtension(fileName).ToLowerInvariant());
+        if (type == (int)AudioType.UNKNOWN || !MusicAdder.TryGetFileExtention(type, out var extension))
+        {
+            throw new ImportRefusedException($"'{fileName}' is not a supported audio file");
+        }
+
+        if (CheckSource(source) is { } refused)
+        {
+            throw new ImportRefusedException($"'{fileName}': {refused}");
+        }
+
+        var stem = Path.GetFileNameWithoutExtension(fileName);
+        var name = (string.IsNullOrEmpty(title) ? null : TrackNames.Clean(title, rules, extension)) ?? TrackNames.Clean(stem, rules, extension)
+            ?? throw new ImportRefusedException($"'{fileName}' has no usable name");
+        if (!string.Equals(name, string.IsNullOrEmpty(title) ? stem : title, StringComparison.Ordinal))
+        {
+            PlatformLog.Info($"MusicAdder: the title \"{title}\" is not a file name here; the track is called '{name}'");
+        }
+
+        // Names compare as the audio folder's file system does: "song" is "Song" where case is ignored.
+        if (listed.Contains(name))
+        {
+            throw new ImportRefusedException($"'{name}' is in the list already");
+        }
+
+        var target = Path.Combine(folder, name + extension);
+        if (string.Equals(Path.GetFullPath(target), Path.GetFullPath(source), rules.Comparison))
+        {
+            // The file is in its place already (dropped from the audio folder itself).
+            PlatformLog.Info($"MusicAdder: '{target}' is already in the audio folder");
+        }
+        else
+        {
+            try
+            {
+                Copy(source, target);
+            }
+            catch (ImportRefusedException e)
+            {
+                throw new ImportRefusedException($"'{fileName}': {e.Message}", e);
+            }
+        }
+
+        return new Staged(name, type, target);
+    }
+
     /// <summary>The file of a track in <paramref name="folder"/>; null when its name or type names no file there.</summary>
     public static string? FileOf(string folder, TrackInfo track) =>
         TrackNames.IsSafe(track.Name) && MusicAdder.TryGetFileExtention(track.Type, out var extension)
@@ -178,7 +238,9 @@ public static class TrackImport
         }
         catch (Exception e) when (e is Platform.Audio.Decoding.AudioDecodeException or IOException or UnauthorizedAccessException or OutOfMemoryException or ArgumentException)
         {
-            throw new ImportRefusedException("it could not be read as audio", e);
+            // The decoder's own reason, without the path it prefixes.
+            var reason = e is Platform.Audio.Decoding.AudioDecodeException { InnerException: Platform.Audio.Decoding.AudioDecodeException inner } ? inner.Message : e.Message;
+            throw new ImportRefusedException($"could not be read as audio: {reason}", e);
         }
     }
 

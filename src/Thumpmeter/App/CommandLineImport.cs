@@ -1,0 +1,110 @@
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Tracks;
+
+namespace Thumpmeter.App;
+
+/// <summary>
+/// --import FILE…: the track list's import without its window, for scripted set-ups. Each file is checked,
+/// copied into the audio folder and decoded once like a picked one; the catalogue is written once, merged under
+/// the store's lock, so a running program sharing the folder keeps its entries too.
+/// </summary>
+public static class CommandLineImport
+{
+    /// <summary>Imports <paramref name="files"/> in order, writing one line per file to <paramref name="output"/>; the exit code.</summary>
+    public static int Run(IReadOnlyList<string> files, TextWriter output)
+    {
+        var folder = Path.Combine(AppPaths.DataDirectory, "audio");
+        var refused = 0;
+        void Refuse(string path, string why)
+        {
+            refused++;
+            output.WriteLine($"not imported: {path}: {why}");
+        }
+
+        if (AppPaths.DataDirectoryIsReadOnly)
+        {
+            foreach (var file in files)
+            {
+                Refuse(file, "the data folder cannot be written");
+            }
+
+            return ExitCode.ImportRefused;
+        }
+
+        var catalogue = new TrackCatalogue(Preferences.Store);
+        catalogue.Load();
+        FileNameRules rules;
+        IDisposable batch;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            rules = FileNameRules.Of(folder);
+            batch = TrackImport.BeginBatch(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var file in files)
+            {
+                Refuse(file, $"the audio folder '{folder}' cannot be written ({e.Message})");
+            }
+
+            return ExitCode.ImportRefused;
+        }
+
+        // Lines are printed in the files' order once the catalogue is written (a failed write turns imports into refusals).
+        var lines = new List<(string File, TrackImport.Staged? Track, string? Why)>();
+        var imported = new List<TrackImport.Staged>();
+        using (batch)
+        {
+            foreach (var file in files)
+            {
+                var source = Path.GetFullPath(file);
+                try
+                {
+                    var listed = catalogue.Data.musicNames.Select(t => t.Name).ToHashSet(rules.Comparer);
+                    var staged = TrackImport.Stage(source, AudioTagReader.Read(source).Title, folder, rules, listed);
+                    try
+                    {
+                        TrackImport.Decode(staged.Target, staged.Type);
+                    }
+                    catch (ImportRefusedException e)
+                    {
+                        TrackImport.TryDelete(staged.Target);
+                        throw new ImportRefusedException($"'{Path.GetFileName(source)}' {e.Message}");
+                    }
+
+                    catalogue.Add(staged.Name, staged.Type);
+                    imported.Add(staged);
+                    lines.Add((file, staged, null));
+                }
+                catch (ImportRefusedException e)
+                {
+                    PlatformLog.Info($"--import: '{source}' was not imported: {e.Message}");
+                    lines.Add((file, null, e.Message));
+                }
+            }
+
+            // Written before the batch's marker goes, so that no starting program takes the copies for leftovers.
+            var saved = imported.Count == 0 || catalogue.Save();
+            foreach (var (file, track, why) in lines)
+            {
+                if (track is null || !saved)
+                {
+                    if (track is not null)
+                    {
+                        TrackImport.TryDelete(track.Target);
+                    }
+
+                    Refuse(file, why ?? "the track list could not be saved");
+                }
+                else
+                {
+                    output.WriteLine($"imported: {file} as '{track.Name}'");
+                }
+            }
+        }
+
+        return refused == 0 ? ExitCode.Success : ExitCode.ImportRefused;
+    }
+}
