@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
@@ -13,6 +14,9 @@ namespace Thumpmeter.Config;
 internal static class ConfigLoadingNotice
 {
     public const string TEXT = "Loading configuration…";
+
+    /// <summary>The localisation key of the text, used once the text service is ready (the main scene's labels start it).</summary>
+    public const string TEXT_KEY = "config_loading";
 
     public static void Show()
     {
@@ -29,10 +33,11 @@ internal static class ConfigLoadingNotice
 
         var list = new RenderList { ScreenSize = screen };
         list.AddRect(new Rect(0, 0, screen.X, screen.Y), SceneUi.Background);
+        var text = Localizator.isInited && Localizator.strings.ContainsKey(TEXT_KEY) ? Localizator.GetString(TEXT_KEY) : TEXT;
         var font = Fonts.Default;
         var size = MathF.Max(16, screen.X / 20f);
-        var position = new Vector2((screen.X - font.MeasureWidth(TEXT, size)) / 2, (screen.Y - font.LineHeight(size)) / 2);
-        list.AddText(TEXT, font, size, position, SceneUi.Muted);
+        var position = new Vector2((screen.X - font.MeasureWidth(text, size)) / 2, (screen.Y - font.LineHeight(size)) / 2);
+        list.AddText(text, font, size, position, SceneUi.Muted);
         backend.Execute(list);
     }
 }

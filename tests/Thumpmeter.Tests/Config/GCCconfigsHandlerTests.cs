@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Thumpmeter.Config;
 using Thumpmeter.ConfigService;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
@@ -224,10 +225,13 @@ public class GCCconfigsHandlerTests
         Assert.Equal(0, rig.Server!.RequestCount);
     }
 
-    [Fact]
-    public void A_loading_frame_is_drawn_before_the_wait()
+    [Theory]
+    [InlineData(null, ConfigLoadingNotice.TEXT)]
+    [InlineData("de-DE", "Konfiguration wird geladen …")]
+    public void A_loading_frame_is_drawn_before_the_wait(string? language, string text)
     {
         using var rig = new RemoteConfigRig();
+        using var texts = new ProgramTexts(language);
         var events = new List<string>();
         rig.Host.ScreenSize = new(540, 960);
         rig.Host.Step();
@@ -242,7 +246,29 @@ public class GCCconfigsHandlerTests
 
         GCCconfigsHandler.GCCConfigs();
 
-        Assert.Equal([ConfigLoadingNotice.TEXT, "request"], events);
+        Assert.Equal([text, "request"], events);
+    }
+
+    /// <summary>The program's own texts in <paramref name="language"/>, the text service started; none started for null.</summary>
+    private sealed class ProgramTexts : IDisposable
+    {
+        public ProgramTexts(string? language)
+        {
+            Localizator.Reset();
+            if (language is not null)
+            {
+                Application.Language = System.Globalization.CultureInfo.GetCultureInfo(language);
+                TextResources.DirectoryOverride = Path.Combine(AppContext.BaseDirectory, "Resources");
+                Localizator.Init();
+            }
+        }
+
+        public void Dispose()
+        {
+            Localizator.Reset();
+            TextResources.DirectoryOverride = null;
+            Application.ResetLanguage();
+        }
     }
 
     private sealed class Recorder(Action<RenderList> onExecute) : IRenderBackend
