@@ -130,6 +130,8 @@ public static partial class MainScene
                 c.text = configured;
                 c.Path = ["start_window", "hint"];
             });
+            // A served text may be longer than the translated one.
+            configured.SceneObject.AddComponent<FitLabelHeight>();
             configured.SceneObject.SetActive(false);
             parent.SceneObject.AddComponent<ACS_Switcher>(s =>
             {

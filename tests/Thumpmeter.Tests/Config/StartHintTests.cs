@@ -10,8 +10,12 @@ namespace Thumpmeter.Tests.Config;
 /// <summary>The start window's hint, chosen and filled by the remote configuration, in the program's main scene.</summary>
 public class StartHintTests
 {
+    private const string LongHint = "A served hint can be much longer than the translated one, and still it must stay inside its own "
+        + "place on the start window instead of running over the start button below it: the label makes its letters smaller.";
+
     [Theory]
     [InlineData(true, false, "Served hint")]
+    [InlineData(true, false, LongHint)]
     [InlineData(false, true, "Connect this computer")]
     public void The_served_configuration_switches_the_start_hint_and_fills_it(bool serve, bool local, string shown)
     {
@@ -23,7 +27,7 @@ public class StartHintTests
         if (serve)
         {
             File.WriteAllText(Path.Combine(rig.Server!.SectionsFolder, "offers.json"),
-                """{"version": 9, "config": {"start_window": {"hint_source": "configured", "hint": {"EN": "Served hint", "US": "Served hint"}}}}""");
+                "{\"version\": 9, \"config\": {\"start_window\": {\"hint_source\": \"configured\", \"hint\": {\"EN\": \"" + shown + "\", \"US\": \"" + shown + "\"}}}}");
         }
 
         try
@@ -38,7 +42,14 @@ public class StartHintTests
             var configuredHint = start.Find("IdleHint/ConfiguredHint")!.SceneObject;
             Assert.Equal((local, !local), (localHint.ActiveSelf, configuredHint.ActiveSelf));
             var visible = local ? localHint : configuredHint;
-            Assert.StartsWith(shown, visible.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+            var label = visible.GetComponent<Label>()!;
+            Assert.StartsWith(shown, label.Text, StringComparison.Ordinal);
+            if (!local)
+            {
+                var size = visible.RectTransform!.Size;
+                Assert.InRange(label.PreferredHeightFor(size.X), 1, size.Y);
+                Assert.Equal(shown == LongHint, label.FontSize < 42);
+            }
             Assert.Equal(serve ? 1 : 0, rig.Server?.RequestCount ?? 0);
         }
         finally
