@@ -39,12 +39,13 @@ public sealed class FileBrowserModel
     public static IReadOnlyList<(string Name, string Path)> Places()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var places = new List<(string, string)> { ("Home", home) };
+        var texts = FileBrowserTexts.Current;
+        var places = new List<(string, string)> { (texts.Home, home) };
         foreach (var (name, path) in new[]
                  {
-                     ("Music", Environment.GetFolderPath(Environment.SpecialFolder.MyMusic)),
-                     ("Downloads", Path.Combine(home, "Downloads")),
-                     ("Desktop", Environment.GetFolderPath(Environment.SpecialFolder.DesktopDirectory)),
+                     (texts.Music, Environment.GetFolderPath(Environment.SpecialFolder.MyMusic)),
+                     (texts.Downloads, Path.Combine(home, "Downloads")),
+                     (texts.Desktop, Environment.GetFolderPath(Environment.SpecialFolder.DesktopDirectory)),
                  })
         {
             if (!string.IsNullOrEmpty(path) && path != home && System.IO.Directory.Exists(path))
@@ -53,7 +54,7 @@ public sealed class FileBrowserModel
             }
         }
 
-        places.Add(("Computer", Path.GetPathRoot(home) is { Length: > 0 } root ? root : "/"));
+        places.Add((texts.Computer, Path.GetPathRoot(home) is { Length: > 0 } root ? root : "/"));
         return places;
     }
 
@@ -83,7 +84,7 @@ public sealed class FileBrowserModel
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.SecurityException)
         {
-            Error = $"cannot open {directory}: {e.Message}";
+            Error = string.Format(System.Globalization.CultureInfo.InvariantCulture, FileBrowserTexts.Current.CannotOpen, directory, e.Message);
             return false;
         }
 

@@ -8,7 +8,8 @@ namespace Thumpmeter.Platform.Desktop.Dialogs;
 public sealed partial class FileBrowserOverlay
 {
     private const float Margin = 12, Padding = 14, RowHeight = 40, ButtonHeight = 40, TitleSize = 20, TextSize = 15, SmallSize = 13;
-    private const int CancelTarget = 0, AddTarget = 1, PlaceTargets = 10, EntryTargets = 100;
+    private const float ScrollBarWidth = 10;
+    private const int CancelTarget = 0, AddTarget = 1, PathTarget = 2, ScrollBarTarget = 3, PlaceTargets = 10, EntryTargets = 100;
 
     private static readonly Color Backdrop = new(0, 0, 0, 0.6f);
     private static readonly Color PanelColor = new(0.11f, 0.12f, 0.15f, 0.98f);
@@ -37,6 +38,7 @@ public sealed partial class FileBrowserOverlay
         var font = Fonts.Default;
         var screen = Size(list);
         var panel = new Rect(Margin, Margin, screen.X - 2 * Margin, screen.Y - 2 * Margin);
+        var texts = FileBrowserTexts.Current;
         list.AddRect(new Rect(0, 0, screen.X, screen.Y), Backdrop);
         list.AddRect(panel, PanelColor, cornerRadius: 8);
         var x = panel.X + Padding;
@@ -45,8 +47,7 @@ public sealed partial class FileBrowserOverlay
 
         list.AddText(Fit(model.Request.Title, font, TitleSize, width), font, TitleSize, new Vector2(x, y), Color.White);
         y += font.LineHeight(TitleSize) + 6;
-        list.AddText(FitStart(model.Directory, font, SmallSize, width), font, SmallSize, new Vector2(x, y), MutedText);
-        y += font.LineHeight(SmallSize) + 8;
+        y = DrawPathField(list, font, model, new Rect(x, y, width, font.LineHeight(TextSize) + 12)) + 8;
 
         var placeX = x;
         var places = FileBrowserModel.Places();
@@ -74,22 +75,56 @@ public sealed partial class FileBrowserOverlay
         DrawEntries(list, font, model);
 
         var buttonWidth = (width - 10) / 2;
-        Button(list, font, new Rect(x, panel.YMax - Padding - ButtonHeight, buttonWidth, ButtonHeight), "Cancel", ButtonColor, TextSize, CancelTarget);
+        Button(list, font, new Rect(x, panel.YMax - Padding - ButtonHeight, buttonWidth, ButtonHeight), Fit(texts.Cancel, font, TextSize, buttonWidth - 8), ButtonColor, TextSize, CancelTarget);
         var count = model.Selected.Count;
-        var addLabel = count switch { 0 => "Add", 1 => "Add 1 file", _ => string.Create(CultureInfo.InvariantCulture, $"Add {count} files") };
+        var addLabel = count switch { 0 => texts.Add, 1 => texts.AddOne, _ => string.Format(CultureInfo.InvariantCulture, texts.AddMany, count) };
+        addLabel = Fit(addLabel, font, TextSize, buttonWidth - 8);
         Button(list, font, new Rect(x + buttonWidth + 10, panel.YMax - Padding - ButtonHeight, buttonWidth, ButtonHeight), addLabel,
             count > 0 ? AccentColor : ButtonColor.Fade(0.5f), TextSize, AddTarget);
     }
 
+    /// <summary>The folder as an editable line: a click starts typing a path, Enter goes there. Returns the bottom.</summary>
+    private float DrawPathField(RenderList list, IFont font, FileBrowserModel model, Rect field)
+    {
+        var texts = FileBrowserTexts.Current;
+        var labelWidth = font.MeasureWidth(texts.Folder, SmallSize) + 10;
+        list.AddText(texts.Folder, font, SmallSize, new Vector2(field.X, field.Y + (field.Height - font.LineHeight(SmallSize)) / 2), MutedText);
+        var box = new Rect(field.X + labelWidth, field.Y, field.Width - labelWidth, field.Height);
+        list.AddRect(box, _pathEditing ? RowColor.Fade(3f) : RowColor, cornerRadius: 4);
+        var shown = _pathEditing ? _pathText + "|" : model.Directory;
+        list.AddText(FitStart(shown, font, TextSize, box.Width - 12), font, TextSize,
+            new Vector2(box.X + 6, box.Y + (box.Height - font.LineHeight(TextSize)) / 2), _pathEditing ? Color.White : MutedText);
+        _targets.Add((box, PathTarget));
+        return field.YMax;
+    }
+
     private void DrawEntries(RenderList list, IFont font, FileBrowserModel model)
     {
-        var area = ListArea;
+        var full = ListArea;
         var content = model.Entries.Count * RowHeight;
-        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, content - area.Height));
+        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, content - full.Height));
+        // A scroll bar where the list is longer than its area: its thumb shows the share seen and can be dragged.
+        var scrolls = content > full.Height && full.Height > 0;
+        var area = scrolls ? full with { Width = full.Width - ScrollBarWidth - 4 } : full;
+        if (scrolls)
+        {
+            var track = new Rect(full.XMax - ScrollBarWidth, full.Y, ScrollBarWidth, full.Height);
+            var thumbHeight = MathF.Max(24, full.Height * full.Height / content);
+            var thumbY = track.Y + (track.Height - thumbHeight) * (_scroll / (content - full.Height));
+            list.AddRect(track, RowColor, cornerRadius: ScrollBarWidth / 2);
+            list.AddRect(new Rect(track.X, thumbY, ScrollBarWidth, thumbHeight), _draggingScrollBar ? Color.White.Fade(0.7f) : MutedText.Fade(0.6f), cornerRadius: ScrollBarWidth / 2);
+            _scrollBar = (track, thumbHeight, content - full.Height);
+            _targets.Add((track, ScrollBarTarget));
+        }
+        else
+        {
+            _scrollBar = default;
+        }
+
         list.PushClip(area);
         if (model.Entries.Count <= 1 && model.Error is null)
         {
-            list.AddText("No matching files here", font, TextSize, new Vector2(area.X + 10, area.Y + RowHeight + 10), MutedText);
+            list.AddText(Fit(FileBrowserTexts.Current.Empty, font, TextSize, area.Width - 20), font, TextSize, new Vector2(area.X + 10, area.Y + RowHeight + 10), MutedText);
         }
 
         var first = (int)(_scroll / RowHeight);

@@ -21,6 +21,12 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
     private CancellationToken _cancel;
     private int _pressedTarget = -1;
     private float _scroll;
+    private bool _pathEditing;
+    private string _pathText = "";
+    private bool _draggingScrollBar;
+    private float _dragPointerStart;
+    private float _dragScrollStart;
+    private (Rect Track, float ThumbHeight, float Range) _scrollBar;
 
     public FileBrowserOverlay(string? startDirectory = null) => _startDirectory = startDirectory;
 
@@ -62,6 +68,16 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
             return;
         }
 
+        if (_pathEditing && !_cancel.IsCancellationRequested)
+        {
+            EditPath(state, model);
+            if (_pathEditing)
+            {
+                ProcessPointer(state, model);
+                return;
+            }
+        }
+
         if (_cancel.IsCancellationRequested || state.WasPressed(Key.Escape))
         {
             Close([]);
@@ -84,11 +100,77 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
         if (state.WasPressed(Key.PageDown)) _scroll += ListArea.Height;
         if (state.WasPressed(Key.PageUp)) _scroll = Math.Max(0, _scroll - ListArea.Height);
         if (state.WasPressed(Key.Home)) _scroll = 0;
+        ProcessPointer(state, model);
+    }
+
+    /// <summary>Typing into the path field: Enter goes to the folder typed, Escape leaves the field unchanged.</summary>
+    private void EditPath(InputState state, FileBrowserModel model)
+    {
+        if (state.WasPressed(Key.Escape))
+        {
+            _pathEditing = false;
+            return;
+        }
+
+        if (state.HasTypedText)
+        {
+            _pathText += state.TypedText.Replace("\n", "").Replace("\r", "");
+        }
+
+        if (state.WasPressed(Key.Backspace) && _pathText.Length > 0)
+        {
+            _pathText = _pathText[..^(char.IsLowSurrogate(_pathText[^1]) && _pathText.Length > 1 ? 2 : 1)];
+        }
+
+        if (state.WasPressed(Key.Enter))
+        {
+            var typed = _pathText.Trim();
+            if (typed.StartsWith('~'))
+            {
+                typed = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + typed[1..];
+            }
+
+            if (typed.Length > 0 && model.Navigate(typed))
+            {
+                _scroll = 0;
+            }
+
+            _pathEditing = false;
+        }
+    }
+
+    private void ProcessPointer(InputState state, FileBrowserModel model)
+    {
+        if (_draggingScrollBar)
+        {
+            if (state.PointerHeld && _scrollBar.Range > 0)
+            {
+                var travel = _scrollBar.Track.Height - _scrollBar.ThumbHeight;
+                _scroll = Math.Clamp(_dragScrollStart + (state.PointerPosition.Y - _dragPointerStart) / MathF.Max(1, travel) * _scrollBar.Range, 0, _scrollBar.Range);
+            }
+            else
+            {
+                _draggingScrollBar = false;
+            }
+
+            return;
+        }
 
         // A click acts on release over what was pressed, as buttons do.
         if (state.PointerPressed)
         {
             _pressedTarget = HitTest(state.PointerPosition);
+            if (_pressedTarget == ScrollBarTarget)
+            {
+                PressScrollBar(state.PointerPosition.Y);
+                _pressedTarget = -1;
+                return;
+            }
+
+            if (_pathEditing && _pressedTarget != PathTarget)
+            {
+                _pathEditing = false;
+            }
         }
 
         if (state.PointerReleased)
@@ -113,6 +195,10 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
             case AddTarget when model.Selected.Count > 0:
                 Close(model.Selected.ToList());
                 break;
+            case PathTarget when !_pathEditing:
+                _pathEditing = true;
+                _pathText = model.Directory;
+                break;
             case >= PlaceTargets and < EntryTargets:
                 var places = FileBrowserModel.Places();
                 if (target - PlaceTargets < places.Count && model.Navigate(places[target - PlaceTargets].Path))
@@ -133,6 +219,32 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
         }
     }
 
+    /// <summary>A press on the scroll bar: on the thumb it starts a drag, beside it the list moves a page that way.</summary>
+    private void PressScrollBar(float y)
+    {
+        var (track, thumbHeight, range) = _scrollBar;
+        if (range <= 0)
+        {
+            return;
+        }
+
+        var thumbY = track.Y + (track.Height - thumbHeight) * (_scroll / range);
+        if (y < thumbY)
+        {
+            _scroll = Math.Max(0, _scroll - ListArea.Height);
+        }
+        else if (y > thumbY + thumbHeight)
+        {
+            _scroll = Math.Min(range, _scroll + ListArea.Height);
+        }
+        else
+        {
+            _draggingScrollBar = true;
+            _dragPointerStart = y;
+            _dragScrollStart = _scroll;
+        }
+    }
+
     private void ActivatePending()
     {
         lock (_gate)
@@ -148,6 +260,8 @@ public sealed partial class FileBrowserOverlay : IRenderOverlay, IModalInput
             _cancel = pending.Cancel;
             _scroll = 0;
             _pressedTarget = -1;
+            _pathEditing = false;
+            _draggingScrollBar = false;
         }
     }
 

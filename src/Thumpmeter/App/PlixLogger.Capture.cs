@@ -37,6 +37,41 @@ public sealed partial class PlixLogger
         }
     }
 
+    // The program's lines from its start until the console first captures, so that the console shows them too.
+    private static readonly ConcurrentQueue<(string Text, string StackTrace, LogType Type)> StartupLines = new();
+    private static int _keepingStartup;
+
+    /// <summary>Keeps the log's lines from now (the program's start) for the console's first opening.</summary>
+    internal static void KeepStartupLog()
+    {
+        if (Interlocked.Exchange(ref _keepingStartup, 1) == 0)
+        {
+            PlatformLog.MessageLogged += KeepStartupLine;
+        }
+    }
+
+    /// <summary>Puts the kept start-up lines into the console's lists and stops keeping them. Main thread.</summary>
+    internal static void TakeStartupLog()
+    {
+        if (Interlocked.Exchange(ref _keepingStartup, 0) == 1)
+        {
+            PlatformLog.MessageLogged -= KeepStartupLine;
+        }
+
+        while (StartupLines.TryDequeue(out var entry))
+        {
+            Capture(entry.Text, entry.StackTrace, entry.Type);
+        }
+    }
+
+    private static void KeepStartupLine(string logString, string stackTrace, LogType type)
+    {
+        StartupLines.Enqueue((logString ?? string.Empty, stackTrace ?? string.Empty, type));
+        while (StartupLines.Count > MaxEntries && StartupLines.TryDequeue(out _))
+        {
+        }
+    }
+
     /// <summary>Moves the messages captured on other threads into the console's lists. Main thread.</summary>
     internal static void TakePending()
     {
@@ -47,7 +82,11 @@ public sealed partial class PlixLogger
     }
 
     /// <summary>Drops messages still waiting for the main thread (a new loop, tests).</summary>
-    internal static void DropPending() => Pending.Clear();
+    internal static void DropPending()
+    {
+        Pending.Clear();
+        StartupLines.Clear();
+    }
 
     private static void Capture(string logString, string stackTrace, LogType type)
     {

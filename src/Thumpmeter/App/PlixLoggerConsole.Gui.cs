@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.Input;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Storage;
@@ -12,12 +13,15 @@ public sealed partial class PlixLoggerConsole
     private const string AccessCodeControl = "PlixLoggerConsole.AccessCode";
     private const float CountBoxWidth = 60f;
 
-    private static readonly GuiContent collapseToggle = new(" Collapse", collapseLabel.Tooltip);
+    private GuiContent? _collapseToggle;
+    private GuiContent collapseToggle => _collapseToggle ??= new(" " + collapseLabel.Text, collapseLabel.Tooltip);
+    private bool wrongCode;
 
     private GuiStyle? labelStyle;
     private GuiStyle? smallerButtonStyle;
     private GuiStyle? biggerButtonStyle;
     private GuiStyle? promptStyle;
+    private GuiStyle? promptLabelStyle;
     private Action<int>? drawWindow;
     private bool followTail = true;
     private readonly List<float> rowHeights = new();
@@ -69,14 +73,41 @@ public sealed partial class PlixLoggerConsole
     {
         var width = Screen.Width;
         var height = Screen.Height;
+        var fieldHeight = MathF.Max(28f, height / 20f);
         promptStyle ??= new GuiStyle(Gui.Skin.Button) { FontSize = 40, RichText = false };
+        promptStyle.FontSize = (int)(fieldHeight * 0.6f);
+        promptLabelStyle ??= new GuiStyle(Gui.Skin.Label) { RichText = false };
+        promptLabelStyle.FontSize = (int)(fieldHeight * 0.45f);
+        // Wide enough for the longest code at this size, and never more than most of the window.
+        var fieldWidth = MathF.Min(width * 0.9f, MathF.Max(width / 2.5f, fieldHeight * 6f));
+        var x = MathF.Max(4f, width / 150f);
+        var y = MathF.Max(4f, height / 100f);
+        Gui.Label(new Rect(x, y, fieldWidth, fieldHeight * 0.7f), Localization.LocalText.Get("console_code_prompt"), promptLabelStyle);
         Gui.SetNextControlName(AccessCodeControl);
-        passwordForConsole = Gui.PasswordField(new Rect(width / 150, height / 100, width / 7, height / 20), passwordForConsole, ConsoleAccessCode.MaxLength, style: promptStyle);
+        var typed = Gui.PasswordField(new Rect(x, y + fieldHeight * 0.7f, fieldWidth, fieldHeight), passwordForConsole, ConsoleAccessCode.MaxLength, style: promptStyle);
+        if (typed != passwordForConsole)
+        {
+            wrongCode = false;
+        }
+
+        passwordForConsole = typed;
         if (!ConsoleAccessCode.Matches(passwordForConsole))
         {
+            // Enter confirms what was typed: a code that does not open the console is answered in words.
+            if (Input.GetKeyDown(Key.Enter) && passwordForConsole.Length > 0)
+            {
+                wrongCode = true;
+            }
+
+            if (wrongCode)
+            {
+                Gui.Label(new Rect(x, y + fieldHeight * 1.75f, fieldWidth, fieldHeight * 0.7f), Localization.LocalText.Get("console_code_wrong"), promptLabelStyle);
+            }
+
             return;
         }
 
+        wrongCode = false;
         password = false;
         passwordForConsole = string.Empty;
         visible = !visible;
@@ -119,7 +150,7 @@ public sealed partial class PlixLoggerConsole
         }
 
         drawWindow ??= DrawWindowContents;
-        windowRect = Gui.Window(windowId, windowRect, drawWindow, windowTitle);
+        windowRect = Gui.Window(windowId, windowRect, drawWindow, VisibleTitle);
     }
 
     private void DrawWindowContents(int id)

@@ -25,10 +25,22 @@ public sealed partial class PlixLoggerConsole : Component
     private const int margin = 20;
     private const int fontSize = 25;
 
-    private static readonly GuiContent clearLabel = new("Clear", "Clear the contents of the console.");
-    private static readonly GuiContent stackTraceLabel = new("StackTrace", "Show log stack traces.");
-    private static readonly GuiContent collapseLabel = new("Collapse", "Hide repeated messages.");
-    private static readonly GuiContent closeLabel = new("Close", "Close console window.");
+    // Shown in the device language, made when the console is first drawn.
+    private GuiContent? _clearLabel;
+    private GuiContent? _stackTraceLabel;
+    private GuiContent? _collapseLabel;
+    private GuiContent? _closeLabel;
+    private string? _title;
+
+    private GuiContent clearLabel => _clearLabel ??= Texts("console_clear");
+    private GuiContent stackTraceLabel => _stackTraceLabel ??= Texts("console_stack");
+    private GuiContent collapseLabel => _collapseLabel ??= Texts("console_collapse");
+    private GuiContent closeLabel => _closeLabel ??= Texts("console_close");
+
+    /// <summary>The console window's visible title.</summary>
+    private string VisibleTitle => _title ??= Localization.LocalText.Get("console_title");
+
+    private static GuiContent Texts(string key) => new(Localization.LocalText.Get(key), Localization.LocalText.Get(key + "_tip"));
 
     /// <summary>A pending request to toggle the console, set by the hidden tap target and taken by the next GUI pass.</summary>
     public static bool plixLoggerEnable;
@@ -121,6 +133,8 @@ public sealed partial class PlixLoggerConsole : Component
 
     private static void ConnectCapture()
     {
+        // The first capture starts with what was logged before it, from the program's start.
+        PlixLogger.TakeStartupLog();
         // Never twice: each message would be captured twice.
         PlatformLog.MessageLogged -= PlixLogger.Logger.HandleLog;
         PlatformLog.MessageLogged += PlixLogger.Logger.HandleLog;

@@ -32,6 +32,8 @@ public static class ProgramHost
             NativeNoise.Install();
         }
 
+        // The developer console, once opened, shows the log from here on.
+        PlixLogger.KeepStartupLog();
         if (AppPaths.PrepareDataDirectory(options.DataDirectory) is { } folderProblem)
         {
             Console.Error.WriteLine(folderProblem);

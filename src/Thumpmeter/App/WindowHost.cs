@@ -1,3 +1,4 @@
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Desktop;
 using Thumpmeter.Platform.Desktop.Dialogs;
@@ -111,7 +112,12 @@ public static class WindowHost
         builder.Overlays.Add(browser);
         loop.InputSource = new WindowInputSource { Modal = browser };
         loop.InputProcessors.Add(new FilePickerDropRouter());
-        FilePicker.Handler = dialog.PickAsync;
+        FilePicker.Handler = (request, cancellation) =>
+        {
+            // The in-window browser speaks the device language; by the first pick the texts are loaded.
+            FileBrowserTexts.Current = BrowserTexts();
+            return dialog.PickAsync(request, cancellation);
+        };
         UrlOpener.Handler = new SystemBrowser().Open;
         prepare(loop);
 
@@ -151,4 +157,20 @@ public static class WindowHost
         PlatformLog.Info("Thumpmeter stopped");
         return exitCode;
     }
+
+    private static FileBrowserTexts BrowserTexts() => new()
+    {
+        Cancel = LocalText.Get("browser_cancel"),
+        Add = LocalText.Get("browser_add"),
+        AddOne = LocalText.Get("browser_add_one"),
+        AddMany = LocalText.Get("browser_add_many"),
+        Empty = LocalText.Get("browser_empty"),
+        Folder = LocalText.Get("browser_path"),
+        CannotOpen = LocalText.Get("browser_cannot_open"),
+        Home = LocalText.Get("browser_home"),
+        Music = LocalText.Get("browser_music"),
+        Downloads = LocalText.Get("browser_downloads"),
+        Desktop = LocalText.Get("browser_desktop"),
+        Computer = LocalText.Get("browser_computer"),
+    };
 }

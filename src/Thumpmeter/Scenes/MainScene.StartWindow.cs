@@ -60,7 +60,7 @@ public static partial class MainScene
             var panel = SceneUi.Box(parent, "TrackPanel", new(0, 470), new(960, 240), SceneUi.Panel, 36).Transform;
             Localised(SceneUi.Text(panel, "Caption", "", new(0, 70), new(600, 60), 40, SceneUi.Muted), "track_caption");
             var name = SceneUi.Text(panel, "TrackName", "", new(-100, -20), new(680, 100), 64);
-            name.SceneObject.AddComponent<CurrentTrackText>();
+            name.SceneObject.AddComponent<CurrentTrackText>(c => c.noTrackText = LocalText.Get("no_track"));
             var choose = Localised(SceneUi.Button(panel, "ChooseTrack", "", new(340, -20), new(220, 110), SceneUi.Track, fontSize: 44), "track_change");
             choose.SceneObject.AddComponent<ButtonOpen>(b =>
             {
@@ -106,9 +106,14 @@ public static partial class MainScene
             var idle = SceneUi.Element(parent, "IdleHint", new(0, -210), new(940, 180));
             BuildHint(idle.Transform, new(940, 180));
             var running = SceneUi.Element(parent, "RunningStatus", new(0, -210), new(940, 180));
-            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 40), new(940, 80), 46), "measuring");
-            var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -40), new(940, 70), 44, SceneUi.Accent);
-            progress.SceneObject.AddComponent<TestProgressText>(p => p.label = progress);
+            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 52), new(940, 70), 46), "measuring");
+            var bar = SceneUi.Meter(running.Transform, "ProgressBar", new(0, -6), new(900, 24), SceneUi.Accent);
+            var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -58), new(940, 60), 42, SceneUi.Accent);
+            progress.SceneObject.AddComponent<TestProgressText>(p =>
+            {
+                p.label = progress;
+                p.bar = bar;
+            });
             running.SetActive(false);
             parent.SceneObject.AddComponent<SetActiveOnPlayStateChange>(s =>
             {

@@ -1,3 +1,4 @@
+using Thumpmeter.Localization;
 using System.Numerics;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -92,7 +93,7 @@ public static partial class MainScene
         {
             var row = SceneUi.Button(list, "Song " + clip.Name, "", Vector2.Zero, new(RowWidth, RowHeight), SceneUi.Track);
             var caption = row.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
-            caption.Text = clip.Name;
+            caption.Text = LocalText.TrackName(clip.Name);
             caption.Alignment = TextAlignment.MiddleLeft;
             caption.RectTransform!.SizeDelta = new(RowWidth - 200, RowHeight);
             caption.RectTransform.AnchoredPosition = new(-60, 0);

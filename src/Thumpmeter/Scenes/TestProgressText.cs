@@ -1,13 +1,16 @@
-using System.Globalization;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Scenes;
 
-/// <summary>Shows how far the test track has played, in whole seconds, as "12 s of 32 s".</summary>
+/// <summary>Shows how far the test track has played: a bar, and whole seconds as "12 s of 32 s" in the device language.</summary>
 public sealed class TestProgressText : Component
 {
     public Label? label;
+
+    /// <summary>Filled by the share of the track played.</summary>
+    public Slider? bar;
 
     private int _shownPosition = -1;
     private int _shownLength = -1;
@@ -26,6 +29,11 @@ public sealed class TestProgressText : Component
             return;
         }
 
+        if (bar is not null)
+        {
+            bar.Value = clip.Length > 0 ? Math.Clamp(source.Time / clip.Length, 0f, 1f) : 0f;
+        }
+
         var position = (int)source.Time;
         var length = (int)MathF.Round(clip.Length);
         if (position == _shownPosition && length == _shownLength)
@@ -36,6 +44,6 @@ public sealed class TestProgressText : Component
         // Formatted only when a number changes: this runs every frame.
         _shownPosition = position;
         _shownLength = length;
-        label.Text = string.Create(CultureInfo.InvariantCulture, $"{position} s of {length} s");
+        label.Text = LocalText.Format("progress_time", position, length);
     }
 }

@@ -53,7 +53,7 @@ public sealed class TestSummaryText : Component
         {
             var culture = Platform.Core.Application.Language;
             // Some cultures put a narrow no-break space before "PM", which the interface font does not have.
-            trackAndDate.Text = (controller.CurrentTrack?.Name ?? "") + "  ·  " + MeasuredAt.ToString("g", culture).Replace('\u202F', ' ');
+            trackAndDate.Text = (controller.CurrentTrack is { } track ? LocalText.TrackName(track.Name) : "") + "  ·  " + MeasuredAt.ToString("g", culture).Replace('\u202F', ' ');
         }
     }
 

@@ -1,3 +1,4 @@
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Timing;
 
@@ -41,7 +42,7 @@ public sealed class AudioPickerAndroidBridge : IAudioPicker
         IReadOnlyList<string> picked;
         try
         {
-            picked = await FilePicker.PickFilesAsync(new FilePickerRequest("Add test tracks", [mp3FileType, .. PickableExtensions.Skip(1)]));
+            picked = await FilePicker.PickFilesAsync(new FilePickerRequest(LocalText.Get("import_pick_title"), [mp3FileType, .. PickableExtensions.Skip(1)]));
         }
         catch (InvalidOperationException)
         {

@@ -1,3 +1,4 @@
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
@@ -40,7 +41,7 @@ public class CurrentTrackText : Component
     {
         if (textComponent is not null)
         {
-            textComponent.Text = clip?.Name ?? noTrackText;
+            textComponent.Text = clip is null ? noTrackText : LocalText.TrackName(clip.Name);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -27,8 +28,8 @@ public partial class MusicAdder
         {
             PlatformLog.Error(e.Message);
             Report(e is AudioPickerException { result: AudioPickerRequestResult.AccessDenied }
-                ? "Access to your files was refused; no track was added."
-                : "The import stopped: " + e.Message);
+                ? LocalText.Get("import_access_denied")
+                : LocalText.Format("import_stopped", e.Message));
         }
     }
 
@@ -44,7 +45,7 @@ public partial class MusicAdder
         catch (Exception e)
         {
             PlatformLog.Error(e.Message);
-            Report("The import stopped: " + e.Message);
+            Report(LocalText.Format("import_stopped", e.Message));
         }
     }
 
@@ -75,7 +76,7 @@ public partial class MusicAdder
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 PlatformLog.Error($"MusicAdder: the audio folder '{folder}' cannot be written: {e.Message}");
-                problems.Add($"the audio folder cannot be written ({e.Message})");
+                problems.Add(LocalText.Format("import_folder_unwritable", e.Message));
                 return;
             }
 
@@ -132,7 +133,7 @@ public partial class MusicAdder
         {
             // Not decodable: the copy goes, and the catalogue never names a file that cannot play.
             TrackImport.TryDelete(target);
-            problems.Add($"'{fileName}' could not be read as audio");
+            problems.Add(LocalText.Format("import_unreadable", fileName));
             return null;
         }
 
@@ -145,9 +146,9 @@ public partial class MusicAdder
     {
         var text = added.Count switch
         {
-            0 => "No track was added.",
-            1 => $"Added '{added[0]}'.",
-            _ => $"Added {added.Count} tracks.",
+            0 => LocalText.Get("import_none_added"),
+            1 => LocalText.Format("import_added_one", added[0]),
+            _ => LocalText.Format("import_added_many", added.Count),
         };
         return problems.Count == 0 ? text : text + " " + string.Join("; ", problems) + ".";
     }

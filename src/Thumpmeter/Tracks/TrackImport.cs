@@ -1,3 +1,4 @@
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -116,7 +117,7 @@ public static class TrackImport
         var type = MusicAdder.GetSuitableAudioType(Path.GetExtension(fileName).ToLowerInvariant());
         if (type == (int)AudioType.UNKNOWN || !MusicAdder.TryGetFileExtention(type, out var extension))
         {
-            throw new ImportRefusedException($"'{fileName}' is not a supported audio file");
+            throw new ImportRefusedException(LocalText.Format("import_not_audio", fileName));
         }
 
         if (CheckSource(source) is { } refused)
@@ -126,7 +127,7 @@ public static class TrackImport
 
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var name = (string.IsNullOrEmpty(title) ? null : TrackNames.Clean(title, rules, extension)) ?? TrackNames.Clean(stem, rules, extension)
-            ?? throw new ImportRefusedException($"'{fileName}' has no usable name");
+            ?? throw new ImportRefusedException(LocalText.Format("import_no_name", fileName));
         if (!string.Equals(name, string.IsNullOrEmpty(title) ? stem : title, StringComparison.Ordinal))
         {
             PlatformLog.Info($"MusicAdder: the title \"{title}\" is not a file name here; the track is called '{name}'");
@@ -135,7 +136,7 @@ public static class TrackImport
         // Names compare as the audio folder's file system does: "song" is "Song" where case is ignored.
         if (listed.Contains(name))
         {
-            throw new ImportRefusedException($"'{name}' is in the list already");
+            throw new ImportRefusedException(LocalText.Format("import_duplicate", name));
         }
 
         var target = Path.Combine(folder, name + extension);

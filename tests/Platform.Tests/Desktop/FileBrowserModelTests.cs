@@ -57,6 +57,6 @@ public sealed class FileBrowserModelTests : IDisposable
 
         Assert.False(model.Navigate(Path.Combine(_root, "gone")));
         Assert.Equal(_root, model.Directory);
-        Assert.Contains("cannot open", model.Error);
+        Assert.Contains("Cannot open", model.Error);
     }
 }

@@ -226,9 +226,9 @@ public sealed class PlixLoggerConsoleTests : IDisposable
         host.Step();
 
         var texts = host.Renderer.List.Texts.ToList();
-        Assert.Contains("PlixLoggerConsole", texts);
+        Assert.Contains("Developer console", texts);
         Assert.Equal(2, texts.Count(t => t == "twice"));
-        foreach (var control in new[] { "FS", " Collapse", "StackTrace", "Clear", "Close" })
+        foreach (var control in new[] { "FS", " Collapse", "Stack traces", "Clear", "Close" })
         {
             Assert.Contains(control, texts);
         }
