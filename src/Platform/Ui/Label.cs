@@ -43,6 +43,15 @@ public class Label : Graphic, ILayoutSource
     /// <summary>Interprets markup tags; otherwise they are shown as typed.</summary>
     public bool RichText { get => _richText; set => LayoutSystem.Set(ref _richText, value); }
 
+    /// <summary>
+    /// At most this many lines (0: no limit): a longer text is cut and ends with "…" on the last line, so a
+    /// long name never runs over what is below it. The cut text drops markup.
+    /// </summary>
+    public int MaxLines { get; set; }
+
+    /// <summary>True when the text last drawn was cut to <see cref="MaxLines"/>.</summary>
+    public bool IsTruncated { get; private set; }
+
     /// <summary>Clips the text to the label's rectangle.</summary>
     public bool ClipToRect { get; set; }
 
@@ -78,6 +87,7 @@ public class Label : Graphic, ILayoutSource
         var rect = context.ScreenRect;
         var size = FontSize * context.ScaleFactor;
         var block = Layout(ref _drawn, size, rect.Width, Wrap);
+        IsTruncated = _drawn.Truncated;
         TextLayout.Place(block, rect, Alignment);
         var list = context.List;
         if (ClipToRect)
@@ -120,7 +130,8 @@ public class Label : Graphic, ILayoutSource
 
     private TextBlock Layout(ref CachedLayout cache, float size, float width, bool wrap)
     {
-        var key = new LayoutKey(_text, EffectiveFont, size, wrap ? width : 0, Color, RichText);
+        var limitLines = MaxLines > 0 && width > 0;
+        var key = new LayoutKey(_text, EffectiveFont, size, wrap || limitLines ? width : 0, Color, RichText, limitLines ? MaxLines : 0);
         if (cache.Block is { } cached && key == cache.Key)
         {
             return cached;
@@ -141,11 +152,54 @@ public class Label : Graphic, ILayoutSource
         }
 
         var block = TextLayout.Layout(spans, EffectiveFont, size, Color, wrap, width);
-        cache = new CachedLayout(key, block);
+        var truncated = false;
+        if (limitLines && !Fits(block, width))
+        {
+            block = Ellipsized(spans, size, width, wrap);
+            truncated = true;
+        }
+
+        cache = new CachedLayout(key, block, truncated);
         return block;
     }
 
-    private readonly record struct LayoutKey(string Text, IFont Font, float Size, float Width, Color Color, bool Rich);
+    private bool Fits(TextBlock block, float width) => block.Lines.Count <= MaxLines && block.Width <= width + 0.01f;
 
-    private readonly record struct CachedLayout(LayoutKey Key, TextBlock? Block);
+    /// <summary>The longest start of the text that, with "…", fits <see cref="MaxLines"/> lines of <paramref name="width"/>.</summary>
+    private TextBlock Ellipsized(List<TextSpan> spans, float size, float width, bool wrap)
+    {
+        var style = spans.Count > 0 ? spans[0] : new TextSpan("");
+        var plain = string.Concat(spans.Select(s => s.Text)).ReplaceLineEndings(" ");
+        TextBlock Try(int length) => TextLayout.Layout(
+            [style with { Text = plain[..length].TrimEnd() + "…" }], EffectiveFont, size, Color, wrap, width);
+
+        // Binary search on the length: layouts only grow with the text.
+        int low = 0, high = plain.Length - 1;
+        var best = Try(0);
+        while (low <= high)
+        {
+            var mid = (low + high) / 2;
+            if (mid > 0 && char.IsLowSurrogate(plain[mid]))
+            {
+                mid--;
+            }
+
+            var block = Try(mid);
+            if (Fits(block, width))
+            {
+                best = block;
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        return best;
+    }
+
+    private readonly record struct LayoutKey(string Text, IFont Font, float Size, float Width, Color Color, bool Rich, int MaxLines);
+
+    private readonly record struct CachedLayout(LayoutKey Key, TextBlock? Block, bool Truncated = false);
 }

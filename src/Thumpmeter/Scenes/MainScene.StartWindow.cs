@@ -60,6 +60,8 @@ public static partial class MainScene
             var panel = SceneUi.Box(parent, "TrackPanel", new(0, 470), new(960, 240), SceneUi.Panel, 36).Transform;
             Localised(SceneUi.Text(panel, "Caption", "", new(0, 70), new(600, 60), 40, SceneUi.Muted), "track_caption");
             var name = SceneUi.Text(panel, "TrackName", "", new(-100, -20), new(680, 100), 64);
+            // One line, cut with "…": the track list shows the whole name.
+            name.MaxLines = 1;
             name.SceneObject.AddComponent<CurrentTrackText>(c => c.noTrackText = LocalText.Get("no_track"));
             var choose = Localised(SceneUi.Button(panel, "ChooseTrack", "", new(340, -20), new(220, 110), SceneUi.Track, fontSize: 44), "track_change");
             choose.SceneObject.AddComponent<ButtonOpen>(b =>

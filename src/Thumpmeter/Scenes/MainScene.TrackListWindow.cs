@@ -95,6 +95,7 @@ public static partial class MainScene
             var caption = row.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
             caption.Text = LocalText.TrackName(clip.Name);
             caption.Alignment = TextAlignment.MiddleLeft;
+            NameLines(caption);
             caption.RectTransform!.SizeDelta = new(RowWidth - 200, RowHeight);
             caption.RectTransform.AnchoredPosition = new(-60, 0);
             var check = Checkmark(row.Transform, new(RowWidth / 2 - 70, 0));
@@ -116,6 +117,7 @@ public static partial class MainScene
             var play = SceneUi.Button(t, "PlayButton", "", new(-110, 0), new(RowWidth - 220, RowHeight), SceneUi.Track);
             var name = play.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
             name.Alignment = TextAlignment.MiddleLeft;
+            NameLines(name);
             name.RectTransform!.SizeDelta = new(RowWidth - 420, RowHeight);
             name.RectTransform.AnchoredPosition = new(-40, 0);
             var check = Checkmark(play.Transform, new((RowWidth - 220) / 2 - 70, 0));
@@ -127,6 +129,13 @@ public static partial class MainScene
                 b.checkmark = check;
                 b.clipName = name;
             });
+        }
+
+        /// <summary>A name in a row: up to two lines, the rest cut with "…", so a long name never covers the next row.</summary>
+        private static void NameLines(Label label)
+        {
+            label.FontSize = 46;
+            label.MaxLines = 2;
         }
 
         /// <summary>A round accent mark, hidden until its entry is the current track.</summary>
