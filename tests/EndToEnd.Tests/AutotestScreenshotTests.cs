@@ -56,7 +56,7 @@ public class AutotestScreenshotTests
 
             var shown = ScreenCapture.ReadPng(Path.Combine(folder, "result.png"));
             // The score 10 in the colour of a full score, on the result window's plain background.
-            Assert.True(Count(shown, (150, 260, 390, 430), good) > 2000, "no score drawn in green");
+            Assert.True(Count(shown, (150, 110, 390, 260), good) > 2000, "no score drawn in green");
             Assert.True(Near(shown[20, 20], background), "the result window does not cover the start window");
         }
         finally
