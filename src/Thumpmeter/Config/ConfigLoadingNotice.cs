@@ -8,8 +8,9 @@ using Thumpmeter.Scenes;
 namespace Thumpmeter.Config;
 
 /// <summary>
-/// One frame saying that the configuration is loading, drawn just before the load blocks the main thread, so
-/// that the window does not look dead for the seconds the service may take. Nothing happens without a window.
+/// A frame saying that the configuration is loading, with a turning ring of dots, drawn while the load blocks
+/// the main thread: the scene stands still, but the window keeps showing that the program is alive and keeps
+/// answering the desktop. Nothing happens without a window.
 /// </summary>
 internal static class ConfigLoadingNotice
 {
@@ -18,7 +19,10 @@ internal static class ConfigLoadingNotice
     /// <summary>The localisation key of the text, used once the text service is ready (the main scene's labels start it).</summary>
     public const string TEXT_KEY = "config_loading";
 
-    public static void Show()
+    private const int Dots = 8;
+
+    /// <summary>Draws the frame; <paramref name="elapsedSeconds"/> since the wait began turns the ring once a second.</summary>
+    public static void Show(double elapsedSeconds)
     {
         if (FrameLoop.Current is not { Renderer: RenderListBuilder { Backend: { } backend } } loop)
         {
@@ -38,6 +42,18 @@ internal static class ConfigLoadingNotice
         var size = MathF.Max(16, screen.X / 20f);
         var position = new Vector2((screen.X - font.MeasureWidth(text, size)) / 2, (screen.Y - font.LineHeight(size)) / 2);
         list.AddText(text, font, size, position, SceneUi.Muted);
+        var centre = new Vector2(screen.X / 2, position.Y + font.LineHeight(size) + size * 2);
+        var dot = size * 0.4f;
+        var lit = (int)(elapsedSeconds * Dots) % Dots;
+        for (var i = 0; i < Dots; i++)
+        {
+            var angle = (i * 2 * MathF.PI / Dots) - (MathF.PI / 2);
+            var at = centre + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * size);
+            // The lit dot is full, the ones behind it fade.
+            var opacity = 1f - (((lit - i + Dots) % Dots) * 0.11f);
+            list.AddRect(new Rect(at.X - (dot / 2), at.Y - (dot / 2), dot, dot), SceneUi.Accent, opacity, cornerRadius: dot / 2);
+        }
+
         backend.Execute(list);
     }
 }

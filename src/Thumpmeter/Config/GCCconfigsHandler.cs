@@ -10,13 +10,16 @@ namespace Thumpmeter.Config;
 /// The remote configuration client: asks the service once per process for the sections named in
 /// app_config.json and stores the answer under "default_storage_config"; without an answer it keeps the stored
 /// configuration, or stores the shipped default. Blocks the main thread for at most
-/// <see cref="GCCStaticData.url_timeOut"/> seconds, with a "Loading configuration…" frame on screen. Main thread.
+/// <see cref="GCCStaticData.url_timeOut"/> seconds, with a "Loading configuration…" frame on screen meanwhile. Main thread.
 /// </summary>
 public static partial class GCCconfigsHandler
 {
     public const string ERROR = "error";
 
     private const double PollSeconds = 0.01;
+
+    // The loading frame is drawn again this often while the request runs.
+    private const double NoticeFrameSeconds = 1.0 / 30;
 
     private static PreferenceStore? _boundStore;
     private static bool _loaded;
@@ -83,7 +86,6 @@ public static partial class GCCconfigsHandler
                 Preferences.DeleteKey(ConfigurationText.STORAGE_KEY);
             }
 
-            ConfigLoadingNotice.Show();
             default_storage_config_load = GetConfigs();
             var chosen = default_storage_config_load;
             if (chosen == ERROR)
@@ -117,14 +119,23 @@ public static partial class GCCconfigsHandler
         var url = GCCStaticData.main_acs_domain + GCCStaticData.url_acs;
         using var request = new WebRequest(url, "POST") { Body = Encoding.ASCII.GetBytes(body), ContentType = "application/json" };
         request.SetRequestHeader("Content%20Type", "application/json");
+        ConfigLoadingNotice.Show(0);
         request.Send();
+        var drawn = start;
         while (!request.Wait(PollSeconds))
         {
-            if (GCCStaticData.RealTime() - start > GCCStaticData.url_timeOut)
+            var now = GCCStaticData.RealTime();
+            if (now - start > GCCStaticData.url_timeOut)
             {
                 PlatformLog.Info("timeOut превышен");
                 request.Abort();
                 return ERROR;
+            }
+
+            if (now - drawn >= NoticeFrameSeconds)
+            {
+                drawn = now;
+                ConfigLoadingNotice.Show(now - start);
             }
         }
 

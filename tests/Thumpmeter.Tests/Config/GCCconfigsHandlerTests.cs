@@ -228,25 +228,42 @@ public class GCCconfigsHandlerTests
     [Theory]
     [InlineData(null, ConfigLoadingNotice.TEXT)]
     [InlineData("de-DE", "Konfiguration wird geladen …")]
-    public void A_loading_frame_is_drawn_before_the_wait(string? language, string text)
+    public void A_loading_frame_with_a_turning_ring_is_drawn_from_before_the_request_until_the_answer(string? language, string text)
     {
         using var rig = new RemoteConfigRig();
         using var texts = new ProgramTexts(language);
         var events = new List<string>();
+        var rings = new List<float[]>();
         rig.Host.ScreenSize = new(540, 960);
         rig.Host.Step();
-        rig.Host.Renderer.Backend = new Recorder(list => events.Add(string.Join("|", list.Texts)));
-        rig.Server!.OnRequest = _ =>
+        rig.Host.Renderer.Backend = new Recorder(list =>
+        {
+            lock (events)
+            {
+                events.Add(string.Join("|", list.Texts));
+                rings.Add(list.OfType<RectCommand>().Skip(1).Select(r => r.Opacity).ToArray());
+            }
+        });
+        rig.Server!.Delay = TimeSpan.FromSeconds(0.3);
+        rig.Server.OnRequest = _ =>
         {
             lock (events)
             {
                 events.Add("request");
             }
         };
+        var frames = rig.Host.Renderer.FramesBuilt;
 
         GCCconfigsHandler.GCCConfigs();
 
-        Assert.Equal([text, "request"], events);
+        Assert.Equal(text, events[0]);
+        Assert.Equal([text], events.Where(e => e != "request").Distinct());
+        Assert.InRange(events.IndexOf("request"), 1, 3);
+        // Redrawn while waiting, with the ring turning; the scene itself ran no frame.
+        Assert.InRange(events.Count, 6, 40);
+        Assert.All(rings, r => Assert.Equal(8, r.Length));
+        Assert.True(rings.Select(r => Array.IndexOf(r, r.Max())).Distinct().Count() > 1, "the ring does not turn");
+        Assert.Equal(frames, rig.Host.Renderer.FramesBuilt);
     }
 
     /// <summary>The program's own texts in <paramref name="language"/>, the text service started; none started for null.</summary>
