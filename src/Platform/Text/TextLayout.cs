@@ -54,11 +54,24 @@ public static class TextLayout
 
                 if (width > limit && line.Width == 0)
                 {
-                    // A word wider than a whole line: take as many characters as fit (at least one).
-                    var fit = FitCharacters(piece, font, spanSize, limit);
-                    piece = piece[..fit];
-                    length = fit;
-                    width = font.MeasureWidth(piece, spanSize);
+                    // A word wider than a whole line is broken between characters here, line after line, each
+                    // character measured about once: a word of a million letters lays out in linear time.
+                    var rest = piece;
+                    while (true)
+                    {
+                        var (fit, fitWidth) = FitCharacters(rest, font, spanSize, limit);
+                        line.Append(rest[..fit], fitWidth, spanSize, spanColor, span.Bold, span.Italic);
+                        rest = rest[fit..];
+                        if (rest.IsEmpty)
+                        {
+                            break;
+                        }
+
+                        FinishLine(block, ref line, font, size);
+                    }
+
+                    start += length;
+                    continue;
                 }
 
                 line.Append(piece, width, spanSize, spanColor, span.Bold, span.Italic);
@@ -133,20 +146,35 @@ public static class TextLayout
     private static bool IsWideAt(ReadOnlySpan<char> text, int index) =>
         Rune.DecodeFromUtf16(text[index..], out var rune, out _) == System.Buffers.OperationStatus.Done && HeadlessFont.IsWide(rune);
 
-    private static int FitCharacters(ReadOnlySpan<char> piece, IFont font, float size, float limit)
+    /// <summary>
+    /// How many characters from the start of <paramref name="piece"/> fit in <paramref name="limit"/> (at least one),
+    /// and their width: characters are added by their own widths, then the run is measured whole once and shortened
+    /// if spacing between characters made it wider.
+    /// </summary>
+    private static (int Fit, float Width) FitCharacters(ReadOnlySpan<char> piece, IFont font, float size, float limit)
     {
         var fit = 0;
+        var sum = 0f;
         while (fit < piece.Length)
         {
             var next = fit + (char.IsHighSurrogate(piece[fit]) && fit + 1 < piece.Length ? 2 : 1);
-            if (fit > 0 && font.MeasureWidth(piece[..next], size) > limit)
+            var advance = font.MeasureWidth(piece[fit..next], size);
+            if (fit > 0 && sum + advance > limit)
             {
                 break;
             }
 
+            sum += advance;
             fit = next;
         }
 
-        return fit;
+        var width = font.MeasureWidth(piece[..fit], size);
+        while (width > limit && fit > 1)
+        {
+            fit -= char.IsLowSurrogate(piece[fit - 1]) && fit >= 2 ? 2 : 1;
+            width = font.MeasureWidth(piece[..fit], size);
+        }
+
+        return (fit, width);
     }
 }

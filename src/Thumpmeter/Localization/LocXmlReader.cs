@@ -84,7 +84,76 @@ internal sealed class LocXmlReader
         _pos = at + end.Length;
     }
 
+    /// <summary>How deep elements may nest; localisation files need three or four levels.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// Reads the element starting at '&lt;' with its whole subtree. Iterative, with an explicit stack, so that
+    /// nesting is bounded by <see cref="MaxDepth"/> rather than by the thread's stack.
+    /// </summary>
     private LocElement ReadElement()
+    {
+        var root = ReadStartTag(out var open);
+        if (!open)
+        {
+            return root;
+        }
+
+        var stack = new Stack<(LocElement Element, int ContentStart)>();
+        stack.Push((root, _pos));
+        while (stack.Count > 0)
+        {
+            var (element, contentStart) = stack.Peek();
+            var lt = _text.IndexOf('<', _pos);
+            if (lt < 0)
+            {
+                throw Error($"element <{element.Name}> is not closed");
+            }
+
+            _pos = lt;
+            if (StartsWith("</"))
+            {
+                element.SetContent(_text, contentStart, _pos);
+                _pos += 2;
+                var name = ReadName();
+                if (name != element.Name)
+                {
+                    throw Error($"</{name}> closes <{element.Name}>");
+                }
+
+                SkipWhiteSpace();
+                Expect('>');
+                stack.Pop();
+            }
+            else if (StartsWith("<!--"))
+            {
+                SkipPast("-->", "an unclosed comment");
+            }
+            else if (StartsWith("<?"))
+            {
+                SkipPast("?>", "an unclosed processing instruction");
+            }
+            else
+            {
+                var child = ReadStartTag(out var childOpen);
+                element.Children.Add(child);
+                if (childOpen)
+                {
+                    if (stack.Count >= MaxDepth)
+                    {
+                        throw Error($"elements nested deeper than {MaxDepth} levels");
+                    }
+
+                    stack.Push((child, _pos));
+                }
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Reads a start tag with its attributes; <paramref name="open"/> is false for a self-closing one.</summary>
+    private LocElement ReadStartTag(out bool open)
     {
         if (StartsWith("<!"))
         {
@@ -99,13 +168,15 @@ internal sealed class LocXmlReader
             if (StartsWith("/>"))
             {
                 _pos += 2;
+                open = false;
                 return element;
             }
 
             if (Peek() == '>')
             {
                 _pos++;
-                break;
+                open = true;
+                return element;
             }
 
             var attribute = ReadName();
@@ -116,45 +187,6 @@ internal sealed class LocXmlReader
             if (!element.Attributes.TryAdd(attribute, value))
             {
                 throw Error($"attribute '{attribute}' given twice");
-            }
-        }
-
-        var contentStart = _pos;
-        while (true)
-        {
-            var lt = _text.IndexOf('<', _pos);
-            if (lt < 0)
-            {
-                throw Error($"element <{element.Name}> is not closed");
-            }
-
-            _pos = lt;
-            if (StartsWith("</"))
-            {
-                element.RawContent = _text[contentStart.._pos];
-                _pos += 2;
-                var name = ReadName();
-                if (name != element.Name)
-                {
-                    throw Error($"</{name}> closes <{element.Name}>");
-                }
-
-                SkipWhiteSpace();
-                Expect('>');
-                return element;
-            }
-
-            if (StartsWith("<!--"))
-            {
-                SkipPast("-->", "an unclosed comment");
-            }
-            else if (StartsWith("<?"))
-            {
-                SkipPast("?>", "an unclosed processing instruction");
-            }
-            else
-            {
-                element.Children.Add(ReadElement());
             }
         }
     }

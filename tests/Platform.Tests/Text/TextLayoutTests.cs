@@ -16,6 +16,7 @@ public class TextLayoutTests
     [InlineData("one two three", 80, new[] { "one two ", "three" })]
     [InlineData("one two three", 75, new[] { "one ", "two ", "three" })]
     [InlineData("abcdefghijkl", 50, new[] { "abcde", "fghij", "kl" })]
+    [InlineData("ab abcdefghijkl cd", 50, new[] { "ab ", "abcde", "fghij", "kl cd" })]
     [InlineData("line\nbreak", 1000, new[] { "line", "break" })]
     [InlineData("低音测试开始", 45, new[] { "低音", "测试", "开始" })]
     [InlineData("Bass 低音", 100, new[] { "Bass 低音" })]
