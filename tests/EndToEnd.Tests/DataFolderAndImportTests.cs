@@ -150,4 +150,121 @@ public sealed class DataFolderAndImportTests : IDisposable
         Assert.Equal(0, Run("--data-dir", data, "--import", fine).ExitCode);
         Assert.Contains("Other", File.ReadAllText(Path.Combine(data, "preferences.json")));
     }
+
+    private List<string> Wavs(string prefix, int count, int seconds = 1)
+    {
+        var folder = Path.Combine(_dir, "source-" + prefix);
+        Directory.CreateDirectory(folder);
+        var samples = new byte[44100 * 2 * seconds];
+        var header = new List<byte>();
+        void U32(int v) => header.AddRange(BitConverter.GetBytes(v));
+        void U16(short v) => header.AddRange(BitConverter.GetBytes(v));
+        header.AddRange("RIFF"u8.ToArray());
+        U32(36 + samples.Length);
+        header.AddRange("WAVEfmt "u8.ToArray());
+        U32(16);
+        U16(1);
+        U16(1);
+        U32(44100);
+        U32(88200);
+        U16(2);
+        U16(16);
+        header.AddRange("data"u8.ToArray());
+        U32(samples.Length);
+        for (var i = 0; i < samples.Length / 2; i++)
+        {
+            BitConverter.TryWriteBytes(samples.AsSpan(i * 2), (short)(8000 * Math.Sin(2 * Math.PI * 80 * i / 44100.0)));
+        }
+
+        return [.. Enumerable.Range(0, count).Select(i =>
+        {
+            var path = Path.Combine(folder, $"{prefix}{i:00}.wav");
+            File.WriteAllBytes(path, [.. header, .. samples]);
+            return path;
+        })];
+    }
+
+    private static ProcessStartInfo ImportProcess(string data, IEnumerable<string> files)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ProgramRun.ProgramDll, "--data-dir", data, "--headless", "--import" }.Concat(files))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return info;
+    }
+
+    /// <summary>Names in the stored catalogue.</summary>
+    private static HashSet<string> Catalogue(string data)
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        var text = prefs.RootElement.GetProperty("values").GetProperty("MUSIC_DATA").GetProperty("string").GetString()!;
+        using var catalogue = System.Text.Json.JsonDocument.Parse(text);
+        return [.. catalogue.RootElement.GetProperty("musicNames").EnumerateArray().Select(e => e.GetProperty("Name").GetString()!)];
+    }
+
+    [Fact]
+    public async Task Two_programs_importing_into_one_data_folder_at_once_keep_every_entry_of_both()
+    {
+        var data = Path.Combine(_dir, "shared");
+        var first = Wavs("a", 30);
+        var second = Wavs("b", 30);
+        using var one = Process.Start(ImportProcess(data, first))!;
+        using var two = Process.Start(ImportProcess(data, second))!;
+        foreach (var process in new[] { one, two })
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(120_000), "an import did not finish");
+            Assert.True(process.ExitCode == 0, await output + await errors);
+        }
+
+        var expected = first.Concat(second).Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet();
+        Assert.Equal(expected, Catalogue(data));
+        Assert.Equal(expected, Directory.GetFiles(Path.Combine(data, "audio"), "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet());
+    }
+
+    [Fact]
+    public void Imports_killed_at_any_point_leave_no_orphan_after_the_next_start_and_no_entry_without_its_file()
+    {
+        var data = Path.Combine(_dir, "killed");
+        var audio = Path.Combine(data, "audio");
+        var source = Wavs("source", 1, seconds: 10)[0];
+        var random = new Random(20);
+        var cutShort = 0;
+        for (var round = 0; round < 6; round++)
+        {
+            // Many names for one file (links are followed), so that a round copies for long enough to be killed inside.
+            var links = Enumerable.Range(0, 60).Select(i =>
+            {
+                var link = Path.Combine(_dir, $"r{round}-{i:00}.wav");
+                File.CreateSymbolicLink(link, source);
+                return link;
+            }).ToList();
+            using var process = Process.Start(ImportProcess(data, links))!;
+            Thread.Sleep(random.Next(150, 600));
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            if (File.Exists(Path.Combine(data, "preferences.json")))
+            {
+                // Whatever the moment of the kill, the stored list names only files that are there.
+                var listed = Catalogue(data);
+                Assert.All(listed, name => Assert.True(File.Exists(Path.Combine(audio, name + ".wav")), $"round {round}: '{name}' is listed without its file"));
+                cutShort += Directory.GetFiles(audio, "*.wav").Count(f => !listed.Contains(Path.GetFileNameWithoutExtension(f)));
+            }
+            else if (Directory.Exists(audio))
+            {
+                cutShort += Directory.GetFiles(audio, "*.wav").Length;
+            }
+        }
+
+        Assert.True(cutShort > 0, "no kill landed inside an import");
+        var (code, stdout, stderr) = Run("--data-dir", data, "--import", Wavs("last", 1)[0]);
+        Assert.True(code == 0, stdout + stderr);
+        var names = Catalogue(data);
+        var files = Directory.GetFiles(audio).Select(f => Path.GetFileName(f)).ToList();
+        Assert.Equal(names.Order(), files.Select(f => Path.GetFileNameWithoutExtension(f)).Order());
+        Assert.All(files, f => Assert.EndsWith(".wav", f));
+    }
 }

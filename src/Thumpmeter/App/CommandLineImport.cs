@@ -40,6 +40,9 @@ public static class CommandLineImport
         {
             Directory.CreateDirectory(folder);
             rules = FileNameRules.Of(folder);
+            // Copies left by imports that were cut short go first, as at every start.
+            var folderRules = rules;
+            catalogue.Merge(stored => TrackImport.RemoveOrphans(folder, stored, folderRules));
             batch = TrackImport.BeginBatch(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
