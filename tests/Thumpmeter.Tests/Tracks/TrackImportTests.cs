@@ -88,7 +88,7 @@ public sealed class TrackImportTests : IDisposable
         var status = list.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!;
         status.Text = "";
         run.Click(list.Transform.Find("AddTracks")!.SceneObject);
-        Assert.True(run.Host.RunUntil(() => status.Text.Length > 0, 10f), "the import did not finish");
+        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0, 30), "the import did not finish");
     }
 
     private static string Status(TrackListRun run) => run.List!.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!.Text;
@@ -250,7 +250,7 @@ public sealed class TrackImportTests : IDisposable
 
         Assert.True(run.List is { ActiveSelf: true });
         Assert.False(run.Start.ActiveSelf);
-        Assert.True(run.Host.RunUntil(() => Status(run).Length > 0, 10f));
+        Assert.True(run.Host.RunUntilRealtime(() => Status(run).Length > 0, 30));
         Assert.Equal(["Dropped"], run.UserButtons.Select(b => b.Name));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"Dropped\",\"Type\":20}]}", Catalogue());
         Assert.Equal("Added 'Dropped'.", Status(run));
