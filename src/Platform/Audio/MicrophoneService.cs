@@ -1,3 +1,4 @@
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Logging;
 
 namespace Thumpmeter.Platform.Audio;
@@ -62,10 +63,13 @@ public sealed partial class MicrophoneService
         }
     }
 
-    /// <summary>The user's microphone permission; until it is granted, recordings receive no samples. Any thread.</summary>
+    /// <summary>
+    /// The user's microphone permission ("android.permission.RECORD_AUDIO" granted, and not withdrawn here); until
+    /// it is granted, recordings receive no samples. Any thread.
+    /// </summary>
     public bool PermissionGranted
     {
-        get => Volatile.Read(ref _permission);
+        get => Volatile.Read(ref _permission) && Permissions.HasUserAuthorizedPermission(Permissions.Microphone);
         set => Volatile.Write(ref _permission, value);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
@@ -81,6 +82,9 @@ public sealed class RenderListBuilder : IRenderer
         {
             Overlays[i].Draw(list);
         }
+
+        // The system's permission dialog is above everything, the program's overlays included.
+        Permissions.Dialog.Draw(list);
 
         FramesBuilt++;
     }

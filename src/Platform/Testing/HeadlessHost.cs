@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Net;
@@ -12,7 +13,9 @@ namespace Thumpmeter.Platform.Testing;
 /// <summary>
 /// Runs scenes with no window on a virtual clock that a test steps frame by frame, with scripted input and
 /// a temporary data folder (deleted on dispose) and audio in lockstep with the frames (48 kHz stereo unless
-/// <c>audio</c> makes another audio system). One host at a time per process.
+/// <c>audio</c> makes another audio system). Every permission counts as granted unless the test turns
+/// <see cref="Android.Permissions.GrantEveryPermissionForRun"/> off, and then answers requests with
+/// <see cref="Android.Permissions.Script"/> or through the dialog. One host at a time per process.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,6 +29,9 @@ public sealed class HeadlessHost : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "thumpmeter-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         AppPaths.SetDataDirectory(DataDirectory);
+        // A test host grants every permission unless the test turns that off and scripts the answers.
+        Permissions.Reset();
+        Permissions.GrantEveryPermissionForRun = true;
         // Scenes show texts in the device language: a test sees English whatever the machine's locale, unless
         // it chose a language itself.
         if (!Application.IsLanguageOverridden)
@@ -186,6 +192,7 @@ public sealed class HeadlessHost : IDisposable
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
 
+        Permissions.Reset();
         AppPaths.SetDataDirectory(null);
         NetworkStatus.Override = null;
         if (_ownsLanguage)

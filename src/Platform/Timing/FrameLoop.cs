@@ -53,12 +53,22 @@ public sealed partial class FrameLoop : IDisposable
 
     public MainThreadContext Context { get; }
 
-    public InputState InputState { get; } = new();
+    /// <summary>The frame's input; on a paused frame an empty one (the modal layer took the input), of the same screen size.</summary>
+    public InputState InputState => IsPaused ? _withheld : _input;
+
+    private readonly InputState _input = new();
+    private readonly InputState _withheld = new() { PointerPosition = new System.Numerics.Vector2(-1e6f, -1e6f) };
 
     public IInputSource? InputSource { get; set; }
 
     /// <summary>Consumers of the frame's input, in order (pointer routing, then the GUI pass input).</summary>
     public List<IInputProcessor> InputProcessors { get; } = new();
+
+    /// <summary>Layers that pause the program while active (the permission dialog); the first active one takes the input.</summary>
+    public List<ISceneModal> Modals { get; } = new();
+
+    /// <summary>True for a frame that a modal layer paused: it was drawn, but nothing of the scene ran.</summary>
+    public bool IsPaused { get; private set; }
 
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
@@ -115,8 +125,17 @@ public sealed partial class FrameLoop : IDisposable
 
     private void RunFrameCore()
     {
+        IsPaused = ActiveModal() is not null;
+        // Counted before input: a routine that a click starts and that waits a frame resumes in the next frame.
+        Time.FrameCount++;
         PollInput();
         AdvanceTime();
+        if (IsPaused)
+        {
+            RunPausedFrame();
+            return;
+        }
+
         // Index loops: a service may add or remove services from its hook, and enumerators would throw.
         for (var i = 0; i < Services.Count; i++)
         {
@@ -147,6 +166,29 @@ public sealed partial class FrameLoop : IDisposable
         }
     }
 
+    /// <summary>A paused frame: drawn, with real time passing, but no service, hook, routine, timer or scene load runs.</summary>
+    private void RunPausedFrame()
+    {
+        Guard(Renderer, static (r, loop) => r.Render(loop));
+        if (QuitRequested)
+        {
+            RunQuit();
+        }
+    }
+
+    private ISceneModal? ActiveModal()
+    {
+        for (var i = 0; i < Modals.Count; i++)
+        {
+            if (Modals[i].IsActive)
+            {
+                return Modals[i];
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>
     /// Runs one of the frame's outside parts (input source, processors, services, renderer): a failure is logged
     /// and the frame goes on, as it does for a component's hook.
@@ -168,20 +210,30 @@ public sealed partial class FrameLoop : IDisposable
 
     private void PollInput()
     {
-        InputState.BeginFrame();
+        var input = _input;
+        input.BeginFrame();
         if (InputSource is { } source)
         {
-            Guard(source, static (s, loop) => s.Poll(loop.InputState));
+            Guard(source, static (s, loop) => s.Poll(loop._input));
         }
-        InputState.EndPoll();
-        if (InputState.FocusChange is { } focus && focus != HasFocus)
+        input.EndPoll();
+        if (input.FocusChange is { } focus && focus != HasFocus)
         {
             SetFocus(focus);
         }
 
-        if (InputState.QuitRequested)
+        if (input.QuitRequested)
         {
             QuitRequested = true;
+        }
+
+        if (IsPaused && ActiveModal() is { } modal)
+        {
+            // The program's consumers (pointer routing, the GUI pass) see an empty frame of input.
+            _withheld.BeginFrame();
+            _withheld.ScreenSize = input.ScreenSize;
+            Guard(modal, static (m, loop) => m.Process(loop._input));
+            return;
         }
 
         for (var i = 0; i < InputProcessors.Count; i++)
@@ -203,7 +255,14 @@ public sealed partial class FrameLoop : IDisposable
         var now = Clock.Now;
         var delta = Math.Clamp(now - t.LastFrameReal, 0, TimeState.MaximumDelta);
         t.LastFrameReal = now;
-        t.FrameCount++;
+        if (IsPaused)
+        {
+            // The scene's clocks stand still; the frame after the pause steps from the paused frame, not from before it.
+            t.UnscaledDeltaTime = 0;
+            t.DeltaTime = 0;
+            return;
+        }
+
         t.UnscaledDeltaTime = (float)delta;
         t.DeltaTime = (float)(delta * t.TimeScale);
         t.SmoothDeltaTime = t.FrameCount == 1 ? t.DeltaTime : t.SmoothDeltaTime + (t.DeltaTime - t.SmoothDeltaTime) * 0.2f;

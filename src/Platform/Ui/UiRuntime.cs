@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
@@ -75,6 +76,11 @@ public sealed class UiRuntime
         if (!loop.InputProcessors.Contains(runtime.Router))
         {
             loop.InputProcessors.Insert(0, runtime.Router);
+        }
+
+        if (!loop.Modals.Contains(Permissions.Dialog))
+        {
+            loop.Modals.Add(Permissions.Dialog);
         }
 
         if (loop.Renderer is RenderListBuilder existing)

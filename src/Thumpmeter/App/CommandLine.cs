@@ -12,7 +12,8 @@ public static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, imported tracks and logs (default: the per-user data folder)" };
-        var mic = new Option<string>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB] | file:PATH.wav", DefaultValueFactory = _ => "default" };
+        // No default value: a --mic on the command line grants the microphone for the run, the default does not.
+        var mic = new Option<string?>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB] | file:PATH.wav (default: default); grants the microphone for the run" };
         var output = new Option<string>("--output") { Description = "Audio output: default | NAME | null", DefaultValueFactory = _ => "default" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" };
@@ -27,16 +28,18 @@ public static class CommandLine
             AllowMultipleArgumentsPerToken = true,
             Arity = ArgumentArity.OneOrMore,
         };
+        var noTutorial = new Option<bool>("--no-tutorial") { Description = "Start without the first-run tutorial window" };
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
-            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose,
+            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial,
         };
         root.SetAction(result => run(new LaunchOptions
         {
             DataDirectory = result.GetValue(dataDir),
             Mic = result.GetValue(mic) ?? "default",
+            MicChosen = result.GetValue(mic) is not null,
             Output = result.GetValue(output) ?? "default",
             Headless = result.GetValue(headless),
             WindowSize = result.GetValue(size),
@@ -47,6 +50,7 @@ public static class CommandLine
             RunSecondsText = result.GetValue(seconds),
             Verbose = result.GetValue(verbose),
             ImportFiles = result.GetValue(import),
+            NoTutorial = result.GetValue(noTutorial),
         }));
         return root;
     }

@@ -8,6 +8,18 @@ public sealed record LaunchOptions
     /// <summary>--import: files to import into the track list before exiting; null for a normal run.</summary>
     public string[]? ImportFiles { get; init; }
     public string Mic { get; init; } = "default";
+
+    /// <summary>--mic was given: automation chose the source, so the microphone is granted for the run without a dialog.</summary>
+    public bool MicChosen { get; init; }
+
+    /// <summary>--no-tutorial: the main scene never opens the first-run tutorial.</summary>
+    public bool NoTutorial { get; init; }
+
+    /// <summary>Runs in which no one answers the tutorial: --no-tutorial and --autotest.</summary>
+    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null;
+
+    /// <summary>Runs that record without asking: a chosen --mic, --autotest, and --headless (no dialog can be shown).</summary>
+    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || Headless;
     public string Output { get; init; } = "default";
     public bool Headless { get; init; }
     public string? ScreenshotPath { get; init; }

@@ -2,6 +2,7 @@ using Thumpmeter.Config;
 using Thumpmeter.NativePlugins;
 using Thumpmeter.Platform.Net;
 using Thumpmeter.Plugins.Connectivity;
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Desktop;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -43,6 +44,12 @@ public static class ProgramHost
         if (AppPaths.DataDirectoryIsReadOnly)
         {
             Console.Error.WriteLine($"the data folder '{AppPaths.DataDirectory}' cannot be written: this run saves no settings, imported tracks or log");
+        }
+
+        Permissions.Reset();
+        if (options.GrantsMicrophone)
+        {
+            Permissions.GrantForRun(Permissions.Microphone);
         }
 
         if (options.Language is { Length: > 0 } lang)
@@ -172,7 +179,7 @@ public static class ProgramHost
 
         public bool Prepare(FrameLoop loop)
         {
-            ProgramHost.Prepare(loop, audio);
+            ProgramHost.Prepare(loop, audio, options.SkipsTutorial ? BuildList.ScenesWithoutTutorial : BuildList.Scenes);
             if (options.AutotestTrack is { } track)
             {
                 Autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error, quitOnResult);
@@ -184,14 +191,14 @@ public static class ProgramHost
     }
 
     /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>
-    private static void Prepare(FrameLoop loop, AudioSetup audio)
+    private static void Prepare(FrameLoop loop, AudioSetup audio, IReadOnlyList<SceneDefinition> scenes)
     {
         loop.Services.Add(audio.System);
         // Pointer routing and the render list; the window run has installed it with its backend already.
         UiRuntime.Install(loop);
         // The plugins are "Java" classes: they must be there before the bootstrap looks them up.
         DesktopPlugins.Register(new DesktopPluginSettings { ReachabilityUrl = ConnectivitySettings.Url });
-        loop.Scenes.SetBuildList(BuildList.Scenes);
+        loop.Scenes.SetBuildList(scenes);
         loop.LoadSceneNow(BuildList.StartIndex);
     }
 

@@ -19,4 +19,11 @@ public static class BuildList
         CustomCodeScene.Definition,
         MainScene.Definition,
     ];
+
+    /// <summary>The same scenes with a main scene that never opens the tutorial (--no-tutorial, --autotest, tests).</summary>
+    public static IReadOnlyList<SceneDefinition> ScenesWithoutTutorial { get; } =
+    [
+        CustomCodeScene.Definition,
+        MainScene.DefinitionWithoutTutorial,
+    ];
 }

@@ -169,13 +169,13 @@ public static partial class MainScene
         }
 
         /// <summary>Shows the text of a localisation key in the label, looked up again whenever the label becomes active.</summary>
-        private static Label Localised(Label label, string key)
+        internal static Label Localised(Label label, string key)
         {
             label.SceneObject.AddComponent<ComponentIngoingText>(c => c.ingoingText = new IngoingLocalize { Name = key, key = key });
             return label;
         }
 
-        private static Button Localised(Button button, string key)
+        internal static Button Localised(Button button, string key)
         {
             Localised(button.GetComponentInChildren<Label>(includeInactive: true)!, key);
             return button;

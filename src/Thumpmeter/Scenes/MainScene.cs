@@ -12,7 +12,7 @@ namespace Thumpmeter.Scenes;
 /// <summary>
 /// The bass test scene: the audio chain (test track on the music mixer, microphone recorder whose playback goes
 /// to the silent microphone mixer, band tracker and level listeners), the test controller, and the window
-/// registry with the start window, the track list and the result window.
+/// registry with the start window, the track list, the result window and the first-run tutorial.
 /// </summary>
 public static partial class MainScene
 {
@@ -32,9 +32,13 @@ public static partial class MainScene
 
     public static SceneDefinition Definition { get; } = new(SceneName, _ => Build());
 
+    /// <summary>The scene without the first-run tutorial, for automation and tests of the other windows.</summary>
+    public static SceneDefinition DefinitionWithoutTutorial { get; } = new(SceneName, _ => Build(tutorial: false));
+
     /// <summary>Builds the scene's objects into the active scene; returns the controller.</summary>
-    public static BassTesterController Build()
+    public static BassTesterController Build(bool tutorial = true)
     {
+        Tutorial.PermissionTexts.Install();
         var audio = AudioSystem.Require();
         var clips = BuiltInTracks.All();
         BuiltInTracks.GenerateInBackground(StartTrack);
@@ -107,8 +111,9 @@ public static partial class MainScene
         var trackListAsset = new WindowAsset(TrackListWindowId, new ObjectTemplate(TrackListWindowId, views.BuildTrackListWindow, ui: true));
         views.TrackList = trackListAsset;
 
+        WindowAsset[] tutorialWindow = tutorial ? [BuildTutorial()] : [];
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, .. tutorialWindow]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

@@ -297,7 +297,7 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     [Fact]
     public void The_program_starts_with_the_console_and_a_hidden_corner_target_on_the_start_window()
     {
-        using var host = new HeadlessHost(Thumpmeter.Scenes.BuildList.Scenes);
+        using var host = new HeadlessHost(Thumpmeter.Scenes.BuildList.ScenesWithoutTutorial);
         host.LoadScene(Thumpmeter.Scenes.BuildList.StartIndex);
         // The start-up scene creates the console, then the bass test scene comes into play in the second frame.
         host.Step(2);

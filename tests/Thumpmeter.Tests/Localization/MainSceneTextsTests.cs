@@ -22,7 +22,7 @@ public sealed class MainSceneTextsTests
         Application.Language = CultureInfo.GetCultureInfo(device);
         try
         {
-            using var host = new HeadlessHost(BuildList.Scenes);
+            using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
             host.LoadScene(BuildList.MainIndex);
             host.Step();
             var registry = SceneObject.FindFirst<WindowAgregator>()!;

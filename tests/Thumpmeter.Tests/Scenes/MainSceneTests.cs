@@ -21,7 +21,7 @@ public class MainSceneTests
         public Run(float? bassGainDb = null)
         {
             Log = new BassRig.Log();
-            Host = new HeadlessHost(BuildList.Scenes);
+            Host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
             if (bassGainDb is { } gain)
             {
                 Host.Audio.Microphone.Input = new SimulatedCarInput(gain);

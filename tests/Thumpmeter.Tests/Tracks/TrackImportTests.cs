@@ -215,12 +215,12 @@ public sealed class TrackImportTests : IDisposable
     public void Storage_access_is_asked_for_and_a_refusal_fails_the_import_with_the_pickers_message(bool grantOnRequest)
     {
         using var run = new TrackListRun();
-        Permissions.SetGranted(Permissions.ExternalStorageRead, false);
+        Permissions.GrantEveryPermissionForRun = false;
         var asked = new List<string>();
-        Permissions.RequestHandler = p =>
+        Permissions.Script = r =>
         {
-            asked.Add(p);
-            return grantOnRequest;
+            asked.Add(r.Permission);
+            return grantOnRequest ? PermissionAnswer.Allow : PermissionAnswer.Deny;
         };
 
         Import(run, Wav("Kick.wav"));
@@ -237,6 +237,26 @@ public sealed class TrackImportTests : IDisposable
         Assert.Empty(run.UserButtons);
         Assert.False(Preferences.HasKey("MUSIC_DATA"));
         Assert.Equal("Access to your files was refused; no track was added.", Status(run));
+    }
+
+    [Fact]
+    public void The_import_waits_behind_the_storage_dialog_however_long_the_user_takes()
+    {
+        using var run = new TrackListRun();
+        Permissions.GrantEveryPermissionForRun = false;
+        _picks.Add(Wav("Slow.wav"));
+        var list = run.OpenList();
+        run.Click(list.Transform.Find("AddTracks")!.SceneObject);
+
+        // Far longer than the import's own wait: the scene is paused behind the dialog, so nothing gives up.
+        run.Host.RunFor(10f);
+        Assert.Equal(Permissions.ExternalStorageRead, Permissions.OpenRequest?.Permission);
+        Assert.Equal(0, _pickerCalls);
+        run.Host.Click(Permissions.Dialog.AllowButton!.Value.Center);
+
+        Assert.True(run.Host.RunUntil(() => Status(run).Length > 0, 10f));
+        Assert.Equal(["Slow"], run.UserButtons.Select(b => b.Name));
+        Assert.Equal(PermissionState.Granted, Permissions.StateOf(Permissions.ExternalStorageRead));
     }
 
     [Fact]

@@ -14,8 +14,8 @@ internal sealed class TrackListRun : IDisposable
     public TrackListRun(string? dataDirectory = null)
     {
         Log = new BassRig.Log();
-        Host = new HeadlessHost(BuildList.Scenes, dataDirectory);
-        Host.LoadScene(BuildList.MainIndex);
+        // The main scene alone: with the start-up scene first, that scene would load it once more a few frames later.
+        Host = new HeadlessHost([MainScene.DefinitionWithoutTutorial], dataDirectory);
         Host.Step();
         Controller = BassTesterController.Instance!;
         Registry = SceneObject.FindFirst<WindowAgregator>()!;
