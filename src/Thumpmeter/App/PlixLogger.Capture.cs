@@ -72,11 +72,33 @@ public sealed partial class PlixLogger
         }
     }
 
-    /// <summary>Moves the messages captured on other threads into the console's lists. Main thread.</summary>
+    /// <summary>
+    /// Most lines from other threads taken into the lists in one frame: a thread logging without pause must not
+    /// hold the frame (each new line costs a text layout when drawn); more simply wait, and the queue keeps the
+    /// newest <see cref="MaxEntries"/>.
+    /// </summary>
+    public const int FrameIntake = 8;
+
+    private static int _intakeFrame = -1;
+    private static int _takenThisFrame;
+
+    /// <summary>
+    /// Moves the messages captured on other threads into the console's lists, oldest first: at most those queued
+    /// when it began, and no more than <see cref="FrameIntake"/> in a frame. Main thread.
+    /// </summary>
     internal static void TakePending()
     {
-        while (Pending.TryDequeue(out var entry))
+        var frame = Time.FrameCount;
+        if (frame != _intakeFrame)
         {
+            _intakeFrame = frame;
+            _takenThisFrame = 0;
+        }
+
+        var budget = Math.Min(Pending.Count, FrameIntake - _takenThisFrame);
+        for (; budget > 0 && Pending.TryDequeue(out var entry); budget--)
+        {
+            _takenThisFrame++;
             Capture(entry.Text, entry.StackTrace, entry.Type);
         }
     }
@@ -92,32 +114,25 @@ public sealed partial class PlixLogger
     {
         logString ??= string.Empty;
         stackTrace ??= string.Empty;
-        var logs = PlixLoggerConsole.logs ??= new List<ConsoleLog>();
-        var collapsed = PlixLoggerConsole.collapsedLogs ??= new List<ConsoleLog>();
+        var logs = PlixLoggerConsole.logs ??= new PlixLoggerConsole.LogList(MaxEntries);
+        var collapsed = PlixLoggerConsole.collapsedLogs ??= new PlixLoggerConsole.LogList(MaxEntries);
         if (logs.Count >= MaxEntries)
         {
-            logs.RemoveAt(0);
+            logs.RemoveOldest();
         }
 
         if (collapsed.Count >= MaxEntries)
         {
-            collapsed.RemoveAt(0);
+            collapsed.RemoveOldest();
         }
 
         var (timestamp, message) = Split(logString);
         var entry = new ConsoleLog(timestamp, message, stackTrace, type, 1);
         logs.Add(entry);
+        var count = logs.CountOf(message, stackTrace);
 
-        var count = 0;
-        foreach (var log in logs)
-        {
-            if (log.message == entry.message && log.stackTrace == entry.stackTrace)
-            {
-                count++;
-            }
-        }
-
-        var index = collapsed.FindIndex(l => l.message == entry.message && l.stackTrace == entry.stackTrace);
+        // Each message and stack trace is in the collapsed list at most once, so its newest entry is its only one.
+        var index = collapsed.LastIndexOf(message, stackTrace);
         if (index < 0)
         {
             collapsed.Add(entry with { logCount = count });

@@ -175,9 +175,17 @@ public sealed partial class PlixLoggerConsole
         var textWidth = area.Width - Gui.ScrollBarWidth - (isCollapsed ? CountBoxWidth + 4 : 0);
         var contentHeight = 0f;
         rowHeights.Clear();
-        foreach (var entry in entries)
+        // Each row is measured once for the current width and mode; only new rows cost a text layout.
+        var cached = entries as LogList;
+        var layout = new LogList.RowLayout(textWidth, showStackTrace, isCollapsed);
+        for (var i = 0; i < entries.Count; i++)
         {
-            var rowHeight = Gui.CalcHeight(EntryText(entry), style, textWidth);
+            if (cached is null || !cached.TryGetHeight(i, layout, out var rowHeight))
+            {
+                rowHeight = Gui.CalcHeight(EntryText(entries[i]), style, textWidth);
+                cached?.SetHeight(i, layout, rowHeight);
+            }
+
             rowHeights.Add(rowHeight);
             contentHeight += rowHeight;
         }

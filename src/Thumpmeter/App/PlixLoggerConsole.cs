@@ -45,8 +45,8 @@ public sealed partial class PlixLoggerConsole : Component
     /// <summary>A pending request to toggle the console, set by the hidden tap target and taken by the next GUI pass.</summary>
     public static bool plixLoggerEnable;
 
-    internal static List<Log>? logs;
-    internal static List<Log>? collapsedLogs;
+    internal static LogList? logs;
+    internal static LogList? collapsedLogs;
 
     internal Vector2 scrollPosition;
     internal bool visible;

@@ -97,11 +97,76 @@ public sealed class PlixLoggerConsoleTests : IDisposable
         worker.Join();
         Assert.Equal(1, listsSeenOffThread);
 
+        // A few lines a frame: the 50 arrive over a few frames, in order.
         host.Step();
+        Assert.Equal(1 + PlixLogger.FrameIntake, PlixLoggerConsole.Logs.Count);
+        host.Step(50 / PlixLogger.FrameIntake);
         Assert.Equal(
             ["main before", .. Enumerable.Range(0, 50).Select(i => $"worker {i}")],
             PlixLoggerConsole.Logs.Select(l => l.message));
         Assert.All(PlixLoggerConsole.Logs.Skip(1), l => Assert.Equal(LogType.Warning, l.type));
+    }
+
+    [Fact]
+    public void A_thread_logging_without_pause_never_holds_a_frame_and_the_newest_lines_arrive_once_it_stops()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetString(PlixLoggerConsole.PreferenceKey, "true");
+        PlixLoggerConsole.Create();
+        var stop = false;
+        var written = 0;
+        var writer = new Thread(() =>
+        {
+            while (!Volatile.Read(ref stop))
+            {
+                PlatformLog.Info("flat out " + written++);
+            }
+        });
+        writer.Start();
+        while (Volatile.Read(ref written) < 10 * PlixLogger.MaxEntries)
+        {
+            Thread.Yield();
+        }
+
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            host.Step();
+            Assert.Equal(frame * PlixLogger.FrameIntake, PlixLoggerConsole.Logs.Count);
+        }
+
+        Volatile.Write(ref stop, true);
+        writer.Join();
+        host.Step(PlixLogger.MaxEntries / PlixLogger.FrameIntake + 1);
+
+        // The queue kept the newest lines; the list ends with the last one written, and every line is in order.
+        Assert.Equal("flat out " + (written - 1), PlixLoggerConsole.Logs[^1].message);
+        var numbers = PlixLoggerConsole.Logs.Select(l => int.Parse(l.message["flat out ".Length..])).ToList();
+        Assert.Equal(numbers.Order(), numbers);
+    }
+
+    [Fact]
+    public void The_collapsed_counts_follow_the_lines_the_list_still_holds()
+    {
+        using var host = new HeadlessHost();
+        static void Log(string text) => PlixLogger.Logger.HandleLog(text, "", LogType.Log);
+        for (var i = 0; i < PlixLogger.MaxEntries; i++)
+        {
+            Log(i % 2 == 0 ? "even" : "line " + i);
+        }
+
+        Assert.Equal(PlixLogger.MaxEntries / 2, PlixLoggerConsole.CollapsedLogs.Single(l => l.message == "even").logCount);
+        // Each new line pushes the oldest out: the count of "even" drops as its lines leave the list.
+        for (var i = 0; i < 10; i++)
+        {
+            Log("new " + i);
+        }
+
+        Assert.Equal(PlixLogger.MaxEntries / 2 - 5, PlixLoggerConsole.Logs.Count(l => l.message == "even"));
+        Log("even");
+        Assert.Equal(PlixLogger.MaxEntries / 2 - 5, PlixLoggerConsole.CollapsedLogs.Single(l => l.message == "even").logCount);
+        PlixLoggerConsole.ClearLogs();
+        Log("even");
+        Assert.Equal(1, Assert.Single(PlixLoggerConsole.CollapsedLogs).logCount);
     }
 
     [Fact]
