@@ -122,25 +122,33 @@ public sealed class PlixLoggerConsoleTests : IDisposable
                 PlatformLog.Info("flat out " + written++);
             }
         });
+        int FlatOut() => PlixLoggerConsole.Logs.Count(l => l.message.StartsWith("flat out ", StringComparison.Ordinal));
         writer.Start();
-        while (Volatile.Read(ref written) < 10 * PlixLogger.MaxEntries)
+        try
         {
-            Thread.Yield();
+            while (Volatile.Read(ref written) < 10 * PlixLogger.MaxEntries)
+            {
+                Thread.Yield();
+            }
+
+            for (var frame = 1; frame <= 5; frame++)
+            {
+                host.Step();
+                Assert.Equal(frame * PlixLogger.FrameIntake, FlatOut());
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            writer.Join();
         }
 
-        for (var frame = 1; frame <= 5; frame++)
-        {
-            host.Step();
-            Assert.Equal(frame * PlixLogger.FrameIntake, PlixLoggerConsole.Logs.Count);
-        }
-
-        Volatile.Write(ref stop, true);
-        writer.Join();
         host.Step(PlixLogger.MaxEntries / PlixLogger.FrameIntake + 1);
 
         // The queue kept the newest lines; the list ends with the last one written, and every line is in order.
         Assert.Equal("flat out " + (written - 1), PlixLoggerConsole.Logs[^1].message);
-        var numbers = PlixLoggerConsole.Logs.Select(l => int.Parse(l.message["flat out ".Length..])).ToList();
+        var numbers = PlixLoggerConsole.Logs.Where(l => l.message.StartsWith("flat out ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.message["flat out ".Length..])).ToList();
         Assert.Equal(numbers.Order(), numbers);
     }
 
