@@ -121,7 +121,7 @@ public partial class MusicAdder
         catch (ImportRefusedException e)
         {
             PlatformLog.Info($"MusicAdder: '{localPath}' was not imported: {e.Message}");
-            problems.Add(e.Message);
+            problems.Add(e.TextKey is { } key ? LocalText.Format(key, e.TextArgument ?? "") : e.Message);
             return null;
         }
 

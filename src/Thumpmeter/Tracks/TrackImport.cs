@@ -1,12 +1,21 @@
-using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 
 namespace Thumpmeter.Tracks;
 
-/// <summary>A file of an import that is not taken; the message says why, for the user.</summary>
-public sealed class ImportRefusedException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>
+/// A file of an import that is not taken; the message says why, for the user, in English. <see cref="TextKey"/>,
+/// when set, names the localisation text that says the same with <see cref="TextArgument"/> in it: the
+/// window shows that, on the main thread (the texts are not read from the import's worker thread).
+/// </summary>
+public sealed class ImportRefusedException(string message, Exception? inner = null, string? textKey = null, string? textArgument = null)
+    : Exception(message, inner)
+{
+    public string? TextKey { get; } = textKey;
+
+    public string? TextArgument { get; } = textArgument;
+}
 
 /// <summary>
 /// The file-system steps of importing a user's audio file into the audio folder, shared by the track list and
@@ -117,7 +126,7 @@ public static class TrackImport
         var type = MusicAdder.GetSuitableAudioType(Path.GetExtension(fileName).ToLowerInvariant());
         if (type == (int)AudioType.UNKNOWN || !MusicAdder.TryGetFileExtention(type, out var extension))
         {
-            throw new ImportRefusedException(LocalText.Format("import_not_audio", fileName));
+            throw new ImportRefusedException($"'{fileName}' is not a supported audio file", textKey: "import_not_audio", textArgument: fileName);
         }
 
         if (CheckSource(source) is { } refused)
@@ -127,7 +136,7 @@ public static class TrackImport
 
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var name = (string.IsNullOrEmpty(title) ? null : TrackNames.Clean(title, rules, extension)) ?? TrackNames.Clean(stem, rules, extension)
-            ?? throw new ImportRefusedException(LocalText.Format("import_no_name", fileName));
+            ?? throw new ImportRefusedException($"'{fileName}' has no usable name", textKey: "import_no_name", textArgument: fileName);
         if (!string.Equals(name, string.IsNullOrEmpty(title) ? stem : title, StringComparison.Ordinal))
         {
             PlatformLog.Info($"MusicAdder: the title \"{title}\" is not a file name here; the track is called '{name}'");
@@ -136,7 +145,7 @@ public static class TrackImport
         // Names compare as the audio folder's file system does: "song" is "Song" where case is ignored.
         if (listed.Contains(name))
         {
-            throw new ImportRefusedException(LocalText.Format("import_duplicate", name));
+            throw new ImportRefusedException($"'{name}' is in the list already", textKey: "import_duplicate", textArgument: name);
         }
 
         var target = Path.Combine(folder, name + extension);
