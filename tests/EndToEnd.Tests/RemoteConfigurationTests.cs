@@ -61,7 +61,7 @@ public sealed class RemoteConfigurationTests : IDisposable
 
     public void Dispose() => _root.Delete(true);
 
-    private string[] Common() => ["--output", "null", "--mic", "none", "--lang", "en-GB", "--data-dir", Data];
+    private string[] Common() => ["--no-tutorial", "--output", "null", "--mic", "none", "--lang", "en-GB", "--data-dir", Data];
 
     private PixelImage Screenshot(string name)
     {
