@@ -3,12 +3,14 @@ using System.Text;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
+using Thumpmeter.Scenes;
+using Thumpmeter.Tracks.BuiltIn;
 
 namespace Thumpmeter.Bench;
 
 /// <summary>
 /// The audio path: the mix of four sources (with their taps, rate conversion and mixer groups) against real
-/// time, one 1024-bin spectrum, decoding a five-minute MP3 against real time, and what the mix allocates.
+/// time, one 1024-bin spectrum, and what the mix allocates.
 /// </summary>
 public sealed class AudioSuite : IBenchSuite
 {
@@ -25,7 +27,86 @@ public sealed class AudioSuite : IBenchSuite
             Spectrum(host);
         }
 
-        DecodeMp3();
+        MixScene();
+    }
+
+    /// <summary>
+    /// The main scene's audio during a test of "Bass Beat" with the simulated car as microphone, in device-sized
+    /// 480-frame blocks ("mix-scene", goal ≥ 500 × real time), beside the floor of a plain loop summing as many
+    /// stereo blocks as the scene has sources ("mix-floor").
+    /// </summary>
+    private static void MixScene()
+    {
+        const int block = 480;
+        using var host = new HeadlessHost(BuildList.Scenes);
+        host.Audio.Microphone.Input = new SimulatedCarInput(0);
+        host.LoadScene(BuildList.MainIndex);
+        host.Step();
+        var controller = BassTesterController.Instance!;
+        controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.BassBeat));
+        controller.StartTest();
+        host.Step(10);
+        if (!controller.IsRunning)
+        {
+            Console.WriteLine("mix-scene: the test did not start");
+            return;
+        }
+
+        var audio = host.Audio;
+        var blocks = Rate / block;
+        Warm.Up(() => audio.RenderLockstep(block));
+        var seconds = new List<double>();
+        var watch = new Stopwatch();
+        for (var round = 0; round < Rounds; round++)
+        {
+            watch.Restart();
+            for (var i = 0; i < blocks; i++)
+            {
+                audio.RenderLockstep(block);
+            }
+
+            watch.Stop();
+            seconds.Add(watch.Elapsed.TotalSeconds);
+        }
+
+        var sources = SceneObject.FindAll<AudioSource>().Count;
+        var mixes = new float[sources][];
+        for (var i = 0; i < sources; i++)
+        {
+            mixes[i] = new float[block * 2];
+            new Random(i).NextBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mixes[i].AsSpan()));
+        }
+
+        var output = new float[block * 2];
+        void Sum()
+        {
+            Array.Clear(output);
+            foreach (var mix in mixes)
+            {
+                for (var n = 0; n < output.Length; n++)
+                {
+                    output[n] += mix[n];
+                }
+            }
+        }
+
+        Warm.Up(Sum, 0.3);
+        var floor = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            watch.Restart();
+            for (var i = 0; i < blocks; i++)
+            {
+                Sum();
+            }
+
+            watch.Stop();
+            floor.Add(watch.Elapsed.TotalSeconds);
+        }
+
+        Console.WriteLine($"audio: the main scene during a test, {sources} sources, 1 s in {block}-frame blocks in {Median(seconds) * 1000:0.###} ms");
+        Figures.Add("mix-scene", 1.0 / Median(seconds), "x-realtime");
+        Figures.Add("mix-floor", 1.0 / Median(floor), "x-realtime");
     }
 
     private static AudioSource Source(AudioClip clip, AudioMixerGroup? group)
@@ -72,12 +153,28 @@ public sealed class AudioSuite : IBenchSuite
         Figures.Add("mix-alloc", allocated / blocks, "bytes-per-block");
     }
 
+    /// <summary>
+    /// One 1024-bin spectrum of a source's newest output ("spectrum-1024", µs) beside the bare NWaves transform of
+    /// the same 2048 samples ("spectrum-floor"), and a repeated query of the same output, which shares the first
+    /// one's transform ("spectrum-shared").
+    /// </summary>
     private static void Spectrum(HeadlessHost host)
     {
         var source = SceneObject.FindFirst<AudioSource>()!;
         var bins = new float[1024];
-        Warm.Up(() => source.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris));
+        var samples = new float[2048];
+        source.GetOutputData(samples, 0);
+        var analyzer = host.Audio.Spectrum;
+        var fft = new NWaves.Transforms.RealFft(2048);
+        var magnitudes = new float[1025];
+        Figures.Add("spectrum-1024", PerCall(() => analyzer.Analyze(samples, bins, FftWindow.BlackmanHarris)), "us");
+        Figures.Add("spectrum-floor", PerCall(() => fft.MagnitudeSpectrum(samples, magnitudes, false)), "us");
+        Figures.Add("spectrum-shared", PerCall(() => source.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris)), "us");
+    }
 
+    private static double PerCall(Action action)
+    {
+        Warm.Up(action, 0.5);
         var times = new List<double>();
         var watch = new Stopwatch();
         for (var round = 0; round < 50; round++)
@@ -85,77 +182,18 @@ public sealed class AudioSuite : IBenchSuite
             watch.Restart();
             for (var i = 0; i < 200; i++)
             {
-                source.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris);
+                action();
             }
 
             watch.Stop();
             times.Add(watch.Elapsed.TotalMilliseconds * 1000 / 200);
         }
 
-        Figures.Add("spectrum-1024", Median(times), "us");
-    }
-
-    private static void DecodeMp3()
-    {
-        var mp3 = FiveMinuteMp3();
-        if (mp3 is null)
-        {
-            return;
-        }
-
-        ClipLoader.LoadNow(mp3, AudioType.MPEG);
-        var times = new List<double>();
-        AudioClip? clip = null;
-        for (var round = 0; round < 3; round++)
-        {
-            var watch = Stopwatch.StartNew();
-            clip = ClipLoader.LoadNow(mp3, AudioType.MPEG);
-            watch.Stop();
-            times.Add(watch.Elapsed.TotalSeconds);
-        }
-
-        Console.WriteLine($"audio: decoded {clip!.Length:0.#} s of MP3 ({clip.Channels} channels, {clip.Frequency} Hz) in {Median(times):0.###} s");
-        Figures.Add("decode-mp3", clip.Length / Median(times), "x-realtime");
-    }
-
-    /// <summary>A five-minute stereo MP3 made once with the lame encoder and kept in the temporary folder; null when lame is missing.</summary>
-    private static string? FiveMinuteMp3()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "thumpmeter-bench");
-        Directory.CreateDirectory(folder);
-        var mp3 = Path.Combine(folder, "five-minutes-192k.mp3");
-        if (File.Exists(mp3) && new FileInfo(mp3).Length > 1_000_000)
-        {
-            return mp3;
-        }
-
-        var wav = Path.Combine(folder, "five-minutes.wav");
-        WriteWav(wav, Music(44100, 2, 300));
-        try
-        {
-            using var lame = Process.Start(new ProcessStartInfo("lame", ["--quiet", "-b", "192", wav, mp3]) { UseShellExecute = false })!;
-            lame.WaitForExit();
-            if (lame.ExitCode != 0)
-            {
-                Console.WriteLine($"decode-mp3: skipped, lame failed with exit code {lame.ExitCode}");
-                return null;
-            }
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.WriteLine("decode-mp3: skipped, no 'lame' MP3 encoder on PATH to make the five-minute fixture (apt-get install lame)");
-            return null;
-        }
-        finally
-        {
-            File.Delete(wav);
-        }
-
-        return mp3;
+        return Median(times);
     }
 
     /// <summary>Music-like test material: a bass line, chords and a little noise.</summary>
-    private static AudioClip Music(int rate, int channels, double seconds)
+    internal static AudioClip Music(int rate, int channels, double seconds)
     {
         var frames = (int)(rate * seconds);
         var clip = AudioClip.Create($"{rate} Hz × {channels}", frames, channels, rate);
@@ -176,7 +214,7 @@ public sealed class AudioSuite : IBenchSuite
         return clip;
     }
 
-    private static void WriteWav(string path, AudioClip clip)
+    internal static void WriteWav(string path, AudioClip clip)
     {
         var data = new float[clip.Samples * clip.Channels];
         clip.GetData(data, 0);

@@ -1,8 +1,15 @@
 using Thumpmeter.Bench;
 
+// Child processes of the suites that measure fresh processes.
 if (args is [StartupSuite.BareProcess or StartupSuite.BareWindow])
 {
-    return StartupSuite.RunBare(args[0]);
+    StartupSuite.RunBare(args[0]);
+    return DecodeSuite.ReportRss();
+}
+
+if (args is [DecodeSuite.TrackListMode, var tracks])
+{
+    return DecodeSuite.ListTracks(tracks);
 }
 
 // Suites are found by reflection so that each lives in its own file.

@@ -25,7 +25,7 @@ namespace Thumpmeter.Bench;
 /// </summary>
 public sealed class WindowSuite : IBenchSuite
 {
-    private const int Panels = 200, Labels = 50, WarmUpFrames = 60, FramesPerRound = 60, Rounds = 6;
+    private const int Panels = 200, Labels = 50, FramesPerRound = 60, Rounds = 6;
 
     private static readonly string[] Texts =
     [
@@ -54,19 +54,21 @@ public sealed class WindowSuite : IBenchSuite
         var bare = new BareScene(font.File);
         try
         {
-            for (var i = 0; i < WarmUpFrames; i++)
+            Warm.Up(() =>
             {
                 loop.RunFrame();
                 bare.Draw();
-            }
+            });
 
             var ours = new List<double>();
             var direct = new List<double>();
+            var oursCpu = new List<double>();
+            var directCpu = new List<double>();
             for (var round = 0; round < Rounds; round++)
             {
                 // Alternating blocks, so that drift in the machine's speed falls on both alike.
-                Time(ours, loop.RunFrame);
-                Time(direct, bare.Draw);
+                Time(ours, oursCpu, loop.RunFrame);
+                Time(direct, directCpu, bare.Draw);
             }
 
             if (Environment.GetEnvironmentVariable("THUMPMETER_BENCH_PICTURES") is { Length: > 0 } folder)
@@ -83,6 +85,10 @@ public sealed class WindowSuite : IBenchSuite
             Figures.Add("frame-busiest", busiest, "ms");
             Figures.Add("frame-bare-raylib", Median(direct), "ms");
             Figures.Add("frame-overhead", overhead, "x");
+            // The main thread's own CPU time per frame: what the frame costs without the waits for the display.
+            Figures.Add("frame-busiest-cpu", Median(oursCpu), "ms");
+            Figures.Add("frame-bare-raylib-cpu", Median(directCpu), "ms");
+            Figures.Add("frame-overhead-cpu", Median(oursCpu) / Median(directCpu), "x");
         }
         finally
         {
@@ -92,13 +98,15 @@ public sealed class WindowSuite : IBenchSuite
         }
     }
 
-    private static void Time(List<double> into, Action frame)
+    private static void Time(List<double> wall, List<double> cpu, Action frame)
     {
         for (var i = 0; i < FramesPerRound; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            var cpuStart = ThreadCpu.Milliseconds();
             frame();
-            into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            cpu.Add(ThreadCpu.Milliseconds() - cpuStart);
+            wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
 
