@@ -12,13 +12,15 @@ namespace Thumpmeter.Platform.Audio;
 public sealed class AudioClip
 {
     private readonly Func<float[]>? _make;
+    private readonly bool _unloadable;
     private readonly object _gate = new();
     private float[]? _data;
     private volatile AudioDataLoadState _state;
     private Task? _background;
 
-    private AudioClip(string name, int samples, int channels, int frequency, float[]? data, Func<float[]>? make)
+    private AudioClip(string name, int samples, int channels, int frequency, float[]? data, Func<float[]>? make, bool unloadable = false)
     {
+        _unloadable = unloadable;
         Name = name;
         Samples = samples;
         Channels = channels;
@@ -87,13 +89,14 @@ public sealed class AudioClip
     /// <summary>
     /// A clip of known format whose samples <paramref name="make"/> returns (interleaved; longer or shorter than
     /// the clip is cut or padded with silence) when they are first needed. <paramref name="make"/> may run on any
-    /// thread, once per load; an exception it throws makes the load fail.
+    /// thread, once per load; an exception it throws makes the load fail. A clip that is not
+    /// <paramref name="unloadable"/> keeps its samples once made (they are dear to make again, or shared).
     /// </summary>
-    public static AudioClip CreateOnDemand(string name, int lengthSamples, int channels, int frequency, Func<float[]> make)
+    public static AudioClip CreateOnDemand(string name, int lengthSamples, int channels, int frequency, Func<float[]> make, bool unloadable = true)
     {
         ArgumentNullException.ThrowIfNull(make);
         CheckFormat(name, lengthSamples, channels, frequency);
-        return new AudioClip(name, lengthSamples, channels, frequency, null, make);
+        return new AudioClip(name, lengthSamples, channels, frequency, null, make, unloadable);
     }
 
     /// <summary>Wraps decoded interleaved samples without copying them.</summary>
@@ -166,11 +169,12 @@ public sealed class AudioClip
 
     /// <summary>
     /// Lets the samples of an on-demand clip go (they are made again when next needed); true when they were in
-    /// memory. A clip made with its samples keeps them. A voice still playing the clip goes silent.
+    /// memory. A clip made with its samples, or made not unloadable, keeps them. A voice still playing the
+    /// clip goes silent.
     /// </summary>
     public bool UnloadAudioData()
     {
-        if (_make is null)
+        if (_make is null || !_unloadable)
         {
             return false;
         }

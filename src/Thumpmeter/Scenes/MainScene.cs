@@ -41,7 +41,7 @@ public static partial class MainScene
         Tutorial.PermissionTexts.Install();
         var audio = AudioSystem.Require();
         var clips = BuiltInTracks.All();
-        BuiltInTracks.GenerateInBackground(StartTrack);
+        _ = BuiltInTracks.GenerateInBackground(StartTrack);
         var bassData = new AudioData { Name = "BassAudioData" };
         var volumeData = new AudioData { Name = "VolumeAudioData" };
 

@@ -1,3 +1,4 @@
+using Thumpmeter.Platform.Audio;
 using Thumpmeter.Tracks.BuiltIn;
 
 namespace Thumpmeter.Tests.Tracks;
@@ -54,5 +55,25 @@ public class TrackGeneratorTests
     {
         Assert.Equal(TrackGenerator.Generate(TrackGenerator.BassBeat).Samples, TrackGenerator.Generate(TrackGenerator.BassBeat).Samples);
         Assert.Throws<ArgumentException>(() => TrackGenerator.Generate("Polka"));
+    }
+
+    [Fact]
+    public void Built_in_clips_exist_before_their_samples_and_make_them_once_with_the_generators_length()
+    {
+        var clips = BuiltInTracks.All();
+        Assert.Equal(TrackGenerator.Names, clips.Select(c => c.Name));
+        Assert.All(clips, c => Assert.True(c.LoadsOnDemand));
+        foreach (var clip in clips)
+        {
+            var generated = TrackGenerator.Generate(clip.Name);
+            Assert.Equal((generated.Samples.Length, 1, generated.SampleRate), (clip.Samples, clip.Channels, clip.Frequency));
+            Assert.True(clip.LoadAudioData());
+            Assert.True(clip.LoadAudioData());
+            Assert.False(clip.UnloadAudioData());
+            Assert.Equal(1, clip.LoadCount);
+            var samples = new float[clip.Samples];
+            clip.GetData(samples, 0);
+            Assert.Equal(generated.Samples, samples);
+        }
     }
 }

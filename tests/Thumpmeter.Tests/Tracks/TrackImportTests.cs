@@ -131,7 +131,7 @@ public sealed class TrackImportTests : IDisposable
         using (var again = new TrackListRun(data))
         {
             // Listed at start with the scene, before the list is first opened.
-            Assert.True(again.Host.RunUntil(() => again.UserButtons.Count == 2, 10f));
+            Assert.True(again.Host.RunUntilRealtime(() => again.UserButtons.Count == 2, 30));
             Assert.False(again.List!.ActiveSelf);
             Assert.Equal(["Song", "demo.track"], again.UserButtons.Select(b => b.Name).Order(StringComparer.Ordinal));
             again.OpenList();
@@ -157,7 +157,7 @@ public sealed class TrackImportTests : IDisposable
         Assert.Equal(22050, clips[1].Samples);
 
         run.Click(run.UserButtons[1].playBtn!.SceneObject);
-        Assert.True(run.Host.RunUntil(() => clips[1].LoadState == AudioDataLoadState.Loaded, 5f));
+        Assert.True(run.Host.RunUntilRealtime(() => clips[1].LoadState == AudioDataLoadState.Loaded, 30));
         Assert.Equal([0, 1, 0], clips.Select(c => c.LoadCount));
         var samples = new float[22050];
         Assert.True(clips[1].GetData(samples, 0));
@@ -165,7 +165,7 @@ public sealed class TrackImportTests : IDisposable
 
         run.Click(run.UserButtons[2].playBtn!.SceneObject);
         Assert.Equal(AudioDataLoadState.Unloaded, clips[1].LoadState);
-        Assert.True(run.Host.RunUntil(() => clips[2].LoadState == AudioDataLoadState.Loaded, 5f));
+        Assert.True(run.Host.RunUntilRealtime(() => clips[2].LoadState == AudioDataLoadState.Loaded, 30));
         Assert.Empty(run.Log.Of(LogType.Error));
     }
 
