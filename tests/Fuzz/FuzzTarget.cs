@@ -1,0 +1,219 @@
+using System.Text;
+using Thumpmeter.Localization;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Tracks;
+
+namespace Thumpmeter.Fuzz;
+
+/// <summary>
+/// One reader of untrusted input the harness feeds: what it is given and what it promises. <see cref="Run"/>
+/// returns when the reader kept its promise (it read the input or refused it the way it says) and throws
+/// otherwise. Shared with the normal tests, which replay the kept cases through the same code.
+/// </summary>
+public sealed class FuzzTarget(string name, string folder, Func<byte[], string> extension, Func<IReadOnlyList<byte[]>> seeds, Action<byte[]> run)
+{
+    /// <summary>import, prefs, catalogue, loc.</summary>
+    public static IReadOnlyList<FuzzTarget> All { get; } =
+    [
+        new("import", "audio", AudioExtension, AudioSeeds, ImportOne),
+        new("prefs", "preferences", _ => ".json", PreferenceSeeds, OpenPreferences),
+        new("catalogue", "catalogue", _ => ".json", CatalogueSeeds, ReadCatalogue),
+        new("loc", "localization", _ => ".xml", LocalizationSeeds, ReadLocalization),
+    ];
+
+    public string Name { get; } = name;
+
+    /// <summary>Where kept cases go, under tests/Fixtures/Untrusted.</summary>
+    public string Folder { get; } = folder;
+
+    public string ExtensionOf(byte[] input) => extension(input);
+
+    public IReadOnlyList<byte[]> Seeds() => seeds();
+
+    public void Run(byte[] input) => run(input);
+
+    /// <summary>The repository's root, found upwards from <paramref name="start"/>.</summary>
+    public static string Repository(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Thumpmeter.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException($"no repository above '{start}'");
+    }
+
+    private static string AudioExtension(byte[] input) =>
+        input.AsSpan().StartsWith("RIFF"u8) ? ".wav"
+        : input.AsSpan().StartsWith("FORM"u8) ? ".aif"
+        : input.AsSpan().StartsWith("OggS"u8) ? ".ogg"
+        : ".mp3";
+
+    /// <summary>A dropped file: tags read, checked, copied, decoded; only a refusal with a message may come out.</summary>
+    private static void ImportOne(byte[] input)
+    {
+        var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-").FullName;
+        try
+        {
+            var source = Path.Combine(dir, "case" + AudioExtension(input));
+            File.WriteAllBytes(source, input);
+            var audio = Path.Combine(dir, "audio");
+            Directory.CreateDirectory(audio);
+            var title = AudioTagReader.Read(source).Title;
+            try
+            {
+                var staged = TrackImport.Stage(source, title, audio, FileNameRules.Current, new HashSet<string>());
+                TrackImport.Decode(staged.Target, staged.Type);
+            }
+            catch (ImportRefusedException e) when (e.Message.Length > 0)
+            {
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A preferences file: the store opens (empty when it cannot read it) and saves; nothing is thrown.</summary>
+    private static void OpenPreferences(byte[] input)
+    {
+        var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, PreferenceStore.FileName), input);
+            var store = PreferenceStore.Open(dir);
+            foreach (var key in store.Keys)
+            {
+                store.GetValueText(key);
+            }
+
+            store.SetInt("fuzz", 1);
+            if (!store.Save())
+            {
+                throw new InvalidOperationException("a store over a damaged file could not save");
+            }
+
+            if (PreferenceStore.Open(dir).GetInt("fuzz") != 1)
+            {
+                throw new InvalidOperationException("the saved value did not come back");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A stored catalogue: read or refused with a format error; what is read writes back to the same entries.</summary>
+    private static void ReadCatalogue(byte[] input)
+    {
+        MusicData data;
+        try
+        {
+            data = MusicData.FromJson(Encoding.UTF8.GetString(input));
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+
+        var again = MusicData.FromJson(data.ToJson());
+        if (!again.musicNames.SequenceEqual(data.musicNames))
+        {
+            throw new InvalidOperationException("the catalogue did not survive writing and reading back");
+        }
+    }
+
+    /// <summary>A localisation file: read or refused with a format error.</summary>
+    private static void ReadLocalization(byte[] input)
+    {
+        try
+        {
+            foreach (var element in LocXmlReader.Parse(Encoding.UTF8.GetString(input)))
+            {
+                _ = element.RawContent.Length;
+            }
+        }
+        catch (FormatException)
+        {
+        }
+    }
+
+    private static List<byte[]> Files(string folder, params string[] patterns)
+    {
+        var root = Path.Combine(Repository(AppContext.BaseDirectory), folder);
+        return [.. patterns.SelectMany(p => Directory.GetFiles(root, p)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
+    }
+
+    private static IReadOnlyList<byte[]> AudioSeeds()
+    {
+        var seeds = Files("tests/Platform.Tests/Audio/Fixtures", "*.*");
+        seeds.AddRange(Files("tests/Fixtures/Untrusted/audio", "*.wav", "*.aif", "*.ogg"));
+        seeds.Add(Wav(1, 16, 1, 2000));
+        seeds.Add(Wav(2, 32, 3, 500));
+        seeds.Add(Wav(2, 24, 0xFFFE, 500));
+        return seeds;
+    }
+
+    private static byte[] Wav(int channels, int bits, int tag, int frames)
+    {
+        var block = channels * bits / 8;
+        var extensible = tag == 0xFFFE;
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        var fmtSize = extensible ? 40 : 16;
+        w.Write("RIFF"u8);
+        w.Write(4 + 8 + fmtSize + 8 + 12 + 8 + frames * block);
+        w.Write("WAVEfmt "u8);
+        w.Write(fmtSize);
+        w.Write((short)tag);
+        w.Write((short)channels);
+        w.Write(44100);
+        w.Write(44100 * block);
+        w.Write((short)block);
+        w.Write((short)bits);
+        if (extensible)
+        {
+            w.Write((short)22);
+            w.Write((short)bits);
+            w.Write(3);
+            w.Write((short)1);
+            w.Write(new byte[] { 0, 0, 0, 0, 0x10, 0, 0x80, 0, 0, 0xAA, 0, 0x38, 0x9B, 0x71 });
+        }
+
+        w.Write("fact"u8);
+        w.Write(4);
+        w.Write(frames);
+        w.Write("LIST"u8);
+        w.Write(4);
+        w.Write("INFO"u8);
+        w.Write("data"u8);
+        w.Write(frames * block);
+        for (var i = 0; i < frames * block; i++)
+        {
+            w.Write((byte)(i * 37));
+        }
+
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    private static IReadOnlyList<byte[]> PreferenceSeeds() =>
+    [
+        Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"MUSIC_DATA\":{\"string\":\"{\\\"musicNames\\\":[]}\"},\"VOLUME\":{\"float\":0.5},"
+            + "\"N\":{\"int\":3},\"inf\":{\"float\":\"Infinity\"}}}\n"),
+        Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{}}"),
+    ];
+
+    private static IReadOnlyList<byte[]> CatalogueSeeds() =>
+    [
+        Encoding.UTF8.GetBytes("{\"musicNames\":[{\"Name\":\"Song\",\"Type\":20},{\"Name\":\"Песня \\\"1\\\"\",\"Type\":13}]}"),
+        Encoding.UTF8.GetBytes("{\"musicNames\":[]}"),
+    ];
+
+    private static IReadOnlyList<byte[]> LocalizationSeeds() => Files("src/Thumpmeter/Resources", "*.xml");
+}
