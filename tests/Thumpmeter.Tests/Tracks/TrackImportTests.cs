@@ -38,44 +38,7 @@ public sealed class TrackImportTests : IDisposable
         Directory.Delete(_files, true);
     }
 
-    private string Wav(string name, string? title = null, float seconds = 0.2f)
-    {
-        var path = Path.Combine(_files, "Music", name);
-        var samples = new short[(int)(44100 * seconds)];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = (short)(8000 * Math.Sin(2 * Math.PI * 80 * i / 44100.0));
-        }
-
-        using (var w = new BinaryWriter(File.Create(path)))
-        {
-            w.Write(Encoding.ASCII.GetBytes("RIFF"));
-            w.Write(36 + samples.Length * 2);
-            w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(44100);
-            w.Write(44100 * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write(Encoding.ASCII.GetBytes("data"));
-            w.Write(samples.Length * 2);
-            foreach (var s in samples)
-            {
-                w.Write(s);
-            }
-        }
-
-        if (title is not null)
-        {
-            using var tagged = TagLib.File.Create(path);
-            tagged.Tag.Title = title;
-            tagged.Save();
-        }
-
-        return path;
-    }
+    private string Wav(string name, string? title = null, float seconds = 0.2f) => TestWav.Write(Path.Combine(_files, "Music", name), title, seconds);
 
     private static string Catalogue() => Preferences.GetString("MUSIC_DATA", "<none>");
 

@@ -24,44 +24,7 @@ public sealed class UntrustedImportTests : IDisposable
         Directory.Delete(_files, true);
     }
 
-    private string Wav(string name, string? title = null)
-    {
-        var path = Path.Combine(_files, name);
-        var samples = new short[4410];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = (short)(8000 * Math.Sin(2 * Math.PI * 80 * i / 44100.0));
-        }
-
-        using (var w = new BinaryWriter(File.Create(path)))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples.Length * 2);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(44100);
-            w.Write(44100 * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples.Length * 2);
-            foreach (var s in samples)
-            {
-                w.Write(s);
-            }
-        }
-
-        if (title is not null)
-        {
-            using var tagged = TagLib.File.Create(path);
-            tagged.Tag.Title = title;
-            tagged.Save();
-        }
-
-        return path;
-    }
+    private string Wav(string name, string? title = null) => TestWav.Write(Path.Combine(_files, name), title);
 
     private string Fixture(string name)
     {

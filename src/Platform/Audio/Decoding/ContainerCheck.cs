@@ -111,23 +111,11 @@ internal static class ContainerCheck
         var formatSeen = false;
         var dataSeen = false;
         var blockAlign = 0;
-        long pos = 12;
-        Span<byte> header = stackalloc byte[8];
-        while (pos + 8 <= file.Length)
+        foreach (var (id, size, body) in Chunks(file, bigEndian: false))
         {
-            file.ReadAt(pos, header);
-            var id = header[..4];
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
-            var body = pos + 8;
-            var name = ChunkName(id);
-            if (size > file.Length - body)
-            {
-                throw new AudioDecodeException($"the '{name}' chunk claims {size} bytes but the file has {file.Length - body} after its header");
-            }
-
-            var isData = id.SequenceEqual("data"u8);
+            var isData = id == "data";
             ReadOnlySpan<byte> chunk = isData ? [] : file.Bytes(body, (int)Math.Min(size, MaxReadChunk));
-            if (id.SequenceEqual("fmt "u8))
+            if (id == "fmt ")
             {
                 if (formatSeen)
                 {
@@ -151,24 +139,55 @@ internal static class ContainerCheck
 
                 dataSeen = true;
             }
-            else if (id.SequenceEqual("fact"u8) && size < 4)
+            else if (id == "fact" && size < 4)
             {
                 throw new AudioDecodeException($"the 'fact' chunk is {size} bytes (at least 4 expected)");
             }
-            else if ((id.SequenceEqual("smpl"u8) && size < 36) || (id.SequenceEqual("cue "u8) && size < 4)
-                || (id.SequenceEqual("inst"u8) && size < 7) || (id.SequenceEqual("acid"u8) && size < 24))
+            else if ((id == "smpl" && size < 36) || (id == "cue " && size < 4) || (id == "inst" && size < 7) || (id == "acid" && size < 24))
             {
-                throw new AudioDecodeException($"the '{name}' chunk is too short ({size} bytes)");
+                throw new AudioDecodeException($"the '{id}' chunk is too short ({size} bytes)");
             }
-
-            // Chunks are padded to an even length.
-            pos = body + size + (size & 1);
         }
 
         if (!formatSeen || !dataSeen)
         {
             throw new AudioDecodeException(formatSeen ? "the file has no 'data' chunk" : "the file has no 'fmt ' chunk");
         }
+    }
+
+    /// <summary>The most chunks a file may have; real ones have a handful, a file of empty chunks would take long to walk.</summary>
+    private const int MaxChunks = 4096;
+
+    /// <summary>
+    /// The chunks after a RIFF or FORM header (12 bytes): name, size and where the body starts. Each must lie
+    /// within the file; bodies are padded to an even length.
+    /// </summary>
+    private static List<(string Id, uint Size, long Body)> Chunks(Reader file, bool bigEndian)
+    {
+        var chunks = new List<(string, uint, long)>();
+        long pos = 12;
+        Span<byte> header = stackalloc byte[8];
+        while (pos + 8 <= file.Length)
+        {
+            if (chunks.Count == MaxChunks)
+            {
+                throw new AudioDecodeException($"the file has more than {MaxChunks} chunks");
+            }
+
+            file.ReadAt(pos, header);
+            var id = ChunkName(header[..4]);
+            var size = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(header[4..]) : BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
+            var body = pos + 8;
+            if (size > file.Length - body)
+            {
+                throw new AudioDecodeException($"the '{id}' chunk claims {size} bytes but the file has {file.Length - body} after its header");
+            }
+
+            chunks.Add((id, size, body));
+            pos = body + size + (size & 1);
+        }
+
+        return chunks;
     }
 
     /// <summary>Checks a WAV 'fmt ' chunk; its block alignment.</summary>
@@ -228,22 +247,11 @@ internal static class ContainerCheck
         long frames = -1;
         var frameBytes = 0;
         long soundBytes = -1;
-        long pos = 12;
-        Span<byte> header = stackalloc byte[8];
-        while (pos + 8 <= file.Length)
+        foreach (var (id, size, body) in Chunks(file, bigEndian: true))
         {
-            file.ReadAt(pos, header);
-            var id = header[..4];
-            var size = BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
-            var body = pos + 8;
-            if (size > file.Length - body)
-            {
-                throw new AudioDecodeException($"the '{ChunkName(id)}' chunk claims {size} bytes but the file has {file.Length - body} after its header");
-            }
-
             // Of the sound data only its offset and block size are read.
-            ReadOnlySpan<byte> chunk = file.Bytes(body, (int)Math.Min(size, id.SequenceEqual("SSND"u8) ? 8 : MaxReadChunk));
-            if (id.SequenceEqual("COMM"u8))
+            ReadOnlySpan<byte> chunk = file.Bytes(body, (int)Math.Min(size, id == "SSND" ? 8 : MaxReadChunk));
+            if (id == "COMM")
             {
                 if (frames >= 0)
                 {
@@ -252,7 +260,7 @@ internal static class ContainerCheck
 
                 (frames, frameBytes) = CheckAiffCommon(chunk, compressed);
             }
-            else if (id.SequenceEqual("SSND"u8))
+            else if (id == "SSND")
             {
                 if (size < 8)
                 {
@@ -267,8 +275,6 @@ internal static class ContainerCheck
 
                 soundBytes = size - 8 - offset;
             }
-
-            pos = body + size + (size & 1);
         }
 
         if (frames < 0 || soundBytes < 0)
