@@ -8,6 +8,9 @@ public enum Requirement
 
     /// <summary>A PulseAudio server reachable through PULSE_SERVER or the default socket.</summary>
     SoundServer,
+
+    /// <summary>A display and xdotool, to send the window real X input events.</summary>
+    WindowInput,
 }
 
 /// <summary>A fact that is skipped, saying why, when the machine lacks what it needs.</summary>
@@ -30,6 +33,8 @@ public static class Requirements
     {
         Requirement.Display => DisplayMissing(),
         Requirement.SoundServer => SoundServerMissing(),
+        Requirement.WindowInput => DisplayMissing()
+            ?? (OperatingSystem.IsLinux() && File.Exists("/usr/bin/xdotool") ? null : "xdotool is not installed (apt-get install xdotool)"),
         _ => "unknown requirement",
     };
 

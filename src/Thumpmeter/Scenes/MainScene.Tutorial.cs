@@ -38,7 +38,7 @@ public static partial class MainScene
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = SceneUi.Background;
         var t = root.Transform;
-        SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 120), 96, SceneUi.Accent);
+        SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 140), 96, SceneUi.Accent);
         WindowViews.Localised(SceneUi.Text(t, "Subtitle", "", new(0, 700), new(1000, 70), 44, SceneUi.Muted), "tutorial_title");
 
         var panels = new List<SubPanel>();
@@ -67,17 +67,17 @@ public static partial class MainScene
             dot.RaycastTarget = false;
         }
 
-        var badge = SceneUi.Box(p, "Badge", new(0, 340), new(240, 240), SceneUi.Panel, 120);
+        var badge = SceneUi.Box(p, "Badge", new(0, 370), new(240, 240), SceneUi.Panel, 120);
         badge.RaycastTarget = false;
         SceneUi.Text(badge.Transform, "Number", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new(240, 240), 140, SceneUi.Accent);
-        WindowViews.Localised(SceneUi.Text(p, "Heading", "", new(0, 120), new(960, 140), 68), key + "_heading");
-        WindowViews.Localised(SceneUi.Text(p, "Body", "", new(0, -110), new(940, 300), 44, SceneUi.Muted), key + "_body");
-        var next = WindowViews.Localised(SceneUi.Button(p, "NextButton", "", new(0, -520), new(820, 170), SceneUi.Accent, SceneUi.Background, 60), key + "_button");
+        WindowViews.Localised(SceneUi.Text(p, "Heading", "", new(0, 160), new(960, 140), 68), key + "_heading");
+        WindowViews.Localised(SceneUi.Text(p, "Body", "", new(0, -70), new(940, 300), 44, SceneUi.Muted), key + "_body");
+        var next = WindowViews.Localised(SceneUi.Button(p, "NextButton", "", new(0, -580), new(820, 170), SceneUi.Accent, SceneUi.Background, 60), key + "_button");
 
         if (stage is TutorialDataMicrophoneAccess)
         {
-            var status = SceneUi.Text(p, "Status", "", new(0, -330), new(940, 130), 38, SceneUi.Accent);
-            var askAgain = WindowViews.Localised(SceneUi.Button(p, "AskAgainButton", "", new(0, -520), new(820, 170), SceneUi.Accent, SceneUi.Background, 60), "tutorial_access_ask_again");
+            var status = SceneUi.Text(p, "Status", "", new(0, -330), new(940, 170), 38, SceneUi.Accent);
+            var askAgain = WindowViews.Localised(SceneUi.Button(p, "AskAgainButton", "", new(0, -580), new(820, 170), SceneUi.Accent, SceneUi.Background, 60), "tutorial_access_ask_again");
             askAgain.SceneObject.SetActive(false);
             panel.AddComponent<MicrophoneAccessOffer>(o =>
             {

@@ -80,6 +80,7 @@ public sealed class TutorialController : Component
         }
 
         CurrentStage = tutorialData;
+        PlatformLog.Info($"Tutorial: stage '{tutorialData.Name}'");
         OnTutorialStageChange(tutorialData);
         tutorialData.OnTutorialComplete += PlayNext;
     }
@@ -93,6 +94,7 @@ public sealed class TutorialController : Component
     public void FinishTutorial()
     {
         isTutorialStarted = false;
+        PlatformLog.Info("Tutorial: complete");
         OnTutorialComplete();
     }
 }
