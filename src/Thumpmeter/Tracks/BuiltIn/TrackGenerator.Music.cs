@@ -45,11 +45,15 @@ public static partial class TrackGenerator
         }
 
         var sectionLength = buffer.Length / (double)BeatSections;
+        var gains = new double[BeatSections];
+        for (var section = 0; section < BeatSections; section++)
+        {
+            gains[section] = Math.Pow(10, (section - (BeatSections - 1)) * BeatStepDb / 20);
+        }
+
         for (var i = 0; i < buffer.Length; i++)
         {
-            var section = Math.Min(BeatSections - 1, (int)(i / sectionLength));
-            var gain = Math.Pow(10, (section - (BeatSections - 1)) * BeatStepDb / 20);
-            buffer[i] = gain * bassOnly[i];
+            buffer[i] = gains[Math.Min(BeatSections - 1, (int)(i / sectionLength))] * bassOnly[i];
         }
 
         for (var start = 0.0; start < seconds; start += beat)
@@ -113,12 +117,16 @@ public static partial class TrackGenerator
         var first = (int)(start * SampleRate);
         var length = (int)(0.45 * SampleRate);
         var phase = 0.0;
+        double sweep = 1, decay = 1;
+        var sweepStep = Math.Exp(-25.0 / SampleRate);
+        var decayStep = Math.Exp(-6.0 / SampleRate);
         for (var i = 0; i < length && first + i < buffer.Length; i++)
         {
-            var t = i / (double)SampleRate;
-            var frequency = 45 + 100 * Math.Exp(-t * 25);
+            var frequency = 45 + 100 * sweep;
             phase += 2 * Math.PI * frequency / SampleRate;
-            buffer[first + i] += level * Math.Sin(phase) * Math.Exp(-t * 6);
+            buffer[first + i] += level * Math.Sin(phase) * decay;
+            sweep *= sweepStep;
+            decay *= decayStep;
         }
     }
 
@@ -126,11 +134,14 @@ public static partial class TrackGenerator
     {
         var first = (int)(start * SampleRate);
         var length = (int)(duration * SampleRate);
+        var (stepSin, stepCos) = Math.SinCos(2 * Math.PI * frequency / SampleRate);
+        double sin = 0, cos = 1;
         for (var i = 0; i < length && first + i < buffer.Length; i++)
         {
             var t = i / (double)SampleRate;
             var envelope = Math.Min(1, t * 200) * Math.Min(1, (duration - t) * 100);
-            buffer[first + i] += level * envelope * Math.Sin(2 * Math.PI * frequency * t);
+            buffer[first + i] += level * envelope * sin;
+            (sin, cos) = (sin * stepCos + cos * stepSin, cos * stepCos - sin * stepSin);
         }
     }
 
@@ -138,12 +149,21 @@ public static partial class TrackGenerator
     {
         var first = (int)(start * SampleRate);
         var length = (int)(duration * SampleRate);
+        // The sine and the decay advance by one sample's rotation and factor (exact in double precision over a
+        // note), not a library call each: the track is generated in a fraction of the time, sample for sample alike.
+        var step = 2 * Math.PI * frequency / SampleRate;
+        var (stepSin, stepCos) = Math.SinCos(step);
+        var decayStep = Math.Exp(-3.0 / SampleRate);
+        double sin = 0, cos = 1, decay = 1;
         for (var i = 0; i < length && first + i < buffer.Length; i++)
         {
             var t = i / (double)SampleRate;
-            var envelope = Math.Min(1, t * 300) * Math.Exp(-t * 3) * Math.Min(1, (duration - t) * 100);
-            var phase = 2 * Math.PI * frequency * t;
-            buffer[first + i] += level * envelope * (Math.Sin(phase) + 0.3 * Math.Sin(2 * phase) + 0.1 * Math.Sin(3 * phase));
+            var envelope = Math.Min(1, t * 300) * decay * Math.Min(1, (duration - t) * 100);
+            // sin 2x = 2 sin x cos x, sin 3x = 3 sin x − 4 sin³ x.
+            var harmonics = sin + 0.3 * (2 * sin * cos) + 0.1 * (3 * sin - 4 * sin * sin * sin);
+            buffer[first + i] += level * envelope * harmonics;
+            (sin, cos) = (sin * stepCos + cos * stepSin, cos * stepCos - sin * stepSin);
+            decay *= decayStep;
         }
     }
 
