@@ -93,30 +93,21 @@ public sealed class ListSuite : IBenchSuite
         var scroll = view.AddComponent<ScrollView>(s => { s.Content = content; s.Inertia = false; });
         for (var i = 0; i < rows; i++)
         {
-            var row = Element("row" + i, content, new Vector2(0.5f), new Vector2(1000, 140), Vector2.Zero);
+            var row = UiSuite.Element("row" + i, content, new Vector2(0.5f), new Vector2(1000, 140), Vector2.Zero);
             row.SceneObject.AddComponent<Image>(im => { im.Color = new Color(0.2f, 0.2f, 0.25f); im.CornerRadius = 16; });
-            Element("name", row, new Vector2(0, 0.5f), new Vector2(600, 100), new Vector2(340, 0)).SceneObject
+            UiSuite.Element("name", row, new Vector2(0, 0.5f), new Vector2(600, 100), new Vector2(340, 0)).SceneObject
                 .AddComponent<Label>(l => { l.Text = $"User track {i}"; l.FontSize = 44; l.RaycastTarget = false; });
-            var play = Element("play", row, new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-200, 0));
+            var play = UiSuite.Element("play", row, new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-200, 0));
             play.SceneObject.AddComponent<Image>();
             play.SceneObject.AddComponent<Button>();
-            var delete = Element("delete", row, new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-70, 0));
+            var delete = UiSuite.Element("delete", row, new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-70, 0));
             delete.SceneObject.AddComponent<Image>(im => im.Color = Color.Red);
             delete.SceneObject.AddComponent<Button>();
-            var check = Element("check", row, new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(50, 0));
+            var check = UiSuite.Element("check", row, new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(50, 0));
             check.SceneObject.AddComponent<Image>(im => im.Color = Color.Green);
             check.SceneObject.SetActive(i == 3);
         }
 
         return scroll;
-    }
-
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var rt = new SceneObject(name, parent, ui: true).RectTransform!;
-        rt.SetAnchors(anchor, anchor);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
     }
 }

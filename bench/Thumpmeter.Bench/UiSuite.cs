@@ -151,7 +151,8 @@ public sealed class UiSuite : IBenchSuite
         return elements;
     }
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    /// <summary>An element anchored at one point, of <paramref name="size"/>, placed by <paramref name="position"/> from that point.</summary>
+    internal static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var rt = new SceneObject(name, parent, ui: true).RectTransform!;
         rt.SetAnchors(anchor, anchor);
