@@ -158,7 +158,7 @@ public static class WindowHost
         return exitCode;
     }
 
-    private static FileBrowserTexts BrowserTexts() => new()
+    internal static FileBrowserTexts BrowserTexts() => new()
     {
         Cancel = LocalText.Get("browser_cancel"),
         Add = LocalText.Get("browser_add"),

@@ -41,6 +41,7 @@ public static partial class MainScene
             score.SceneObject.AddComponent<ScoreText>();
             Localised(SceneUi.Text(parent, "OutOf", "", new(0, 400), new(900, 70), 52, SceneUi.Muted), "result_out_of");
             var details = SceneUi.Text(parent, "Details", "", new(0, 300), new(980, 70), 44);
+            details.SceneObject.AddComponent<FitLabelHeight>();
             var breakdown = SceneUi.Text(parent, "Breakdown", "", new(0, 230), new(980, 60), 36, SceneUi.Muted);
             var trackAndDate = SceneUi.Text(parent, "TrackAndDate", "", new(0, -650), new(980, 60), 36, SceneUi.Muted);
             details.SceneObject.AddComponent<TestSummaryText>(s =>

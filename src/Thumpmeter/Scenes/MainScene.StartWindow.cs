@@ -108,9 +108,9 @@ public static partial class MainScene
             var idle = SceneUi.Element(parent, "IdleHint", new(0, -210), new(940, 180));
             BuildHint(idle.Transform, new(940, 180));
             var running = SceneUi.Element(parent, "RunningStatus", new(0, -210), new(940, 180));
-            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 52), new(940, 70), 46), "measuring");
-            var bar = SceneUi.Meter(running.Transform, "ProgressBar", new(0, -6), new(900, 24), SceneUi.Accent);
-            var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -58), new(940, 60), 42, SceneUi.Accent);
+            Localised(SceneUi.Text(running.Transform, "Measuring", "", new(0, 40), new(940, 100), 40), "measuring").SceneObject.AddComponent<FitLabelHeight>();
+            var bar = SceneUi.Meter(running.Transform, "ProgressBar", new(0, -25), new(900, 24), SceneUi.Accent);
+            var progress = SceneUi.Text(running.Transform, "Progress", "", new(0, -65), new(940, 50), 40, SceneUi.Accent);
             progress.SceneObject.AddComponent<TestProgressText>(p =>
             {
                 p.label = progress;
@@ -131,6 +131,8 @@ public static partial class MainScene
         private static void BuildHint(Transform parent, Vector2 size)
         {
             var local = Localised(SceneUi.Text(parent, "LocalHint", "", Vector2.Zero, size, 42, SceneUi.Muted), "idle_hint");
+            // Some translations are longer than the place: smaller type rather than text over the buttons.
+            local.SceneObject.AddComponent<FitLabelHeight>();
             var configured = SceneUi.Text(parent, "ConfiguredHint", "", Vector2.Zero, size, 42, SceneUi.Muted);
             configured.SceneObject.AddComponent<AcsTextChanger>(c =>
             {

@@ -70,8 +70,9 @@ public static partial class MainScene
         var badge = SceneUi.Box(p, "Badge", new(0, 370), new(240, 240), SceneUi.Panel, 120);
         badge.RaycastTarget = false;
         SceneUi.Text(badge.Transform, "Number", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new(240, 240), 140, SceneUi.Accent);
-        WindowViews.Localised(SceneUi.Text(p, "Heading", "", new(0, 160), new(960, 140), 68), key + "_heading");
-        WindowViews.Localised(SceneUi.Text(p, "Body", "", new(0, -70), new(940, 300), 44, SceneUi.Muted), key + "_body");
+        // Translations differ in length: each text gets smaller rather than run over the next.
+        WindowViews.Localised(SceneUi.Text(p, "Heading", "", new(0, 160), new(960, 140), 68), key + "_heading").SceneObject.AddComponent<FitLabelHeight>();
+        WindowViews.Localised(SceneUi.Text(p, "Body", "", new(0, -70), new(940, 300), 44, SceneUi.Muted), key + "_body").SceneObject.AddComponent<FitLabelHeight>();
         var next = WindowViews.Localised(SceneUi.Button(p, "NextButton", "", new(0, -580), new(820, 170), SceneUi.Accent, SceneUi.Background, 60), key + "_button");
 
         if (stage is TutorialDataMicrophoneAccess)
