@@ -46,6 +46,7 @@ public static partial class MainScene
             stop.SceneObject.AddComponent<StopTestButton>();
 
             BuildVolume(t);
+            BuildLinks(t);
             ButtonLogger.Create(t);
         }
 
