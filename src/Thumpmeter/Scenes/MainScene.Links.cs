@@ -1,4 +1,5 @@
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Plugins.Connectivity;
 using Thumpmeter.Ui.Controls;
@@ -13,13 +14,15 @@ public static partial class MainScene
     /// </summary>
     private static void BuildLinks(Transform parent)
     {
-        Link(parent, "PrivacyLink", "settings_privacy", -330f, OpenUrlButton.UrlType.Privacy);
-        Link(parent, "TermsLink", "settings_terms", 330f, OpenUrlButton.UrlType.TOS);
+        Link(parent, "PrivacyLink", "settings_privacy", -1f, OpenUrlButton.UrlType.Privacy);
+        Link(parent, "TermsLink", "settings_terms", 1f, OpenUrlButton.UrlType.TOS);
     }
 
-    private static void Link(Transform parent, string name, string key, float x, OpenUrlButton.UrlType page)
+    /// <summary>A link in the corner on the <paramref name="side"/> (-1 left, 1 right), its text aligned to that edge.</summary>
+    private static void Link(Transform parent, string name, string key, float side, OpenUrlButton.UrlType page)
     {
-        var label = SceneUi.Text(parent, name, "", new(x, 905), new(380, 70), 34, SceneUi.Muted);
+        var alignment = side < 0 ? TextAlignment.MiddleLeft : TextAlignment.MiddleRight;
+        var label = SceneUi.Text(parent, name, "", new(side * 290f, 905), new(440, 70), 34, SceneUi.Muted, alignment);
         LocalisedText(label, key);
         label.SceneObject.AddComponent<Button>();
         label.SceneObject.AddComponent<OpenUrlButton>(b => b.urlType = page);

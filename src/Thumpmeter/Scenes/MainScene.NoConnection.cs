@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Plugins.Connectivity;
 
@@ -21,12 +22,16 @@ public static partial class MainScene
             c.MatchMode = CanvasMatchMode.Expand;
         });
         root.RectTransform!.StretchToParent();
-        var window = SceneUi.Box(root.Transform, "WindowNoConnection", new Vector2(0, 560), new Vector2(920, 300), SceneUi.Panel, 40);
-        var card = window.Transform;
-        LocalisedText(SceneUi.Text(card, "Title", "", new(0, 55), new(860, 90), 56, SceneUi.Warning), "no_connection_title");
-        LocalisedText(SceneUi.Text(card, "Text", "", new(0, -55), new(860, 110), 40), "no_connection_text");
-        window.SceneObject.SetActive(false);
-        return root.AddComponent<AlertView>(a => a.WindowNoConnection = window.SceneObject);
+        // The window dims the screen behind its card; only the card takes clicks, so the notice never traps the user.
+        var window = SceneUi.Stretched(root.Transform, "WindowNoConnection");
+        var dim = window.AddComponent<Image>();
+        dim.Color = new Color(0f, 0f, 0f, 0.6f);
+        dim.RaycastTarget = false;
+        var card = SceneUi.Box(window.Transform, "Card", new Vector2(0, 120), new Vector2(940, 320), SceneUi.Track, 40).Transform;
+        LocalisedText(SceneUi.Text(card, "Title", "", new(0, 60), new(880, 90), 56, SceneUi.Warning), "no_connection_title");
+        LocalisedText(SceneUi.Text(card, "Text", "", new(0, -60), new(880, 120), 40), "no_connection_text");
+        window.SetActive(false);
+        return root.AddComponent<AlertView>(a => a.WindowNoConnection = window);
     }
 
     private static void LocalisedText(Label label, string key) =>

@@ -47,7 +47,7 @@ public sealed class NoConnectionSceneTests : IDisposable
         host.Reachability = Reachability.NotReachable;
         host.Click(link.RectTransform!.ScreenRect.Center);
         Assert.True(window.ActiveSelf);
-        Assert.Equal("No internet connection", window.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal("No internet connection", window.Transform.Find("Card/Title")!.SceneObject.GetComponent<Label>()!.Text);
         host.RunFor(1.9f);
         Assert.True(window.ActiveSelf);
         host.RunFor(0.2f);
