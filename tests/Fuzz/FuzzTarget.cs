@@ -7,10 +7,10 @@ namespace Thumpmeter.Fuzz;
 
 /// <summary>
 /// One reader of untrusted input the harness feeds: what it is given and what it promises. <see cref="Run"/>
-/// returns when the reader kept its promise (it read the input or refused it the way it says) and throws
-/// otherwise. Shared with the normal tests, which replay the kept cases through the same code.
+/// returns when the reader kept its promise — true when it took the input, false when it refused it the way it
+/// says — and throws otherwise. Shared with the normal tests, which replay the kept cases through the same code.
 /// </summary>
-public sealed class FuzzTarget(string name, string folder, Func<byte[], string> extension, Func<IReadOnlyList<byte[]>> seeds, Action<byte[]> run)
+public sealed class FuzzTarget(string name, string folder, Func<byte[], string> extension, Func<IReadOnlyList<byte[]>> seeds, Func<byte[], bool> run)
 {
     /// <summary>import, prefs, catalogue, loc.</summary>
     public static IReadOnlyList<FuzzTarget> All { get; } =
@@ -30,7 +30,7 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
 
     public IReadOnlyList<byte[]> Seeds() => seeds();
 
-    public void Run(byte[] input) => run(input);
+    public bool Run(byte[] input) => run(input);
 
     /// <summary>The repository's root, found upwards from <paramref name="start"/>.</summary>
     public static string Repository(string start)
@@ -53,7 +53,7 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
         : ".mp3";
 
     /// <summary>A dropped file: tags read, checked, copied, decoded; only a refusal with a message may come out.</summary>
-    private static void ImportOne(byte[] input)
+    private static bool ImportOne(byte[] input)
     {
         var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-").FullName;
         try
@@ -67,9 +67,11 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
             {
                 var staged = TrackImport.Stage(source, title, audio, FileNameRules.Current, new HashSet<string>());
                 TrackImport.Decode(staged.Target, staged.Type);
+                return true;
             }
             catch (ImportRefusedException e) when (e.Message.Length > 0)
             {
+                return false;
             }
         }
         finally
@@ -79,13 +81,14 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
     }
 
     /// <summary>A preferences file: the store opens (empty when it cannot read it) and saves; nothing is thrown.</summary>
-    private static void OpenPreferences(byte[] input)
+    private static bool OpenPreferences(byte[] input)
     {
         var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-").FullName;
         try
         {
             File.WriteAllBytes(Path.Combine(dir, PreferenceStore.FileName), input);
             var store = PreferenceStore.Open(dir);
+            var read = store.Keys.Count;
             foreach (var key in store.Keys)
             {
                 store.GetValueText(key);
@@ -101,6 +104,8 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
             {
                 throw new InvalidOperationException("the saved value did not come back");
             }
+
+            return read > 0;
         }
         finally
         {
@@ -109,7 +114,7 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
     }
 
     /// <summary>A stored catalogue: read or refused with a format error; what is read writes back to the same entries.</summary>
-    private static void ReadCatalogue(byte[] input)
+    private static bool ReadCatalogue(byte[] input)
     {
         MusicData data;
         try
@@ -118,7 +123,7 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
         }
         catch (FormatException)
         {
-            return;
+            return false;
         }
 
         var again = MusicData.FromJson(data.ToJson());
@@ -126,10 +131,12 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
         {
             throw new InvalidOperationException("the catalogue did not survive writing and reading back");
         }
+
+        return true;
     }
 
     /// <summary>A localisation file: read or refused with a format error.</summary>
-    private static void ReadLocalization(byte[] input)
+    private static bool ReadLocalization(byte[] input)
     {
         try
         {
@@ -137,9 +144,12 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
             {
                 _ = element.RawContent.Length;
             }
+
+            return true;
         }
         catch (FormatException)
         {
+            return false;
         }
     }
 

@@ -7,7 +7,8 @@ using Thumpmeter.Fuzz;
 // dotnet run --project tests/Fuzz -- TARGET SECONDS
 // Mutates seed inputs for SECONDS and feeds each to TARGET; a case that throws what the reader does not promise,
 // hangs (over 2 s) or kills the process is written to tests/Fixtures/Untrusted/FOLDER/fuzz-HASH.bin, which the
-// normal tests replay. Ends with "figure fuzz-TARGET-cases N count" and exits 1 when it found anything.
+// normal tests replay. Ends with figures of the cases run, those the reader took (not refused) and those kept,
+// and exits 1 when it kept anything.
 var targets = FuzzTarget.All.ToDictionary(t => t.Name);
 if (args.Length != 2 || !targets.TryGetValue(args[0], out var target)
     || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
@@ -31,6 +32,7 @@ if (File.Exists(pending))
 
 var seeds = target.Seeds();
 var cases = 0L;
+var taken = 0L;
 var clock = Stopwatch.StartNew();
 var nextReport = 10.0;
 var gate = new object();
@@ -47,6 +49,10 @@ Mutation.Of(seeds).Sample(input =>
     {
         Keep(input, $"threw {error.GetType().Name}: {error.Message}");
     }
+    else if (run.Result)
+    {
+        Interlocked.Increment(ref taken);
+    }
 
     lock (gate)
     {
@@ -61,6 +67,7 @@ Mutation.Of(seeds).Sample(input =>
 File.Delete(pending);
 Console.WriteLine($"fuzz {target.Name}: {cases} cases in {clock.Elapsed.TotalSeconds:0} s, {findings} found");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-cases {cases} count"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-taken {taken} count"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-found {findings} count"));
 return findings == 0 ? 0 : 1;
 

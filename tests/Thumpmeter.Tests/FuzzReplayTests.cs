@@ -28,14 +28,10 @@ public class FuzzReplayTests
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void Every_seed_passes_its_target(string name)
+    public void The_seeds_pass_their_target_and_some_are_taken(string name)
     {
         var target = FuzzTarget.All.Single(t => t.Name == name);
-        var seeds = target.Seeds();
-        Assert.NotEmpty(seeds);
-        foreach (var seed in seeds)
-        {
-            target.Run(seed);
-        }
+        // Sound seeds are taken (a harness whose seeds are all refused would only test the refusals).
+        Assert.Contains(true, target.Seeds().Select(target.Run).ToList());
     }
 }
