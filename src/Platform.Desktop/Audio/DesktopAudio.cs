@@ -110,6 +110,19 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
     /// <summary>Opens "default", "null" or an output device by name; any failure gives the null output and one log line.</summary>
     public IAudioOutput OpenOutput(string choice)
     {
+        if (TryOpenOutput(choice, out var problem) is { } output)
+        {
+            return output;
+        }
+
+        PlatformLog.Warning($"Audio: {problem}; playing into the null output");
+        return OpenNull(SampleRate, Channels);
+    }
+
+    /// <summary>Opens "default", "null" or an output device by name; null, with the reason, when it cannot.</summary>
+    public IAudioOutput? TryOpenOutput(string choice, out string? problem)
+    {
+        problem = null;
         choice = choice.Trim();
         if (string.Equals(choice, "null", StringComparison.OrdinalIgnoreCase))
         {
@@ -129,15 +142,15 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
                     $"no such device; present: {string.Join(", ", DeviceNames(_playback).Select(n => $"'{n}'"))}");
             }
 
-            var device = NativeNoise.Quiet(() => engine.InitializePlaybackDevice(info, Format(SampleRate, Channels), Config(PeriodFrames)));
+            var device = engine.InitializePlaybackDevice(info, Format(SampleRate, Channels), Config(PeriodFrames));
             var name = info?.Name ?? _playback.Where(d => d.IsDefault).Select(d => d.Name).FirstOrDefault() ?? "Default output";
             PlatformLog.Info($"Audio: playing through '{name}' at {device.Format.SampleRate} Hz");
             return new SoundFlowOutput(device, name);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or DllNotFoundException)
         {
-            PlatformLog.Warning($"Audio: {label} could not be opened ({e.Message}); playing into the null output");
-            return OpenNull(SampleRate, Channels);
+            problem = $"{label} could not be opened ({e.Message})";
+            return null;
         }
     }
 

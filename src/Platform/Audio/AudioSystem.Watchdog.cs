@@ -65,10 +65,41 @@ public sealed partial class AudioSystem
         }
 
         PlatformLog.Warning($"Audio: output '{lost.Name}' stopped responding; continuing on '{next.Name}'");
+        MoveTo(next, loop);
+    }
+
+    /// <summary>
+    /// Plays into <paramref name="next"/> from now on, without a restart: sources, mixers and recordings go on. It
+    /// must run at the system's rate and channel count (false, and <paramref name="next"/> untouched, otherwise).
+    /// The old output is stopped and disposed off the main thread. Main thread.
+    /// </summary>
+    public bool SwitchOutput(IAudioOutput next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (next.SampleRate != OutputSampleRate || next.Channels != OutputChannels)
+        {
+            PlatformLog.Warning($"Audio: '{next.Name}' runs at {next.SampleRate} Hz with {next.Channels} channels, not {OutputSampleRate} Hz with {OutputChannels}; staying on '{_output.Name}'");
+            return false;
+        }
+
+        if (ReferenceEquals(next, _output))
+        {
+            return true;
+        }
+
+        PlatformLog.Info($"Audio: switching from '{_output.Name}' to '{next.Name}'");
+        MoveTo(next, FrameLoop.Current);
+        return true;
+    }
+
+    private void MoveTo(IAudioOutput next, FrameLoop? loop)
+    {
+        var lost = _output;
         _output = next;
         _lastProgress = double.NaN;
         _watchedCallbacks = -1;
-        _lockstepOrigin = loop.Time.UnscaledTime;
+        _lockstepOrigin = loop is null ? double.NaN : loop.Time.UnscaledTime;
         _lockstepFrames = 0;
         // A hung device may block in its stop; it is released off the main thread. Dispose waits for the release,
         // so the device library is never torn down under it.

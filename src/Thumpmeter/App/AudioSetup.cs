@@ -7,15 +7,17 @@ using Thumpmeter.Platform.Logging;
 namespace Thumpmeter.App;
 
 /// <summary>The program's audio, made from --output and --mic: the audio system, its devices and its microphone input.</summary>
-public sealed class AudioSetup : IDisposable
+public sealed class AudioSetup : IAudioDevices, IDisposable
 {
-    private const string CarPrefix = "simulated-car";
-    private const string FilePrefix = "file:";
+    public const string CarPrefix = "simulated-car";
+    public const string FilePrefix = "file:";
 
-    private AudioSetup(DesktopAudio devices, AudioSystem system)
+    private AudioSetup(DesktopAudio devices, AudioSystem system, string output, string mic)
     {
         Devices = devices;
         System = system;
+        OutputChoice = output.Trim();
+        MicrophoneChoice = mic.Trim();
     }
 
     public DesktopAudio Devices { get; }
@@ -40,12 +42,76 @@ public sealed class AudioSetup : IDisposable
         var system = devices.CreateSystem(output);
         system.Microphone.Input = input;
         PlatformLog.Info($"Audio: output '{system.OutputName}', microphone '{input.Name}'");
-        if (system.Microphone.Problem is { } problem)
+        WarnIfUnable(system.Microphone);
+
+        var setup = new AudioSetup(devices, system, output, mic);
+        AudioDevices.Current = setup;
+        return setup;
+    }
+
+    public IReadOnlyList<string> OutputNames => Devices.OutputNames;
+
+    public IReadOnlyList<string> MicrophoneNames => Devices.Names;
+
+    public string OutputChoice { get; private set; }
+
+    public string MicrophoneChoice { get; private set; }
+
+    public void Refresh() => Devices.RefreshDevices();
+
+    public string? SwitchOutput(string choice)
+    {
+        choice = choice.Trim();
+        if (Devices.TryOpenOutput(choice, out var problem) is not { } output)
+        {
+            PlatformLog.Warning($"Audio: {problem}; staying on '{System.OutputName}'");
+            return problem;
+        }
+
+        if (!System.SwitchOutput(output))
+        {
+            output.Dispose();
+            return $"'{output.Name}' cannot play at {System.OutputSampleRate} Hz";
+        }
+
+        OutputChoice = choice;
+        return null;
+    }
+
+    public string? SwitchMicrophone(string choice)
+    {
+        choice = choice.Trim();
+        MicrophoneInput input;
+        try
+        {
+            // The simulated car's bass is turned without a new input: its recordings go on.
+            if (System.Microphone.Input is SimulatedCarInput car && choice.StartsWith(CarPrefix, StringComparison.OrdinalIgnoreCase))
+            {
+                car.BassGainDb = ParseBass(choice[CarPrefix.Length..], choice);
+                MicrophoneChoice = choice;
+                return null;
+            }
+
+            input = ParseMic(choice, Devices);
+        }
+        catch (ArgumentException e)
+        {
+            return e.Message;
+        }
+
+        System.Microphone.Input = input;
+        MicrophoneChoice = choice;
+        PlatformLog.Info($"Audio: microphone '{input.Name}'");
+        WarnIfUnable(System.Microphone);
+        return null;
+    }
+
+    private static void WarnIfUnable(MicrophoneService microphone)
+    {
+        if (microphone.Problem is { } problem)
         {
             PlatformLog.Warning($"Microphone: {problem.Message}; a test measures nothing");
         }
-
-        return new AudioSetup(devices, system);
     }
 
     /// <summary>default | none | NAME | simulated-car[:bass=DB] | file:PATH.</summary>
@@ -84,7 +150,8 @@ public sealed class AudioSetup : IDisposable
         return new CaptureDeviceInput(devices, choice);
     }
 
-    private static float ParseBass(string rest, string choice)
+    /// <summary>The bass gain of a simulated-car choice's rest (":bass=DB" or nothing); throws <see cref="ArgumentException"/> when malformed.</summary>
+    public static float ParseBass(string rest, string choice)
     {
         if (rest.Length == 0)
         {
@@ -104,6 +171,11 @@ public sealed class AudioSetup : IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(AudioDevices.Current, this))
+        {
+            AudioDevices.Current = null;
+        }
+
         System.Dispose();
         Devices.Dispose();
     }

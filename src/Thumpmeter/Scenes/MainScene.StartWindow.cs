@@ -35,6 +35,7 @@ public static partial class MainScene
             // Half the bass meter's full scale fills the bars, so an ordinary car already moves them.
             BassPanel.Build(t, new(0, 628), new(900, 56), BassBand, Calibration.BassMaximum / 2000f, SceneUi.Accent, SceneUi.TextColor);
 
+            BuildSettingsButton(t);
             BuildTrackPanel(t);
             BuildLevels(t);
             BuildStatus(t);
@@ -53,8 +54,21 @@ public static partial class MainScene
         /// <summary>The test's microphone recorder, which the start window's monitor uses while no test runs.</summary>
         public AudioRecorder? Recorder { get; set; }
 
+        /// <summary>The settings window.</summary>
+        public WindowAsset? Settings { get; set; }
+
         /// <summary>The window that lists the tracks to choose from.</summary>
         public WindowAsset? TrackList { get; set; }
+
+        private void BuildSettingsButton(Transform parent)
+        {
+            var settings = Localised(SceneUi.Button(parent, "SettingsButton", "", new(370, 895), new(300, 90), SceneUi.Panel, fontSize: 38), "settings_button");
+            settings.SceneObject.AddComponent<ButtonOpen>(b =>
+            {
+                b.targetWindow = Settings;
+                b.needClose = true;
+            });
+        }
 
         private void BuildTrackPanel(Transform parent)
         {

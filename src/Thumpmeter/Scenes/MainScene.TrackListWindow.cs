@@ -39,22 +39,7 @@ public static partial class MainScene
 
             Localised(SceneUi.Text(t, "Title", "", new(0, 820), new(1000, 110), 80, SceneUi.Accent), "track_list_title");
 
-            var view = SceneUi.Box(t, "List", new(0, 100), new(1000, 1280), SceneUi.Panel, 36);
-            view.SceneObject.AddComponent<RectMask>();
-            var content = new SceneObject("Content", view.Transform, ui: true).RectTransform!;
-            content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-            content.Pivot = new Vector2(0.5f, 1);
-            content.SizeDelta = Vector2.Zero;
-            content.AnchoredPosition = Vector2.Zero;
-            content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
-            {
-                g.Padding = new Padding(20, 20, 24, 24);
-                g.Spacing = 16;
-                g.ChildControlHeight = false;
-                g.ChildForceExpandWidth = true;
-            });
-            content.SceneObject.AddComponent<ContentSizeFitter>();
-            view.SceneObject.AddComponent<ScrollView>(s => s.Content = content);
+            var content = SceneUi.ScrollList(t, "List", new(0, 100), new(1000, 1280));
 
             Localised(SceneUi.Text(content, "BuiltInCaption", "", Vector2.Zero, new(RowWidth, 70), 40, SceneUi.Muted, TextAlignment.MiddleLeft), "built_in_tracks");
             foreach (var clip in BuiltInClips)

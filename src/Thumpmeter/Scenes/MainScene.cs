@@ -20,6 +20,7 @@ public static partial class MainScene
     public const string StartWindowId = "StartWindow";
     public const string ResultWindowId = "ResultWindow";
     public const string TrackListWindowId = "TrackListWindow";
+    public const string SettingsWindowId = "SettingsWindow";
 
     /// <summary>
     /// The band the test measures: 60–250 Hz, where a car system's bass and the test tracks' kick and bass line
@@ -110,10 +111,12 @@ public static partial class MainScene
         resultAsset.Window = new ObjectTemplate(ResultWindowId, views.BuildResultWindow, ui: true);
         var trackListAsset = new WindowAsset(TrackListWindowId, new ObjectTemplate(TrackListWindowId, views.BuildTrackListWindow, ui: true));
         views.TrackList = trackListAsset;
+        var settingsAsset = new WindowAsset(SettingsWindowId, new ObjectTemplate(SettingsWindowId, views.BuildSettingsWindow, ui: true));
+        views.Settings = settingsAsset;
 
         WindowAsset[] tutorialWindow = tutorial ? [BuildTutorial()] : [];
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, .. tutorialWindow]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, .. tutorialWindow]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

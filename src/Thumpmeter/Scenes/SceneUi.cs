@@ -86,4 +86,29 @@ internal static class SceneUi
         track.RaycastTarget = false;
         return slider;
     }
+
+    /// <summary>
+    /// A scrolling panel whose content stacks its children from the top, each as wide as the panel and as high as
+    /// its own size; returns the content to add rows to.
+    /// </summary>
+    public static RectTransform ScrollList(Transform parent, string name, Vector2 at, Vector2 size)
+    {
+        var view = Box(parent, name, at, size, Panel, 36);
+        view.SceneObject.AddComponent<RectMask>();
+        var content = new SceneObject("Content", view.Transform, ui: true).RectTransform!;
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = new Padding(20, 20, 24, 24);
+            g.Spacing = 16;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = true;
+        });
+        content.SceneObject.AddComponent<ContentSizeFitter>();
+        view.SceneObject.AddComponent<ScrollView>(s => s.Content = content);
+        return content;
+    }
 }

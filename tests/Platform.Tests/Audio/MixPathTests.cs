@@ -103,6 +103,42 @@ public class MixPathTests
         Assert.True(device.Disposed);
     }
 
+    [Fact]
+    public void An_output_switched_while_playing_takes_the_mix_over_and_the_old_one_is_released()
+    {
+        var device = new FakeDevice();
+        using var host = new HeadlessHost();
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.Clip = Signals.Sine(440, 0.5f, 3, 48000);
+        source.Play();
+        host.RunFor(0.5f);
+        var lockstep = host.Audio.OutputName;
+
+        // Another rate or channel count is refused and leaves the output in use.
+        Assert.False(host.Audio.SwitchOutput(new LockstepOutput(44100, 2)));
+        Assert.Equal(lockstep, host.Audio.OutputName);
+
+        Assert.True(host.Audio.SwitchOutput(device));
+        Assert.Equal("Fake device", host.Audio.OutputName);
+        var before = host.Audio.FramesRendered;
+        for (var i = 0; i < 30; i++)
+        {
+            device.Pump(480);
+            host.Step();
+        }
+
+        Assert.Equal(before + 30 * 480, host.Audio.FramesRendered);
+        Assert.True(source.IsPlaying);
+        Assert.Contains(device.Rendered, v => Math.Abs(v) > 0.1f);
+
+        // And back: the fake device is stopped and disposed, the mix goes on in the frame loop.
+        Assert.True(host.Audio.SwitchOutput(new LockstepOutput()));
+        Assert.True(SpinWait.SpinUntil(() => device.Disposed, 2000));
+        before = host.Audio.FramesRendered;
+        host.RunFor(0.5f);
+        Assert.InRange(host.Audio.FramesRendered - before, 23000, 25000);
+    }
+
     private sealed class FakeDevice : IAudioOutput
     {
         private AudioRenderCallback? _render;
@@ -115,6 +151,9 @@ public class MixPathTests
         public bool Stopped { get; private set; }
 
         public void Pump(int frames) => _render?.Invoke(_buffer.AsSpan(0, frames * 2));
+
+        /// <summary>The samples of the last pump.</summary>
+        public float[] Rendered => _buffer;
 
         public void Start(AudioRenderCallback render) => _render = render;
 

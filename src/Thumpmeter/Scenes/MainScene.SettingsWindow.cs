@@ -1,0 +1,33 @@
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Ui.Controls;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Scenes;
+
+public static partial class MainScene
+{
+    private sealed partial class WindowViews
+    {
+        /// <summary>The settings: a title, a scrolling list of sections (built by <see cref="SettingsPanel"/>) and the back button.</summary>
+        public void BuildSettingsWindow(SceneObject root)
+        {
+            root.RectTransform!.StretchToParent();
+            root.AddComponent<Window>();
+            var backdrop = root.AddComponent<Image>();
+            backdrop.Color = SceneUi.Background;
+            var t = root.Transform;
+
+            var title = SceneUi.Text(t, "Title", "", new(0, 850), new(1000, 110), 80, SceneUi.Accent);
+            var list = SceneUi.ScrollList(t, "List", new(0, 40), new(1000, 1460));
+            var back = SceneUi.Button(t, "BackButton", "", new(0, -860), new(760, 130), SceneUi.Panel, fontSize: 60);
+            back.SceneObject.AddComponent<ButtonClose>();
+            root.AddComponent<SettingsPanel>(p =>
+            {
+                p.content = list;
+                p.title = title;
+                p.backCaption = back.GetComponentInChildren<Label>();
+            });
+        }
+    }
+}
