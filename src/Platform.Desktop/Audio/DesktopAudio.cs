@@ -142,7 +142,7 @@ public sealed class DesktopAudio : IAudioCaptureDevices, IDisposable
                     $"no such device; present: {string.Join(", ", DeviceNames(_playback).Select(n => $"'{n}'"))}");
             }
 
-            var device = engine.InitializePlaybackDevice(info, Format(SampleRate, Channels), Config(PeriodFrames));
+            var device = NativeNoise.Quiet(() => engine.InitializePlaybackDevice(info, Format(SampleRate, Channels), Config(PeriodFrames)));
             var name = info?.Name ?? _playback.Where(d => d.IsDefault).Select(d => d.Name).FirstOrDefault() ?? "Default output";
             PlatformLog.Info($"Audio: playing through '{name}' at {device.Format.SampleRate} Hz");
             return new SoundFlowOutput(device, name);
