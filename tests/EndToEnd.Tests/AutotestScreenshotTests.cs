@@ -31,15 +31,14 @@ public class AutotestScreenshotTests
     }
 
     [RequiresFact(Requirement.Display)]
-    public void The_start_window_during_a_test_and_the_result_window()
+    public async Task The_start_window_during_a_test_and_the_result_window()
     {
         var folder = Directory.CreateTempSubdirectory("thumpmeter-shot-").FullName;
         try
         {
-            // One after the other: two windows on one display would take the focus from each other, and a window
-            // without the focus mutes the music.
-            var during = Shot(folder, "during", "5");
-            var result = Shot(folder, "result", "result");
+            // Side by side: a window that another one takes the keyboard from keeps playing.
+            var runs = await Task.WhenAll(Task.Run(() => Shot(folder, "during", "5")), Task.Run(() => Shot(folder, "result", "result")));
+            var (during, result) = (runs[0], runs[1]);
             Assert.True(during.Code == 0, during.Stderr);
             Assert.True(result.Code == 0, result.Stderr);
             Assert.Equal("", during.Stdout);
@@ -57,6 +56,9 @@ public class AutotestScreenshotTests
             var shown = ScreenCapture.ReadPng(Path.Combine(folder, "result.png"));
             // The score 10 in the colour of a full score, on the result window's plain background.
             Assert.True(Count(shown, (150, 110, 390, 260), good) > 2000, "no score drawn in green");
+            // Every second of the chart is a good one: green bars, no red ones.
+            Assert.True(Count(shown, (30, 240 + 240, 510, 345 + 240), good) > 5000, "no good bars in the chart");
+            Assert.Equal(0, Count(shown, (30, 480, 510, 585), (0xFF, 0x5A, 0x4F)));
             Assert.True(Near(shown[20, 20], background), "the result window does not cover the start window");
         }
         finally

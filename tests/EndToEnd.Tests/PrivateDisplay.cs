@@ -39,22 +39,31 @@ public sealed class PrivateDisplay : IDisposable
             }
 
             var info = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            // -displayfd: the server writes its display number once it accepts clients (its socket exists earlier).
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" })
             {
                 info.ArgumentList.Add(arg);
             }
 
             var process = Process.Start(info)!;
+            var ready = new ManualResetEventSlim();
             process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.Trim() == number.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    ready.Set();
+                }
+            };
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
             var deadline = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(10))
+            while (!ready.IsSet && !process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(10))
             {
-                Thread.Sleep(20);
+                ready.Wait(20);
             }
 
-            if (File.Exists(socket) && !process.HasExited)
+            if (ready.IsSet && File.Exists(socket) && !process.HasExited)
             {
                 return new PrivateDisplay(process, $":{number}");
             }
