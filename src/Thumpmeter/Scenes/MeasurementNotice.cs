@@ -75,7 +75,7 @@ public sealed class MeasurementNotice : Component
             _ => "mic_problem_failed",
         };
         var detail = problem.Kind == MicrophoneProblemKind.FileUnreadable ? Path.GetFileName(problem.Detail) : problem.Detail;
-        return Localizator.GetString(key).Replace("{0}", detail, StringComparison.Ordinal);
+        return LocalText.Format(key, detail);
     }
 
     /// <summary>A test runs while its music is muted: by the focus, or by the volume at its centre.</summary>

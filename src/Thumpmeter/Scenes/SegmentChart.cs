@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
@@ -126,7 +125,6 @@ public sealed class SegmentChart : Component
             _ticks.Add(tick);
         }
 
-        var unit = Localizator.GetString("result_seconds_unit");
         for (var i = 0; i < at.Length; i++)
         {
             var tick = _ticks[i];
@@ -136,7 +134,7 @@ public sealed class SegmentChart : Component
             rect.AnchoredPosition = new Vector2(0, -8);
             tick.Alignment = at[i] switch { 0f => TextAlignment.MiddleLeft, 1f => TextAlignment.MiddleRight, _ => TextAlignment.MiddleCenter };
             var value = (int)MathF.Round(seconds * at[i]);
-            tick.Text = unit.Replace("{0}", value.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            tick.Text = LocalText.Format("result_seconds_unit", value);
         }
     }
 }

@@ -149,7 +149,7 @@ public sealed class SettingsPanel : Component
     {
         var bass = AudioSetup.ParseBass(chosen[AudioSetup.CarPrefix.Length..], chosen);
         var row = Row("CarBass", RowHeight * 1.4f);
-        var label = SceneUi.Text(row, "Label", Fill(Text("settings_car_bass"), Signed(bass)), new(0, 35), new(Width, 60), 36, SceneUi.Muted);
+        var label = SceneUi.Text(row, "Label", LocalText.Format("settings_car_bass", Signed(bass)), new(0, 35), new(Width, 60), 36, SceneUi.Muted);
         var track = SceneUi.Box(row, "Slider", new(0, -35), new(Width - 80, 50), SceneUi.Track, 25);
         var area = SceneUi.Stretched(track.Transform, "Handle Slide Area");
         var handle = SceneUi.Box(area.Transform, "Handle", Vector2.Zero, new(60, 20), SceneUi.Accent, 30);
@@ -162,7 +162,7 @@ public sealed class SettingsPanel : Component
         slider.SetValueWithoutNotify(Math.Clamp(bass, -20, 20));
         slider.OnValueChanged.AddListener(db =>
         {
-            label.Text = Fill(Text("settings_car_bass"), Signed(db));
+            label.Text = LocalText.Format("settings_car_bass", Signed(db));
             // The car's bass changes what a running test measures: that test is stopped like on a device change.
             DeviceSwitch.StopRunningTest("the simulated car's bass");
             devices.SwitchMicrophone(string.Create(CultureInfo.InvariantCulture, $"{AudioSetup.CarPrefix}:bass={db:0}"));
@@ -267,8 +267,6 @@ public sealed class SettingsPanel : Component
     }
 
     private static string Text(string key) => Localizator.GetString(key);
-
-    private static string Fill(string text, string value) => text.Replace("{0}", value, StringComparison.Ordinal);
 
     private static string Signed(float db) => db.ToString("+0;−0;0", CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
@@ -37,7 +36,7 @@ public sealed class TestSummaryText : Component
         {
             label.Text = total == 0
                 ? Localizator.GetString("result_too_short")
-                : Fill(Localizator.GetString("result_good_seconds"), good, total);
+                : LocalText.Format("result_good_seconds", good, total);
         }
 
         if (breakdown is not null)
@@ -45,8 +44,8 @@ public sealed class TestSummaryText : Component
             var basePart = BassTesterController.ComputeScore(good, total, controller.maxScore, 0);
             var bonus = controller.TotalScore - basePart;
             breakdown.Text = controller.randomScoreRange <= 1 && bonus == 0
-                ? Fill(Localizator.GetString("result_repeatable"), basePart)
-                : Fill(Localizator.GetString("result_breakdown"), basePart, bonus);
+                ? LocalText.Format("result_repeatable", basePart)
+                : LocalText.Format("result_breakdown", basePart, bonus);
         }
 
         if (trackAndDate is not null)
@@ -55,16 +54,5 @@ public sealed class TestSummaryText : Component
             // Some cultures put a narrow no-break space before "PM", which the interface font does not have.
             trackAndDate.Text = (controller.CurrentTrack is { } track ? LocalText.TrackName(track.Name) : "") + "  ·  " + MeasuredAt.ToString("g", culture).Replace('\u202F', ' ');
         }
-    }
-
-    /// <summary>Puts the numbers in for {0}, {1}, … (no format parsing: a translation's braces cannot break it).</summary>
-    private static string Fill(string text, params int[] values)
-    {
-        for (var i = 0; i < values.Length; i++)
-        {
-            text = text.Replace("{" + i + "}", values[i].ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        }
-
-        return text;
     }
 }
