@@ -11,12 +11,15 @@ public class AutotestTests
     internal sealed record Result(string Track, int Score, int Good, int Total, double[] Segments);
 
     /// <summary>Runs the program with a fresh data folder; the exit code, the parsed result (or null) and the error output.</summary>
-    internal static (int Code, Result? Result, string Stdout, string Stderr) Autotest(params string[] args)
+    internal static (int Code, Result? Result, string Stdout, string Stderr) Autotest(params string[] args) => Autotest(null, args);
+
+    /// <summary>As <see cref="Autotest(string[])"/>, with these environment variables (a DISPLAY of the test's own).</summary>
+    internal static (int Code, Result? Result, string Stdout, string Stderr) Autotest(IDictionary<string, string>? environment, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("thumpmeter-autotest-").FullName;
         try
         {
-            var (code, stdout, stderr) = ProgramRun.Run(Timeout, null, [.. args, "--data-dir", data]);
+            var (code, stdout, stderr) = ProgramRun.Run(Timeout, environment, [.. args, "--data-dir", data]);
             Result? result = null;
             var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (code == 0 && lines.Length == 1)

@@ -40,7 +40,9 @@ public sealed class PrivateDisplay : IDisposable
 
             var info = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             // -displayfd: the server writes its display number once it accepts clients (its socket exists earlier).
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" })
+            // -noreset: without it the server resets when its last client leaves (the program's display probe) and
+            // refuses the window that connects during the reset.
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset", "-displayfd", "1" })
             {
                 info.ArgumentList.Add(arg);
             }

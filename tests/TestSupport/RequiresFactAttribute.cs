@@ -11,6 +11,9 @@ public enum Requirement
 
     /// <summary>A display and xdotool, to send the window real X input events.</summary>
     WindowInput,
+
+    /// <summary>A display, and a window manager (openbox) with xdotool to minimise and focus windows on it.</summary>
+    WindowManager,
 }
 
 /// <summary>A fact that is skipped, saying why, when the machine lacks what it needs.</summary>
@@ -35,6 +38,9 @@ public static class Requirements
         Requirement.SoundServer => SoundServerMissing(),
         Requirement.WindowInput => DisplayMissing()
             ?? (OperatingSystem.IsLinux() && File.Exists("/usr/bin/xdotool") ? null : "xdotool is not installed (apt-get install xdotool)"),
+        Requirement.WindowManager => DisplayMissing() ?? (File.Exists("/usr/bin/openbox") && File.Exists("/usr/bin/xdotool")
+            ? null
+            : "no window manager: /usr/bin/openbox and /usr/bin/xdotool are needed"),
         _ => "unknown requirement",
     };
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Thumpmeter.Platform.Input;
+using Thumpmeter.Platform.Logging;
 
 namespace Thumpmeter.Platform.Desktop.Input;
 
@@ -128,6 +129,9 @@ public sealed class WindowInputSource : IInputSource
             {
                 _focused = focused;
                 state.FocusChange = focused;
+                PlatformLog.Info(focused
+                    ? "Window: shown again; the program is in the foreground"
+                    : "Window: minimised or hidden; the program is in the background");
             }
         }
 

@@ -46,7 +46,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         }
 
         RouteRaylibLog();
-        var flags = (ConfigFlags)0;
+        // The program goes on while minimised, as a phone app does in the background: the test keeps measuring
+        // and the application focus reports the minimised window (raylib would otherwise wait for its restore).
+        var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
