@@ -52,7 +52,19 @@ public sealed class SettingsPanel : Component
     {
         LastProblem = null;
         AudioDevices.Current?.Refresh();
+        Permissions.Changed += OnPermissionChanged;
         Rebuild();
+    }
+
+    protected override void OnDisable() => Permissions.Changed -= OnPermissionChanged;
+
+    // The permission dialog answers after the click, in a later frame.
+    private void OnPermissionChanged(string permission)
+    {
+        if (permission == Permissions.Microphone)
+        {
+            Rebuild();
+        }
     }
 
     /// <summary>Builds the rows anew from the current settings.</summary>
@@ -301,31 +313,21 @@ public static class DeviceSwitch
 }
 
 /// <summary>
-/// The microphone permission as the settings window shows it, and asking for it again. The tutorial's
-/// permission flow may take the asking over (<see cref="RegrantHandler"/>); without it the platform is asked.
+/// The microphone permission as the settings window shows it, and asking for it again: a refusal, even "Don't
+/// ask again", is forgotten and the permission dialog asks anew (the desktop has no system settings page for it).
 /// </summary>
 public static class MicrophoneAccess
 {
-    /// <summary>Asks for the permission again; null asks the platform directly.</summary>
-    public static Action? RegrantHandler { get; set; }
-
-    public static bool IsGranted =>
-        Permissions.HasUserAuthorizedPermission(Permissions.Microphone) && AudioSystem.Current?.Microphone.PermissionGranted != false;
+    public static bool IsGranted => Permissions.HasUserAuthorizedPermission(Permissions.Microphone);
 
     public static void Regrant()
     {
-        if (RegrantHandler is { } handler)
+        if (IsGranted)
         {
-            handler();
-        }
-        else
-        {
-            Permissions.RequestUserPermission(Permissions.Microphone);
+            return;
         }
 
-        if (AudioSystem.Current is { } audio)
-        {
-            audio.Microphone.PermissionGranted = Permissions.HasUserAuthorizedPermission(Permissions.Microphone);
-        }
+        Permissions.ResetDecision(Permissions.Microphone);
+        Permissions.RequestUserPermission(Permissions.Microphone);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Thumpmeter.App;
+using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -18,7 +19,7 @@ namespace Thumpmeter.Tests.Scenes;
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly BassRig.Log _log = new();
-    private readonly HeadlessHost _host = new(BuildList.Scenes);
+    private readonly HeadlessHost _host = new(BuildList.ScenesWithoutTutorial);
     private readonly FakeDevices _devices;
     private readonly WindowAgregator _registry;
 
@@ -178,22 +179,19 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_microphone_permission_can_be_granted_again_from_the_settings()
+    public void The_microphone_permission_refused_for_good_can_be_asked_for_again_from_the_settings()
     {
-        _host.Audio.Microphone.PermissionGranted = false;
-        Platform.Android.Permissions.SetGranted(Platform.Android.Permissions.Microphone, false);
-        try
-        {
-            OpenSettings();
-            Assert.Equal("Microphone access: Not allowed", Caption(Settings, "List/Content/MicrophonePermission/Option"));
-            Click(Settings, "List/Content/MicrophonePermission/Option");
-            Assert.True(_host.Audio.Microphone.PermissionGranted);
-            Assert.Equal("Microphone access: Allowed", Caption(Settings, "List/Content/MicrophonePermission/Option"));
-        }
-        finally
-        {
-            Platform.Android.Permissions.Reset();
-        }
+        Permissions.GrantEveryPermissionForRun = false;
+        Permissions.Script = _ => PermissionAnswer.DenyAndDontAskAgain;
+        Permissions.RequestUserPermission(Permissions.Microphone);
+        Assert.Equal(PermissionState.DeniedForGood, Permissions.StateOf(Permissions.Microphone));
+
+        OpenSettings();
+        Assert.Equal("Microphone access: Not allowed", Caption(Settings, "List/Content/MicrophonePermission/Option"));
+        Permissions.Script = _ => PermissionAnswer.Allow;
+        Click(Settings, "List/Content/MicrophonePermission/Option");
+        Assert.Equal(PermissionState.Granted, Permissions.StateOf(Permissions.Microphone));
+        Assert.Equal("Microphone access: Allowed", Caption(Settings, "List/Content/MicrophonePermission/Option"));
     }
 
     /// <summary>Two capture and three output devices; microphone choices install simple inputs on the host.</summary>
