@@ -2,6 +2,9 @@ using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Scenes;
+using Thumpmeter.Ui.Windows;
 using Thumpmeter.TestSupport;
 
 namespace Thumpmeter.EndToEnd.Tests;
@@ -50,6 +53,51 @@ public class AudioDeviceTests
         Assert.Equal(80, peak);
         // The cabin is a loop-back: the microphone hears the tone at the level it was played.
         Assert.InRange(20 * Math.Log10(spectrum[peak] / 0.3), -1.0, 1.0);
+    }
+
+    [RequiresFact(Requirement.SoundServer)]
+    public void The_settings_switch_from_the_simulated_car_to_the_loop_back_microphone_and_the_next_test_scores_through_it()
+    {
+        using var audio = AudioSetup.Create("default", "simulated-car:bass=-40");
+        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial, audio: () => audio.System);
+        host.LoadScene(BuildList.MainIndex);
+        host.RunFor(0.5f);
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        var start = registry.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
+        start.Transform.Find("SettingsButton")!.SceneObject.GetComponent<Button>()!.Press();
+        host.Step();
+        var settings = registry.SearchWindowInPool(MainScene.SettingsWindowId)!.SceneObject;
+        Assert.True(settings.ActiveSelf);
+
+        // The sound server's default microphone records its speakers: the loop-back. It is chosen while the
+        // program runs, from the list the sound system gave.
+        var loopBack = audio.MicrophoneNames[0];
+        var row = settings.Transform.Find($"List/Content/Microphone {loopBack}/Option")
+            ?? throw new InvalidOperationException($"no row for '{loopBack}' among {string.Join(", ", settings.Transform.Find("List/Content")!.Children.Select(c => c.SceneObject.Name))}");
+        row.SceneObject.GetComponent<Button>()!.Press();
+        Assert.Equal(loopBack, audio.MicrophoneChoice);
+        Assert.IsType<CaptureDeviceInput>(host.Audio.Microphone.Input);
+        settings.Transform.Find("BackButton")!.SceneObject.GetComponent<Button>()!.Press();
+        host.Step();
+
+        var controller = BassTesterController.Instance!;
+        controller.StartTest();
+        // Real devices run on their own clock: frames are stepped by the real time that passed.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (controller.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(15);
+            var now = watch.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
+        }
+
+        Assert.False(controller.IsRunning);
+        Assert.InRange(controller.totalSegmentsCount, 29, 32);
+        // Through the car simulated at -40 dB of bass no second would be good; through the loop-back every one is.
+        Assert.Equal(controller.totalSegmentsCount, controller.goodSegmentsCount);
+        Assert.Equal(10, controller.TotalScore);
     }
 
     [Fact]

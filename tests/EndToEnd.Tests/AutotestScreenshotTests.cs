@@ -31,14 +31,14 @@ public class AutotestScreenshotTests
     }
 
     [RequiresFact(Requirement.Display)]
-    public async Task The_start_window_during_a_test_and_the_result_window()
+    public void The_start_window_during_a_test_and_the_result_window()
     {
         var folder = Directory.CreateTempSubdirectory("thumpmeter-shot-").FullName;
         try
         {
-            // Side by side: a window that another one takes the keyboard from keeps playing.
-            var runs = await Task.WhenAll(Task.Run(() => Shot(folder, "during", "5")), Task.Run(() => Shot(folder, "result", "result")));
-            var (during, result) = (runs[0], runs[1]);
+            // One after the other: the screenshot at a set time needs the program to have started its test by then.
+            var during = Shot(folder, "during", "5");
+            var result = Shot(folder, "result", "result");
             Assert.True(during.Code == 0, during.Stderr);
             Assert.True(result.Code == 0, result.Stderr);
             Assert.Equal("", during.Stdout);
