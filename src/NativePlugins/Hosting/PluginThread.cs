@@ -25,6 +25,9 @@ public sealed class PluginThread(string name)
     /// <summary>The managed id of the thread once it has started; 0 before.</summary>
     public int ThreadId => _thread?.ManagedThreadId ?? 0;
 
+    /// <summary>Work posted and not yet finished, the running piece included.</summary>
+    internal int Pending => Volatile.Read(ref _busy);
+
     /// <summary>Queues <paramref name="work"/> to run on the plugin's thread.</summary>
     public void Post(Action work)
     {

@@ -75,13 +75,31 @@ public static class ReachabilityPlugin
             StopPeriodic();
             var stop = new CancellationTokenSource();
             _periodicStop = stop;
-            _periodic = new Timer(_ => Worker.Post(() =>
+            var queued = 0;
+            _periodic = new Timer(_ =>
             {
-                if (!stop.IsCancellationRequested)
+                // A check slower than the interval (a silent server) lets the ticks pass while it runs: checks
+                // never pile up on the thread, where each would report a state ever later than it was seen.
+                if (Interlocked.CompareExchange(ref queued, 1, 0) != 0)
                 {
-                    Check(address, (succeeded, _) => ReportState(succeeded ? Online : Offline), stop.Token);
+                    return;
                 }
-            }), null, TimeSpan.Zero, TimeSpan.FromSeconds(seconds));
+
+                Worker.Post(() =>
+                {
+                    try
+                    {
+                        if (!stop.IsCancellationRequested)
+                        {
+                            Check(address, (succeeded, _) => ReportState(succeeded ? Online : Offline), stop.Token);
+                        }
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref queued, 0);
+                    }
+                });
+            }, null, TimeSpan.Zero, TimeSpan.FromSeconds(seconds));
         }
 
         PlatformLog.Info(LogPrefix + $"checking {Shown(address)} every {seconds} s");
@@ -220,5 +238,8 @@ public static class ReachabilityPlugin
     private static string Shown(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : url;
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>Largest answer a check reads: a connectivity page is a few bytes, and a bigger answer is not one.</summary>
+    internal const int MaxAnswerBytes = 1 << 20;
+
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
 }

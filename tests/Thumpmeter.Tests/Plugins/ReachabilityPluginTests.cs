@@ -47,6 +47,7 @@ public sealed class ReachabilityPluginTests : IDisposable
         {
             "/ok" => new ServerReply(200, "OK", "fine"),
             "/empty" => new ServerReply(200, "OK", ""),
+            "/huge" => new ServerReply(200, "OK", new string('x', ReachabilityPlugin.MaxAnswerBytes + 1)),
             _ => new ServerReply(502, "Bad Gateway", "upstream down"),
         });
         ReachabilityPlugin.DefaultUrl = server.Url + "/ok";
@@ -61,11 +62,13 @@ public sealed class ReachabilityPluginTests : IDisposable
         Assert.Equal(("connectionNotEstablished", "HTTP 502"), (_handler.Next() is var down ? (down.Name, down.Data) : default));
         _plugin.CallStatic("checkInternetAccess", server.Url + "/empty");
         Assert.Equal(("connectionNotEstablished", "empty answer"), (_handler.Next() is var empty ? (empty.Name, empty.Data) : default));
+        _plugin.CallStatic("checkInternetAccess", server.Url + "/huge");
+        Assert.Equal("connectionNotEstablished", _handler.Next().Name);
         _plugin.CallStatic("checkInternetAccess");
         Assert.Equal("connectionSucceeded", _handler.Next().Name);
         _plugin.CallStatic("checkInternetAccess", "ftp://example.com/file");
         Assert.Equal(("connectionNotEstablished", "no valid address"), (_handler.Next() is var bad ? (bad.Name, bad.Data) : default));
-        Assert.Equal(["/ok", "/down", "/empty", "/ok"], server.Received.Select(r => r.Path));
+        Assert.Equal(["/ok", "/down", "/empty", "/huge", "/ok"], server.Received.Select(r => r.Path));
     }
 
     [Fact]
@@ -101,6 +104,19 @@ public sealed class ReachabilityPluginTests : IDisposable
         var requestsAtStop = server.Received.Count;
         Thread.Sleep(1300);
         Assert.Equal(requestsAtStop, server.Received.Count);
+    }
+
+    [Fact]
+    public void Periodic_checks_slower_than_their_interval_do_not_pile_up()
+    {
+        using var server = new LoopbackServer(_ => new ServerReply(200, "OK", "late") { Delay = TimeSpan.FromSeconds(3) });
+        _plugin.CallStatic("startInternetChecking", server.Url + "/slow", 1);
+        Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, TimeSpan.FromSeconds(2)));
+
+        // Two more ticks pass while the first check waits for its answer.
+        Thread.Sleep(2300);
+        Assert.Equal(1, ReachabilityPlugin.Thread.Pending);
+        Assert.Single(server.Received);
     }
 
     [Fact]
