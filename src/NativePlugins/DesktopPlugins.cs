@@ -1,3 +1,4 @@
+using Thumpmeter.NativePlugins.Analytics;
 using Thumpmeter.NativePlugins.Reachability;
 using Thumpmeter.Platform.Android;
 
@@ -13,5 +14,12 @@ public static class DesktopPlugins
         JavaRegistry.RegisterClass(ReachabilityPlugin.JavaName, typeof(ReachabilityPlugin));
         JavaRegistry.RegisterInterface(ReachabilityPlugin.HandlerInterface, "onMessage");
         ReachabilityPlugin.DefaultUrl = settings.ReachabilityUrl;
+        JavaRegistry.RegisterClass(AnalyticsPlugin.JavaName, typeof(AnalyticsPlugin));
     }
+
+    /// <summary>
+    /// At the program's end, after the quit hooks: the plugins finish what they were given (the analytics events
+    /// reach their file). False if that took longer than <paramref name="timeout"/>.
+    /// </summary>
+    public static bool Flush(TimeSpan timeout) => AnalyticsPlugin.Flush(timeout);
 }

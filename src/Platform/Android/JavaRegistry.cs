@@ -8,7 +8,8 @@ namespace Thumpmeter.Platform.Android;
 /// properties its static fields, its public constructors its Java constructors and its public instance methods
 /// its instance methods; overloads are told apart by their argument types, as Java does. An interface is a name
 /// with its method names, which proxies (<see cref="JavaProxy"/>) may implement. The program fills the registry
-/// at start-up, before anything looks a class up; "java.lang.String" and "java.util.HashMap" are always there.
+/// at start-up, before anything looks a class up; "java.lang.String", "java.util.HashMap" and the engine's player
+/// class (<see cref="JavaPlayer"/>) are always there.
 /// Any thread.
 /// </summary>
 public static class JavaRegistry
@@ -117,6 +118,8 @@ public static class JavaRegistry
     {
         Classes.TryAdd(StringClass, typeof(string));
         Classes.TryAdd(HashMapClass, typeof(JavaHashMap));
+        Classes.TryAdd(JavaPlayer.ClassName, typeof(JavaPlayer));
+        Classes.TryAdd(JavaActivity.ClassName, typeof(JavaActivity));
     }
 
     private static void CheckName(string javaName)

@@ -19,6 +19,9 @@ public static class ProgramHost
     /// <summary>Environment setting that forces the network reachability flag (offline, carrier, lan; system or unset: the OS's).</summary>
     public const string ReachabilityVariable = "THUMPMETER_REACHABILITY";
 
+    /// <summary>Longest wait at the end for the plugins to finish (the analytics file's last batch).</summary>
+    private static readonly TimeSpan PluginFlushTimeout = TimeSpan.FromSeconds(5);
+
     public static int Run(LaunchOptions typed)
     {
         var (options, problem) = typed.Parse();
@@ -109,6 +112,12 @@ public static class ProgramHost
         }
 
         var code = options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
+        // The quit hooks have logged their last events; the plugins' threads are background threads.
+        if (!DesktopPlugins.Flush(PluginFlushTimeout))
+        {
+            PlatformLog.Warning("the plugins did not finish within " + PluginFlushTimeout.TotalSeconds + " s; their last work may be lost");
+        }
+
         if (PlixParseJsonConfig.Stopped)
         {
             // The configuration stopped the run after start-up: that is a failure, whatever the loop ended with.

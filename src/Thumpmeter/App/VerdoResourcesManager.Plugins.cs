@@ -1,3 +1,4 @@
+using AnalyticsManager;
 using PlixNetworkReachability;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Plugins.Bridge;
@@ -11,10 +12,11 @@ public sealed partial class VerdoResourcesManager
     {
         [ConsoleResourceName] = (PlixLoggerConsole.ObjectName, "    Plix Logger\n", o => o.AddComponent<PlixLoggerConsole>()),
         ["Internet"] = (Internet.OBJECT_NAME, "    PlixNetwork Reachability\n", o => PluginCreation.Attach<Internet>(o)),
+        ["EventManager"] = (EventManager.OBJECT_NAME, "    Analytics Manager\n", o => PluginCreation.Attach<EventManager>(o)),
     };
 
     /// <summary>Plugins the program knows of whose code this build does not contain; listed, they are skipped.</summary>
-    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal) { "Manager", "EventManager", "Policy" };
+    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal) { "Manager", "Policy" };
 
     private void MakeItems()
     {

@@ -225,6 +225,6 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         TextResources.DirectoryOverride = _resources;
         Assert.Equal(VerdoResourcesManager.CUSTOM_CODE_SCENE_NAME, BuildList.Scenes[BuildList.StartIndex].Name);
         Assert.Equal(MainScene.SceneName, BuildList.Scenes[1].Name);
-        Assert.Equal(["Internet", "PlixLoggerConsole"], TextResources.LoadAll(VerdoResourcesManager.CUSTOM_ITEM_PATH).Select(r => r.Name));
+        Assert.Equal(["EventManager", "Internet", "PlixLoggerConsole"], TextResources.LoadAll(VerdoResourcesManager.CUSTOM_ITEM_PATH).Select(r => r.Name));
     }
 }

@@ -1,0 +1,247 @@
+using System.Text;
+using Thumpmeter.NativePlugins.Consent;
+using Thumpmeter.NativePlugins.Hosting;
+using Thumpmeter.Platform.Logging;
+
+namespace Thumpmeter.NativePlugins.Analytics;
+
+/// <summary>
+/// The analytics plugin's file: JSON lines appended in batches by the plugin's own thread to
+/// <see cref="FileName"/> in a folder. What the consent plugin has decided rules every line: before the base
+/// policy is accepted lines are held in memory, once it is they are written (held ones first, in order), and
+/// while it is refused they are dropped, held ones included. <see cref="Flush"/> writes everything the decision
+/// allows before the program ends. <see cref="Add"/>: any thread.
+/// </summary>
+internal sealed class AnalyticsJournal
+{
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>The file rolled aside (one old file is kept) once the current one would pass <see cref="MaxBytes"/>.</summary>
+    public const string OldFileName = "analytics.1.jsonl";
+
+    /// <summary>Lines kept in memory at most (held, or waiting after a failed write); the oldest go first.</summary>
+    public const int MaxKept = 10_000;
+
+    private readonly PluginThread _worker;
+    private readonly string _logPrefix;
+    private readonly List<string> _held = [];
+    private readonly List<string> _batch = [];
+    private readonly object _timerGate = new();
+    private Timer? _batchTimer;
+    private bool _writeFailing;
+    private int _droppedForRoom;
+
+    public AnalyticsJournal(PluginThread worker, string logPrefix)
+    {
+        _worker = worker;
+        _logPrefix = logPrefix;
+    }
+
+    /// <summary>The folder of the file, asked at each write (the data folder).</summary>
+    public Func<string> Folder { get; set; } = () => Platform.Storage.AppPaths.DataDirectory;
+
+    /// <summary>How long a line waits for more before its batch is written.</summary>
+    public TimeSpan BatchDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A batch this long is written at once.</summary>
+    public int BatchSize { get; set; } = 64;
+
+    /// <summary>How long after a failed write the next try comes.</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(10);
+
+    public long MaxBytes { get; set; } = 4 * 1024 * 1024;
+
+    public string FilePath => Path.Combine(Folder(), FileName);
+
+    /// <summary>Takes one line (a complete JSON object, no line break).</summary>
+    public void Add(string line, string call) => _worker.Post(() => Take(line, call));
+
+    /// <summary>Writes every line the decision allows; false if that did not finish within <paramref name="timeout"/>.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        _worker.Post(() =>
+        {
+            ApplyDecision();
+            Write();
+        });
+        return _worker.WaitIdle(timeout);
+    }
+
+    /// <summary>Forgets every line and timer (tests; on the plugin's thread when it is idle).</summary>
+    public void Clear()
+    {
+        lock (_timerGate)
+        {
+            _batchTimer?.Dispose();
+            _batchTimer = null;
+        }
+
+        _held.Clear();
+        _batch.Clear();
+        _writeFailing = false;
+        _droppedForRoom = 0;
+    }
+
+    private void Take(string line, string call)
+    {
+        Follow();
+        switch (ConsentGate.Decision)
+        {
+            case ConsentDecision.Accepted:
+                ApplyDecision();
+                Keep(_batch, line);
+                PlatformLog.Info(_logPrefix + call + " recorded");
+                if (_batch.Count >= BatchSize)
+                {
+                    Write();
+                }
+                else
+                {
+                    ScheduleWrite();
+                }
+
+                break;
+            case ConsentDecision.Pending:
+                Keep(_held, line);
+                PlatformLog.Info(_logPrefix + call + " held until the base policy is accepted");
+                break;
+            default:
+                ApplyDecision();
+                PlatformLog.Info(_logPrefix + call + " not recorded: the base policy was refused");
+                break;
+        }
+    }
+
+    /// <summary>Moves held lines on (accepted) or drops them (refused); on the plugin's thread.</summary>
+    private void ApplyDecision()
+    {
+        if (_held.Count == 0)
+        {
+            return;
+        }
+
+        switch (ConsentGate.Decision)
+        {
+            case ConsentDecision.Accepted:
+                PlatformLog.Info(_logPrefix + $"the base policy is accepted: {_held.Count} held event(s) go to the file");
+                foreach (var line in _held)
+                {
+                    Keep(_batch, line);
+                }
+
+                _held.Clear();
+                ScheduleWrite();
+                break;
+            case ConsentDecision.Refused:
+                PlatformLog.Info(_logPrefix + $"the base policy was refused: {_held.Count} held event(s) dropped");
+                _held.Clear();
+                break;
+        }
+    }
+
+    /// <summary>Subscribes to the decision (again after a test reset the gate's handlers).</summary>
+    private void Follow()
+    {
+        ConsentGate.Changed -= OnDecision;
+        ConsentGate.Changed += OnDecision;
+    }
+
+    private void OnDecision(ConsentDecision decision) => _worker.Post(ApplyDecision);
+
+    private void Keep(List<string> lines, string line)
+    {
+        if (lines.Count >= MaxKept)
+        {
+            lines.RemoveAt(0);
+            if (_droppedForRoom++ == 0)
+            {
+                PlatformLog.Warning(_logPrefix + $"more than {MaxKept} events waiting; the oldest are dropped");
+            }
+        }
+
+        lines.Add(line);
+    }
+
+    private void ScheduleWrite()
+    {
+        lock (_timerGate)
+        {
+            if (_batchTimer is not null || _batch.Count == 0)
+            {
+                return;
+            }
+
+            _batchTimer = new Timer(_ => _worker.Post(() =>
+            {
+                lock (_timerGate)
+                {
+                    _batchTimer?.Dispose();
+                    _batchTimer = null;
+                }
+
+                Write();
+            }), null, _writeFailing ? RetryDelay : BatchDelay, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Appends the batch to the file; a failure keeps the lines for the next write. On the plugin's thread.</summary>
+    private void Write()
+    {
+        if (_batch.Count == 0)
+        {
+            return;
+        }
+
+        var text = new StringBuilder();
+        foreach (var line in _batch)
+        {
+            text.Append(line).Append('\n');
+        }
+
+        var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
+        string path = FileName;
+        try
+        {
+            var folder = Folder();
+            Directory.CreateDirectory(folder);
+            path = Path.Combine(folder, FileName);
+            RollIfFull(folder, path, bytes.Length);
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            PlatformLog.Info(_logPrefix + $"{_batch.Count} event(s) written to {path}");
+            _batch.Clear();
+            _droppedForRoom = 0;
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                PlatformLog.Info(_logPrefix + "the events file can be written again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                PlatformLog.Warning(_logPrefix + $"the events file '{path}' cannot be written ({e.Message}); {_batch.Count} event(s) kept in memory and tried again");
+            }
+
+            ScheduleWrite();
+        }
+    }
+
+    private void RollIfFull(string folder, string path, int adding)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length + adding <= MaxBytes || info.Length == 0)
+        {
+            return;
+        }
+
+        File.Move(path, Path.Combine(folder, OldFileName), overwrite: true);
+        PlatformLog.Info(_logPrefix + $"the events file passed {MaxBytes / 1024} KiB; the previous one is now {OldFileName}");
+    }
+}

@@ -1,0 +1,17 @@
+using Thumpmeter.App;
+using Thumpmeter.Plugins.Bridge;
+
+namespace AnalyticsManager;
+
+/// <summary>Calls nothing; writes the Android texts as "Call Mock." lines to the platform log while <see cref="DebugMode"/> is on.</summary>
+public sealed class MockBridge : LinesOnlyBridge
+{
+    static MockBridge()
+    {
+        DebugMode = VerdoResourcesManager.analyticsManagerEnableDebugMode;
+    }
+
+    public static bool DebugMode { get; internal set; }
+
+    protected override void Line(string androidLine) => OtherBridgeLines.Write(OtherBridgeKind.Mock, EventManager.plixLogger, DebugMode, androidLine);
+}

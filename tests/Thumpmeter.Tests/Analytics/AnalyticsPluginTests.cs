@@ -1,0 +1,261 @@
+using System.Text.Json;
+using AnalyticsManager;
+using Thumpmeter.NativePlugins;
+using Thumpmeter.NativePlugins.Analytics;
+using Thumpmeter.NativePlugins.Consent;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Tests.App;
+
+namespace Thumpmeter.Tests.Analytics;
+
+/// <summary>The desktop analytics plugin behind the real bridge: its lines, its file, and the consent decision over both.</summary>
+public sealed class AnalyticsPluginTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private readonly AnalyticsScope _scope = new(AnalyticsScope.EntryClass.Desktop, debugMode: false);
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("thumpmeter-analytics-");
+
+    public AnalyticsPluginTests()
+    {
+        AnalyticsPlugin.Journal.Folder = () => _folder.FullName;
+        // Nothing is written by the timer while a test looks: only a full batch or a flush writes.
+        AnalyticsPlugin.Journal.BatchDelay = TimeSpan.FromHours(1);
+    }
+
+    private string FilePath => Path.Combine(_folder.FullName, AnalyticsJournal.FileName);
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        AnalyticsPlugin.Journal.BatchSize = 64;
+        AnalyticsPlugin.Journal.MaxBytes = 4 * 1024 * 1024;
+        AnalyticsPlugin.Journal.RetryDelay = TimeSpan.FromSeconds(10);
+        _folder.Delete(true);
+    }
+
+    private List<JsonElement> Records() => File.Exists(FilePath)
+        ? File.ReadAllLines(FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+        : [];
+
+    private List<string> Calls() => Records().Select(r => r.GetProperty("call").GetString() + " " + r.GetProperty("arguments").GetRawText()).ToList();
+
+    private static EventManager Facade(HeadlessHost host) => new SceneObject("Bootstrapped").AddComponent<EventManager>();
+
+    [Fact]
+    public void Each_call_is_one_json_line_with_its_utc_time_the_java_method_and_its_arguments()
+    {
+        AnalyticsPlugin.Clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.FromHours(3)));
+        var map = new Thumpmeter.Platform.Android.JavaHashMap();
+        map.put("z", "last");
+        map.put("a", "первый \"quoted\"\nline");
+        map.put("n", null);
+
+        var line = AnalyticsPlugin.Line(AnalyticsPlugin.Clock.GetUtcNow(), "logRevenueWithData",
+            ["pro", 0.1f, 3, "inapp", null, map.Entries().Select(e => new KeyValuePair<string, string?>((string)e.Key!, (string?)e.Value)).ToList()]);
+
+        Assert.Equal("{\"time\":\"2026-03-04T02:06:07.089Z\",\"call\":\"logRevenueWithData\",\"arguments\":[\"pro\",0.1,3,\"inapp\",null,"
+            + "{\"z\":\"last\",\"a\":\"первый \\\"quoted\\\"\\nline\",\"n\":null}]}", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Fact]
+    public void After_acceptance_every_operation_reaches_the_file_in_order_with_its_arguments()
+    {
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+
+        EventManager.LogEvent("Start_session");
+        EventManager.LogEventWithData("Result", new Dictionary<string, string> { ["score"] = "7", ["a"] = "1" });
+        EventManager.SetCustomData(new Dictionary<string, string> { ["level"] = "3" });
+        EventManager.LogRevenue("pro", 1.5f, 2);
+        EventManager.LogRevenueWithData("pro", 1.5f, 2, "inapp", "r", new Dictionary<string, string>());
+        EventManager.SetUserProperty("p", "v");
+        EventManager.SetOnceUserProperty("p", "v");
+        EventManager.UnsetUserProperty("p");
+        EventManager.AddUserProperty("p", 2);
+        EventManager.AppendUserProperty("p", "v");
+        EventManager.PrependUserProperty("p", "v");
+        EventManager.SetUserProperties("props");
+        EventManager.ApplyUserProperties();
+        EventManager.ClearUserProperties();
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.Equal([
+            "logEvent [\"Start_session\"]",
+            "logEventWithData [\"Result\",{\"score\":\"7\",\"a\":\"1\"}]",
+            "setCustomData [{\"level\":\"3\"}]",
+            "logRevenue [\"pro\",1.5,2]",
+            "logRevenueWithData [\"pro\",1.5,2,\"inapp\",\"r\",{}]",
+            "setUserProperty [\"p\",\"v\"]",
+            "setOnceUserProperty [\"p\",\"v\"]",
+            "unsetUserProperty [\"p\"]",
+            "addUserProperty [\"p\",2]",
+            "appendUserProperty [\"p\",\"v\"]",
+            "prependUserProperty [\"p\",\"v\"]",
+            "setUserProperties [\"props\"]",
+            "applyUserProperties []",
+            "clearUserProperties []",
+        ], Calls());
+        Assert.All(Records(), r => Assert.True(DateTimeOffset.TryParse(r.GetProperty("time").GetString(), out _)));
+    }
+
+    [Fact]
+    public void Events_before_acceptance_are_held_in_memory_and_written_first_once_the_policy_is_accepted()
+    {
+        using var host = new HeadlessHost();
+        Facade(host);
+        EventManager.LogEvent("One");
+        EventManager.LogEvent("Two");
+        Assert.True(DesktopPlugins.Flush(Wait));
+        Assert.False(File.Exists(FilePath));
+
+        // Accepted on another thread, as the consent plugin decides on its own; a call right after must come after the held ones.
+        var consent = new Thread(() => ConsentGate.Set(ConsentDecision.Accepted));
+        consent.Start();
+        consent.Join();
+        EventManager.LogEvent("Three");
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.Equal(["logEvent [\"One\"]", "logEvent [\"Two\"]", "logEvent [\"Three\"]"], Calls());
+    }
+
+    [Fact]
+    public void A_refused_policy_drops_the_held_events_and_every_later_one()
+    {
+        using var log = new PlixLoggerTests.Capture();
+        using var host = new HeadlessHost();
+        Facade(host);
+        EventManager.LogEvent("Held");
+        Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+        ConsentGate.Set(ConsentDecision.Refused);
+        EventManager.LogEvent("After");
+        Assert.True(DesktopPlugins.Flush(Wait));
+        // A later change of mind records what comes after it, never what was refused.
+        ConsentGate.Set(ConsentDecision.Accepted);
+        EventManager.LogEvent("Agreed");
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.Equal(["logEvent [\"Agreed\"]"], Calls());
+        Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: the base policy was refused: 1 held event(s) dropped");
+        Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: logEvent not recorded: the base policy was refused");
+    }
+
+    [Fact]
+    public void Undecided_at_the_end_writes_nothing()
+    {
+        using var host = new HeadlessHost();
+        Facade(host);
+        EventManager.LogEvent("Start_session");
+        EventManager.LogEvent("End_session");
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void Lines_are_written_by_the_plugins_thread_in_batches_a_full_batch_at_once_the_rest_at_the_flush()
+    {
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+        AnalyticsPlugin.Journal.BatchSize = 5;
+        var writers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using var log = new PlixLoggerTests.Capture();
+        PlatformLog.MessageLogged += OnLine;
+        try
+        {
+            for (var i = 0; i < 7; i++)
+            {
+                EventManager.LogEvent("E" + i);
+            }
+
+            Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+            Assert.Equal(5, Records().Count);
+            Assert.True(DesktopPlugins.Flush(Wait));
+            Assert.Equal(Enumerable.Range(0, 7).Select(i => $"logEvent [\"E{i}\"]"), Calls());
+        }
+        finally
+        {
+            PlatformLog.MessageLogged -= OnLine;
+        }
+
+        Assert.Equal(2, log.Entries.Count(e => e.Text.StartsWith("Analytics plugin: ", StringComparison.Ordinal) && e.Text.Contains("written to")));
+        Assert.Equal([AnalyticsPlugin.Thread.ThreadId], writers.Distinct());
+
+        void OnLine(string text, string stack, LogType type)
+        {
+            if (text.Contains("written to", StringComparison.Ordinal))
+            {
+                writers.Add(Environment.CurrentManagedThreadId);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_batch_timer_writes_without_a_flush()
+    {
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+        AnalyticsPlugin.Journal.BatchDelay = TimeSpan.FromMilliseconds(20);
+        EventManager.LogEvent("Timed");
+
+        var until = DateTime.UtcNow + Wait;
+        while (Records().Count == 0 && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(["logEvent [\"Timed\"]"], Calls());
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_keeps_the_lines_says_so_once_and_writes_them_when_it_can()
+    {
+        using var log = new PlixLoggerTests.Capture();
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+        // A folder where the file should be: appending to it fails.
+        Directory.CreateDirectory(FilePath);
+        EventManager.LogEvent("One");
+        Assert.True(DesktopPlugins.Flush(Wait));
+        EventManager.LogEvent("Two");
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("Analytics plugin: the events file", StringComparison.Ordinal));
+        Directory.Delete(FilePath);
+        Assert.True(DesktopPlugins.Flush(Wait));
+        Assert.Equal(["logEvent [\"One\"]", "logEvent [\"Two\"]"], Calls());
+        Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: the events file can be written again");
+    }
+
+    [Fact]
+    public void A_full_file_is_rolled_aside_once_and_the_new_one_starts_empty()
+    {
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+        AnalyticsPlugin.Journal.MaxBytes = 200;
+        for (var i = 0; i < 3; i++)
+        {
+            EventManager.LogEvent("Event number " + i);
+            Assert.True(DesktopPlugins.Flush(Wait));
+        }
+
+        var old = Path.Combine(_folder.FullName, AnalyticsJournal.OldFileName);
+        Assert.True(File.Exists(old));
+        // Each line is about 90 bytes: two fit, the third rolls them aside.
+        Assert.Equal(2, File.ReadAllLines(old).Length);
+        Assert.Equal(["logEvent [\"Event number 2\"]"], Calls());
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+}
