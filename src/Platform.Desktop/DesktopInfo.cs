@@ -5,6 +5,9 @@ public static class DesktopInfo
 {
     public const string WindowTitle = "Thumpmeter";
 
+    /// <summary>The window and desktop icon, relative to the program's folder.</summary>
+    public const string IconFile = "Icons/thumpmeter.png";
+
     /// <summary>
     /// The shipped font faces, relative to the program's folder, in order of preference: a screen face for
     /// Latin, Greek and Cyrillic, then the face that covers every interface language (Chinese, Japanese, Korean).

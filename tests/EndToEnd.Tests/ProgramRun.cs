@@ -12,10 +12,13 @@ public static class ProgramRun
         RunIn(AppContext.BaseDirectory, timeout, environment, args);
 
     /// <summary>Runs the program's main assembly in <paramref name="folder"/> (a copy of the program, see <see cref="CopyProgram"/>).</summary>
-    public static (int ExitCode, string Stdout, string Stderr) RunIn(string folder, TimeSpan timeout, IDictionary<string, string>? environment, params string[] args)
+    public static (int ExitCode, string Stdout, string Stderr) RunIn(string folder, TimeSpan timeout, IDictionary<string, string>? environment, params string[] args) =>
+        RunCommand("dotnet", [Path.Combine(folder, Path.GetFileName(ProgramDll)), .. args], timeout, environment);
+
+    /// <summary>Runs <paramref name="command"/>; a window run (no --headless) gets an X server of its own where one can be started.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunCommand(string command, IReadOnlyList<string> args, TimeSpan timeout, IDictionary<string, string>? environment)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(folder, Path.GetFileName(ProgramDll)));
+        var info = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

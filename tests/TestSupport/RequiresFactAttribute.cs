@@ -14,14 +14,17 @@ public enum Requirement
 
     /// <summary>A display, and a window manager (openbox) with xdotool to minimise and focus windows on it.</summary>
     WindowManager,
+
+    /// <summary>Wine, to run the Windows build on Linux (Debian: wine, wine64).</summary>
+    Wine,
 }
 
 /// <summary>A fact that is skipped, saying why, when the machine lacks what it needs.</summary>
 public sealed class RequiresFactAttribute : FactAttribute
 {
-    public RequiresFactAttribute(Requirement requirement)
+    public RequiresFactAttribute(params Requirement[] requirements)
     {
-        var missing = Requirements.Missing(requirement);
+        var missing = requirements.Select(Requirements.Missing).FirstOrDefault(m => m is not null);
         if (missing is not null)
         {
             Skip = missing;
@@ -41,6 +44,7 @@ public static class Requirements
         Requirement.WindowManager => DisplayMissing() ?? (File.Exists("/usr/bin/openbox") && File.Exists("/usr/bin/xdotool")
             ? null
             : "no window manager: /usr/bin/openbox and /usr/bin/xdotool are needed"),
+        Requirement.Wine => WineMissing(),
         _ => "unknown requirement",
     };
 
@@ -48,6 +52,18 @@ public static class Requirements
     // GLX counts as no display, so such tests are skipped instead of failing.
     private static string? DisplayMissing() =>
         Thumpmeter.Platform.Desktop.Windowing.DisplayProbe.FindProblem() is { } problem ? "no display: " + problem : null;
+
+    /// <summary>The wine command, or null where it is not installed.</summary>
+    public static string? WineCommand =>
+        OperatingSystem.IsLinux()
+            ? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+                .Select(dir => Path.Combine(dir, "wine")).FirstOrDefault(File.Exists)
+            : null;
+
+    private static string? WineMissing() =>
+        !OperatingSystem.IsLinux() ? "the Windows build is run under Wine on Linux only"
+        : WineCommand is null ? "Wine is not installed (Debian: wine, wine64)"
+        : null;
 
     private static string? SoundServerMissing()
     {

@@ -60,6 +60,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             throw new DisplayUnavailableException("the window could not be created (see the log)");
         }
 
+        SetIcon(options.IconPath);
         // Escape is the phone's back key here, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
@@ -84,6 +85,26 @@ public sealed unsafe class DesktopWindow : IDisposable
         {
             _open = null;
         }
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null)
+        {
+            PlatformLog.Warning($"the window icon {path} could not be read");
+            return;
+        }
+
+        // Raylib takes its window icon as 8-bit RGBA.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private static void RouteRaylibLog()

@@ -11,6 +11,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = DesktopInfo.WindowTitle;
 
+    /// <summary>A PNG shown as the window's icon where the desktop has one (title bar, task bar); null or missing: the default.</summary>
+    public string? IconPath { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Frames per second the window paces to; 0 runs uncapped (benchmarks).</summary>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Thumpmeter.Tracks.BuiltIn;
 
 namespace Thumpmeter.App;
@@ -35,6 +36,11 @@ public static class CommandLine
         {
             dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial,
         };
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersion();
+        }
+
         root.SetAction(result => run(new LaunchOptions
         {
             DataDirectory = result.GetValue(dataDir),
@@ -53,5 +59,15 @@ public static class CommandLine
             NoTutorial = result.GetValue(noTutorial),
         }));
         return root;
+    }
+
+    /// <summary>--version: the version and the commit of the build.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(BuildInfo.Text);
+            return ExitCode.Success;
+        }
     }
 }

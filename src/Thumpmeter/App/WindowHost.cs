@@ -71,7 +71,7 @@ public static class WindowHost
             return ExitCode.NoDisplay;
         }
 
-        using var window = DesktopWindow.Open(windowOptions);
+        using var window = DesktopWindow.Open(windowOptions with { IconPath = Path.Combine(AppPaths.ProgramDirectory, DesktopInfo.IconFile) });
         try
         {
             // Fail now, with a message, rather than draw with raylib's ASCII font.
