@@ -93,7 +93,7 @@ public partial class MusicAdder
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    var fileName = Path.GetFileName(file.LocalUrl.Replace('\\', '/'));
+                    var fileName = Path.GetFileName(file.LocalUrl);
                     PlatformLog.Error($"MusicAdder: '{file.LocalUrl}' was not imported: {e.Message}");
                     problems.Add($"'{fileName}': {e.Message}");
                 }
@@ -110,7 +110,7 @@ public partial class MusicAdder
     /// <summary>Checks, copies, loads and lists one file; its track name, or null when it was skipped (why goes to the log and <paramref name="problems"/>).</summary>
     private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, List<string> problems)
     {
-        var fileName = Path.GetFileName(localPath.Replace('\\', '/'));
+        var fileName = Path.GetFileName(localPath);
         var listed = TrackManager.Instance!.TrackNames.Select(t => t.Name).ToHashSet(rules.Comparer);
         var folder = fileFolderName;
         TrackImport.Staged staged;

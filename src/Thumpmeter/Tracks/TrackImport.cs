@@ -120,7 +120,8 @@ public static class TrackImport
     /// </summary>
     public static Staged Stage(string source, string? title, string folder, FileNameRules rules, IReadOnlySet<string> listed)
     {
-        var fileName = Path.GetFileName(source.Replace('\\', '/'));
+        // Split where this system splits paths: on Linux and macOS a backslash is part of the file's name.
+        var fileName = Path.GetFileName(source);
         // The type comes from the file's own extension: a folder called "my.items" must not make a WAV a module,
         // and the picker offers "SONG.MP3" as readily as "song.mp3".
         var type = MusicAdder.GetSuitableAudioType(Path.GetExtension(fileName).ToLowerInvariant());

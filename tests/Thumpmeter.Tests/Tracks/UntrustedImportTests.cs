@@ -123,14 +123,17 @@ public sealed class UntrustedImportTests : IDisposable
     {
         using var run = new TrackListRun();
         var longTitle = string.Concat(Enumerable.Repeat("Ä", 150)); // 300 bytes of UTF-8
-        var status = Drop(run, Wav("a.wav", title: longTitle), Wav("b.wav", title: "  Spaced out  "), Wav("c.wav", title: "AC\\DC"));
+        // Linux takes a backslash and outer spaces in a file name: the tag title, or else the file's own name, stays as it is.
+        var status = Drop(run, Wav("a.wav", title: longTitle), Wav("b.wav", title: "  Spaced out  "), Wav("c.wav", title: "AC\\DC"),
+            Wav(" Live\\Set .wav"));
 
         var names = run.UserButtons.Select(b => b.Name).ToList();
-        Assert.Equal("Added 3 tracks.", status);
+        Assert.Equal("Added 4 tracks.", status);
         Assert.Equal(new string('Ä', 125), names[0]); // 250 bytes + ".wav"
-        Assert.Equal(["  Spaced out  ", "AC\\DC"], names[1..]);
+        Assert.Equal(["  Spaced out  ", "AC\\DC", " Live\\Set "], names[1..]);
         Assert.Contains("  Spaced out  .wav", AudioFolderFiles(run));
         Assert.Contains("AC\\DC.wav", AudioFolderFiles(run));
+        Assert.Contains(" Live\\Set .wav", AudioFolderFiles(run));
     }
 
     [Theory]
