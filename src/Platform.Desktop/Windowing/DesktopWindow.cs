@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Desktop.Windowing;
 
@@ -13,6 +14,7 @@ public sealed unsafe class DesktopWindow : IDisposable
 {
     private static DesktopWindow? _open;
     private bool _disposed;
+    private readonly MainThreadCheck _mainThread = MainThreadCheck.ForCurrentThread();
 
     private DesktopWindow(WindowOptions options) => Options = options;
 
@@ -22,10 +24,24 @@ public sealed unsafe class DesktopWindow : IDisposable
     public WindowOptions Options { get; }
 
     /// <summary>Client width in pixels, now.</summary>
-    public int Width => Raylib.GetScreenWidth();
+    public int Width
+    {
+        get
+        {
+            _mainThread.Assert();
+            return Raylib.GetScreenWidth();
+        }
+    }
 
     /// <summary>Client height in pixels, now.</summary>
-    public int Height => Raylib.GetScreenHeight();
+    public int Height
+    {
+        get
+        {
+            _mainThread.Assert();
+            return Raylib.GetScreenHeight();
+        }
+    }
 
     /// <summary>
     /// Checks the display and opens the window. Throws <see cref="DisplayUnavailableException"/> when there is
@@ -70,7 +86,14 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>The user asked to close the window (its close button or the window manager).</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested
+    {
+        get
+        {
+            _mainThread.Assert();
+            return Raylib.WindowShouldClose();
+        }
+    }
 
     public void Dispose()
     {

@@ -51,7 +51,7 @@ public sealed partial class AudioSystem
         // plays it back in the same block (the recording playback chases the write head with a block to spare).
         Microphone.OnOutputBlock(frames, OutputChannels);
         mix.Clear();
-        var voices = Volatile.Read(ref _voices);
+        var voices = _voices.Snapshot;
         foreach (var voice in voices)
         {
             voice.Render(mix, frames);

@@ -5,16 +5,14 @@ namespace Thumpmeter.Platform.Audio;
 
 public sealed partial class AudioSystem
 {
-    private long _watchedCallbacks = -1;
-    private double _lastProgress = double.NaN;
     private double _lastWatch = double.NaN;
     private readonly DeviceReleases _releases = new();
+    private DeviceWatchdog? _outputWatchdog;
 
-    /// <summary>Seconds without a callback after which a running device counts as lost.</summary>
-    public double WatchdogSeconds { get; set; } = 1.0;
+    /// <summary>When the output and the microphones count as lost; one setting for both.</summary>
+    public DeviceWatchdogSettings Watchdog { get; } = new();
 
-    /// <summary>Seconds a device may take to deliver its first callback (a sound server may stall at start).</summary>
-    public double StartGraceSeconds { get; set; } = 3.0;
+    private DeviceWatchdog OutputWatchdog => _outputWatchdog ??= new DeviceWatchdog(Watchdog);
 
     /// <summary>Watches the output and the microphone devices. Main thread.</summary>
     public void AfterFrame(FrameLoop loop)
@@ -27,7 +25,7 @@ public sealed partial class AudioSystem
         var now = loop.Clock.Now;
         // A long gap between frames means this process itself stood still (a debugger, the machine asleep):
         // the devices get a fresh allowance rather than being blamed for it.
-        var stalled = now - _lastWatch > WatchdogSeconds / 2;
+        var stalled = now - _lastWatch > Watchdog.WatchdogSeconds / 2;
         _lastWatch = now;
         Microphone.Watch(now, stalled);
         if (_output.IsLockstep)
@@ -35,16 +33,7 @@ public sealed partial class AudioSystem
             return;
         }
 
-        var callbacks = Volatile.Read(ref _callbacks);
-        if (double.IsNaN(_lastProgress) || stalled || callbacks != _watchedCallbacks)
-        {
-            _lastProgress = now;
-            _watchedCallbacks = callbacks;
-            return;
-        }
-
-        var limit = callbacks == 0 ? StartGraceSeconds : WatchdogSeconds;
-        if (now - _lastProgress >= limit)
+        if (OutputWatchdog.IsLost(Volatile.Read(ref _callbacks), now, stalled))
         {
             FallBack(loop);
         }
@@ -75,6 +64,7 @@ public sealed partial class AudioSystem
     /// </summary>
     public bool SwitchOutput(IAudioOutput next)
     {
+        _mainThread.Assert();
         ArgumentNullException.ThrowIfNull(next);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (next.SampleRate != OutputSampleRate || next.Channels != OutputChannels)
@@ -97,8 +87,7 @@ public sealed partial class AudioSystem
     {
         var lost = _output;
         _output = next;
-        _lastProgress = double.NaN;
-        _watchedCallbacks = -1;
+        OutputWatchdog.Restart();
         _lockstepOrigin = loop is null ? double.NaN : loop.Time.UnscaledTime;
         _lockstepFrames = 0;
         // A hung device may block in its stop; it is released off the main thread. Dispose waits for the release,

@@ -1,5 +1,6 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Audio;
 
@@ -21,7 +22,8 @@ public sealed partial class AudioSystem : IFrameService, IDisposable
     private readonly float[] _mix;
     private readonly float[] _lockstepBuffer;
     private IAudioOutput _output;
-    private Voice[] _voices = [];
+    private readonly CopyOnWriteArray<Voice> _voices = new();
+    private readonly MainThreadCheck _mainThread = MainThreadCheck.ForCurrentThread();
     private bool _disposed;
 
     /// <summary>
@@ -101,6 +103,7 @@ public sealed partial class AudioSystem : IFrameService, IDisposable
     /// <summary>Copies the newest samples of one channel of the whole mix, oldest first.</summary>
     public void GetOutputData(float[] samples, int channel)
     {
+        _mainThread.Assert();
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfNegative(channel);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, OutputChannels);
@@ -109,34 +112,17 @@ public sealed partial class AudioSystem : IFrameService, IDisposable
 
     internal void Register(Voice voice)
     {
-        var current = _voices;
-        if (Array.IndexOf(current, voice) >= 0)
-        {
-            return;
-        }
-
-        var next = new Voice[current.Length + 1];
-        current.CopyTo(next, 0);
-        next[^1] = voice;
-        Volatile.Write(ref _voices, next);
+        _mainThread.Assert();
+        _voices.Add(voice);
     }
 
     internal void Unregister(Voice voice)
     {
-        var current = _voices;
-        var index = Array.IndexOf(current, voice);
-        if (index < 0)
-        {
-            return;
-        }
-
-        var next = new Voice[current.Length - 1];
-        Array.Copy(current, 0, next, 0, index);
-        Array.Copy(current, index + 1, next, index, current.Length - index - 1);
-        Volatile.Write(ref _voices, next);
+        _mainThread.Assert();
+        _voices.Remove(voice);
     }
 
-    internal int VoiceCount => _voices.Length;
+    internal int VoiceCount => _voices.Count;
 
     public void Dispose()
     {

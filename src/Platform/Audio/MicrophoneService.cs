@@ -1,3 +1,4 @@
+using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Logging;
 
@@ -23,10 +24,14 @@ public sealed partial class MicrophoneService
     private int _speakerCount;
     private MicrophoneInput _input = new NoMicrophoneInput();
     private OutputClockedInput? _clockedInput;
-    private Recording[] _clockedRecordings = [];
+    private readonly CopyOnWriteArray<Recording> _clockedRecordings = new();
     private bool _permission = true;
     private string? _defaultKey;
     private MicrophoneProblem? _deviceFailure;
+    private readonly MainThreadCheck _mainThread = MainThreadCheck.ForCurrentThread();
+
+    /// <summary>When a capture device counts as lost: the audio system's setting, shared with the output.</summary>
+    internal DeviceWatchdogSettings WatchdogSettings => _system.Watchdog;
 
     internal MicrophoneService(AudioSystem system)
     {
@@ -41,6 +46,7 @@ public sealed partial class MicrophoneService
         get => _input;
         set
         {
+            _mainThread.Assert();
             ArgumentNullException.ThrowIfNull(value);
             if (ReferenceEquals(value, _input))
             {
@@ -96,6 +102,7 @@ public sealed partial class MicrophoneService
     /// </summary>
     public AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
     {
+        _mainThread.Assert();
         if (lengthSec is < 1 or > MaxLengthSeconds || frequency is < 1000 or > 192_000)
         {
             PlatformLog.Error($"Microphone: cannot record {lengthSec} s at {frequency} Hz (1 to {MaxLengthSeconds} s, 1000 to 192000 Hz)");
@@ -144,6 +151,7 @@ public sealed partial class MicrophoneService
     /// <summary>Ends the device's recording; the clip keeps what was recorded.</summary>
     public void End(string? deviceName)
     {
+        _mainThread.Assert();
         var device = Resolve(deviceName);
         if (device is null || !_recordings.Remove(device, out var recording))
         {

@@ -21,6 +21,7 @@ internal sealed class Recording
     public Recording(MicrophoneService service, string device, AudioClip clip, bool loop, int sourceRate, int sourceChannels = 1)
     {
         _service = service;
+        Watchdog = new DeviceWatchdog(service.WatchdogSettings);
         Device = device;
         Clip = clip;
         Loop = loop;
@@ -49,10 +50,8 @@ internal sealed class Recording
 
     public long Callbacks => Volatile.Read(ref _callbacks);
 
-    /// <summary>Watchdog bookkeeping, main thread only.</summary>
-    public double LastProgress { get; set; } = double.NaN;
-
-    public long WatchedCallbacks { get; set; } = -1;
+    /// <summary>Notices the capture device going silent. Main thread.</summary>
+    public DeviceWatchdog Watchdog { get; }
 
     public void End() => Volatile.Write(ref _ended, true);
 
