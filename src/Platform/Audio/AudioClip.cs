@@ -61,6 +61,9 @@ public sealed class AudioClip
     /// </summary>
     internal float[] Data => _data ?? (LoadAudioData() ? _data ?? [] : []);
 
+    /// <summary>The recording that writes into this clip as a ring (set once, when the clip is made for it); null for other clips.</summary>
+    internal Recording? Writer { get; set; }
+
     /// <summary>The samples when in memory, else null: the audio thread reads this and never waits for a load.</summary>
     internal float[]? LoadedData => Volatile.Read(ref _data);
 

@@ -17,6 +17,7 @@ internal sealed class Recording
     private readonly int _sourceChannels;
     private long _callbacks;
     private bool _detached;
+    private int _largestWrite;
 
     public Recording(MicrophoneService service, string device, AudioClip clip, bool loop, int sourceRate, int sourceChannels = 1)
     {
@@ -28,6 +29,7 @@ internal sealed class Recording
         _sourceChannels = sourceChannels;
         _resampler = new StreamResampler(ResampleKernel.For(sourceRate, clip.Frequency));
         Callback = OnCaptured;
+        clip.Writer = this;
     }
 
     public string Device { get; }
@@ -53,6 +55,9 @@ internal sealed class Recording
     /// <summary>Notices the capture device going silent. Main thread.</summary>
     public DeviceWatchdog Watchdog { get; }
 
+    /// <summary>The most clip frames one feed has written so far: how far the write head may jump at once. Any thread.</summary>
+    public int LargestWrite => Volatile.Read(ref _largestWrite);
+
     public void End() => Volatile.Write(ref _ended, true);
 
     /// <summary>Ignores the capture device from now on (it was lost or released).</summary>
@@ -77,6 +82,7 @@ internal sealed class Recording
 
         var frames = interleaved.Length / channels;
         var done = 0;
+        var before = _position;
         while (done < frames)
         {
             var block = Math.Min(_mono.Length, frames - done);
@@ -101,6 +107,12 @@ internal sealed class Recording
 
             Store(_resampler.Process(_mono.AsSpan(0, block)));
             done += block;
+        }
+
+        var written = (_position - before + Clip.Samples) % Clip.Samples;
+        if (written > _largestWrite)
+        {
+            Volatile.Write(ref _largestWrite, written);
         }
     }
 

@@ -23,7 +23,13 @@ internal sealed class Voice
     private float _volume = 1f;
     private bool _mute;
     private bool _loop;
+    private bool _chaseFromStart;
+    private int _chaseBlocks;
+    private int _chaseSlack = int.MaxValue;
     private AudioMixerGroup? _group;
+
+    /// <summary>Blocks over which a chasing playback must have trailed by more than it needs before it moves up.</summary>
+    private const int ChaseWindowBlocks = 32;
 
     public Voice(int outputChannels)
     {
@@ -95,6 +101,11 @@ internal sealed class Voice
             return;
         }
 
+        if (clip.Writer is { IsRecording: true, Loop: true } writer && Loop)
+        {
+            Chase(writer, clip, _applied!.Kernel!, frames);
+        }
+
         var cc = ClipResampler.OutputChannels(clip);
         var loop = Loop;
         var produced = ClipResampler.Render(clip, _applied!.Kernel!, ref _cursor, loop, _clipFrames, frames);
@@ -146,8 +157,60 @@ internal sealed class Voice
         }
 
         _cursor = new ClipCursor(order.StartFrame);
+        _chaseFromStart = true;
         _playing = true;
         _gain = TargetGain();
+    }
+
+    /// <summary>
+    /// Keeps the looped playback of a clip being recorded just behind the recording's write head. The first block reads
+    /// the newest written samples but for a millisecond to spare. A block that would read what is not written yet (a
+    /// late feed, a capture clock slower than the output's) starts that far back again at once; a playback that trailed
+    /// by more than it needs for a whole window of blocks (a feed that came in a burst, a faster capture clock) moves up
+    /// by what it never needed. The playback of a recording is analysed, never heard: a move costs a discontinuity in
+    /// the analysis, never a click.
+    /// </summary>
+    private void Chase(Recording writer, AudioClip clip, ResampleKernel kernel, int frames)
+    {
+        var length = clip.Samples;
+        var spare = Math.Max(1, clip.Frequency / 1000);
+        // Clip frames the block reads from its cursor on: its own advance and the kernel's reach beyond it.
+        var ahead = (int)(((long)frames * kernel.Step + _cursor.Phase) / kernel.Phases) + kernel.After + 1;
+        if (2 * (ahead + spare) + writer.LargestWrite >= length)
+        {
+            return;
+        }
+
+        var written = writer.Position;
+        var lag = ((written - _cursor.Index) % length + length) % length;
+        var target = ahead + spare;
+        if (_chaseFromStart || lag < ahead || lag > target + writer.LargestWrite + ahead)
+        {
+            Seek(written - target, length);
+            _chaseFromStart = false;
+            return;
+        }
+
+        _chaseSlack = Math.Min(_chaseSlack, lag - target);
+        if (++_chaseBlocks < ChaseWindowBlocks)
+        {
+            return;
+        }
+
+        if (_chaseSlack > spare)
+        {
+            Seek(_cursor.Index + _chaseSlack, length);
+        }
+
+        _chaseBlocks = 0;
+        _chaseSlack = int.MaxValue;
+    }
+
+    private void Seek(int index, int length)
+    {
+        _cursor = new ClipCursor((index % length + length) % length);
+        _chaseBlocks = 0;
+        _chaseSlack = int.MaxValue;
     }
 
     private float TargetGain()

@@ -89,8 +89,8 @@ public class AudioRecorder : Component
         }
 
         IsRecording = true;
-        // The first poll happens at once; playback starts from the clip's beginning just after the first samples,
-        // so it trails the live microphone by only what was recorded before it began.
+        // The first poll happens at once; once samples arrive, the looped playback of the recording follows its
+        // write head as closely as the output's blocks allow (the audio system keeps it there), wherever it starts.
         while (Microphone.GetPosition(deviceName) < 1)
         {
             yield return null;

@@ -1,4 +1,5 @@
 using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Testing;
 
@@ -73,6 +74,65 @@ public class CaptureTests
         {
             PlatformLog.MessageLogged -= Collect;
         }
+    }
+
+    [Fact]
+    public void The_playback_of_a_recording_reads_its_newest_samples_and_never_unwritten_ones_whatever_the_feed()
+    {
+        using var host = new HeadlessHost();
+        var devices = new FakeCaptureDevices("Built-in microphone");
+        host.Audio.Microphone.Input = new CaptureDeviceInput(devices);
+        var clip = Microphone.Start(null, true, 1, 48000)!;
+        var capture = devices.Opened[0];
+        var fed = 0;
+        void Feed(int frames)
+        {
+            // Each sample is its own frame number, so what the playback read tells where it read from.
+            var samples = new float[frames];
+            for (var n = 0; n < frames; n++)
+            {
+                samples[n] = ++fed;
+            }
+
+            capture.Feed(samples);
+        }
+
+        var playback = new SceneObject("Playback").AddComponent<AudioSource>(s =>
+        {
+            s.Clip = clip;
+            s.Loop = true;
+        });
+        Feed(480);
+        playback.Play();
+        // Frames fed before each 480-frame output block: steady, one late feed and a burst, a faster capture clock, a
+        // slower one, steady again.
+        int[] schedule =
+        [
+            .. Enumerable.Repeat(480, 40), 0, 960, .. Enumerable.Repeat(490, 200), .. Enumerable.Repeat(470, 200),
+            .. Enumerable.Repeat(480, 80),
+        ];
+        var tap = new float[480];
+        var trails = new List<int>();
+        foreach (var frames in schedule)
+        {
+            Feed(frames);
+            host.Audio.RenderLockstep(480);
+            playback.GetOutputData(tap, 0);
+            // One run of written frames: a frame not written yet would hold one from a lap of the ring before.
+            for (var n = 1; n < tap.Length; n++)
+            {
+                Assert.Equal(tap[0] + n, tap[n]);
+            }
+
+            Assert.True(tap[^1] <= fed, $"read frame {tap[^1]} of {fed} written");
+            trails.Add(fed - (int)tap[^1]);
+        }
+
+        // A millisecond to spare (48 frames) behind the newest sample while the feed is steady, and within that again
+        // soon after the clocks differed; never more than the largest feed and a block behind.
+        Assert.All(trails.Take(40), t => Assert.Equal(49, t));
+        Assert.All(trails.TakeLast(40), t => Assert.InRange(t, 1, 49));
+        Assert.InRange(trails.Max(), 49, 49 + 960 + 480);
     }
 
     [Fact]
@@ -158,6 +218,8 @@ public class CaptureTests
         public bool Stopped { get; private set; }
 
         public void Feed(int frames) => _callback?.Invoke(_buffer.AsSpan(0, frames));
+
+        public void Feed(float[] samples) => _callback?.Invoke(samples);
 
         public void Start(AudioCaptureCallback callback) => _callback = callback;
 

@@ -22,7 +22,7 @@ public class MicrophoneTests
     }
 
     [Fact]
-    public void Ring_buffer_played_back_follows_the_input_one_frame_late()
+    public void Ring_buffer_played_back_follows_the_input_within_two_milliseconds()
     {
         using var host = new HeadlessHost();
         host.Audio.Microphone.Input = new SignalInput(Known);
@@ -38,10 +38,11 @@ public class MicrophoneTests
         playback.GetOutputData(tap, 0);
         var newest = host.Audio.FramesRendered - 1;
         var (lag, correlation) = BestLag(tap, newest, 48000, 2000);
-        // Playback starts in the frame after the first samples arrive: one frame of 800 samples at 60 fps (16.7 ms),
-        // and the waveform comes back through both rate conversions (48 → 44.1 → 48 kHz) unchanged.
-        Assert.Equal(800, lag);
-        Assert.True(correlation > 0.99999, $"correlation {correlation}");
+        // The playback reads the newest recorded samples but for a millisecond to spare and the reach of the two
+        // rate conversions (48 → 44.1 → 48 kHz), which bring the waveform back unchanged: only the delay's fraction of
+        // an output frame (the spare millisecond counts in the clip's frames) keeps it from matching at a whole lag.
+        Assert.InRange(lag, 48, 96);
+        Assert.True(correlation > 0.9998, $"correlation {correlation}");
     }
 
     private static (int Lag, double Correlation) BestLag(float[] tap, long newestFrame, int rate, int maxLag)
@@ -165,7 +166,8 @@ public class MicrophoneTests
     {
         using var host = new HeadlessHost();
         var path = Path.Combine(host.DataDirectory, "cabin.wav");
-        var tone = Signals.Sine(1031.25, 0.4f, 0.25, 22050, channels: 2);
+        // A whole number of cycles (275), so the looped file has no seam for the spectrum's window to catch.
+        var tone = Signals.Sine(1031.25, 0.4f, 5880.0 / 22050, 22050, channels: 2);
         var data = new float[tone.Samples * 2];
         tone.GetData(data, 0);
         Signals.WriteWav(path, data, 2, 22050);
