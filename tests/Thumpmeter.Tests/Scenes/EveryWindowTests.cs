@@ -24,8 +24,9 @@ public sealed class EveryWindowTests
 {
     public static readonly string[] Languages = ["en-US", "de-DE", "es-ES", "fr-FR", "it-IT", "pt-BR", "ru-RU", "zh-CN", "ja-JP", "ko-KR"];
 
-    /// <summary>Texts that are the same in every language: names and symbols.</summary>
-    private static readonly HashSet<string> SameEverywhere = new(StringComparer.Ordinal) { "Thumpmeter", "OK", "FS", "1/2" };
+    /// <summary>Texts that are the same in every language: names and symbols, and each language's own name in the language lists.</summary>
+    private static readonly HashSet<string> SameEverywhere = new(
+        ["Thumpmeter", "OK", "FS", "1/2", .. SettingsPanel.Languages.Select(l => l.Name)], StringComparer.Ordinal);
 
     /// <summary>Words that a language writes as English does.</summary>
     private static readonly HashSet<(string, string)> SameWord = [("fr", "Microphone")];
