@@ -57,9 +57,10 @@ public static partial class MainScene
             var panel = SceneUi.Box(parent, "Chart", new(0, -200), new(1000, 700), SceneUi.Panel, 36);
             var p = panel.Transform;
             Localised(SceneUi.Text(p, "Caption", "", new(0, 300), new(900, 60), 38, SceneUi.Muted, TextAlignment.MiddleLeft), "result_chart_caption");
-            // The plot keeps a margin inside the panel for the caption above and the time axis below.
+            // The plot keeps a margin inside the panel for the caption above, the time axis below and the threshold's
+            // label on the right.
             var plot = SceneUi.Stretched(p, "Plot").RectTransform!;
-            plot.SetAnchors(new Vector2(0.05f, 0.16f), new Vector2(0.95f, 0.84f));
+            plot.SetAnchors(new Vector2(0.05f, 0.16f), new Vector2(0.84f, 0.84f));
             var baseline = SceneUi.Stretched(plot, "Baseline").AddComponent<Image>();
             baseline.Color = SceneUi.Muted;
             baseline.RaycastTarget = false;

@@ -62,7 +62,8 @@ public static partial class MainScene
 
         private void BuildSettingsButton(Transform parent)
         {
-            var settings = Localised(SceneUi.Button(parent, "SettingsButton", "", new(370, 895), new(300, 90), SceneUi.Panel, fontSize: 38), "settings_button");
+            // Beside the title: the top corners hold the privacy and terms links.
+            var settings = Localised(SceneUi.Button(parent, "SettingsButton", "", new(420, 800), new(220, 84), SceneUi.Panel, fontSize: 30), "settings_button");
             settings.SceneObject.AddComponent<ButtonOpen>(b =>
             {
                 b.targetWindow = Settings;

@@ -18,6 +18,9 @@ public sealed class SegmentChart : Component
     /// <summary>Bars never fill the whole width of their slot: the gap keeps neighbours apart.</summary>
     private const float BarWidthShare = 0.7f;
 
+    /// <summary>Room right of the plot for the threshold's label, in canvas units, and its distance from the line.</summary>
+    public const float LabelWidth = 130f, LabelGap = 12f;
+
     public RectTransform? plot;
     public Color goodColor = SceneUi.Good;
     public Color weakColor = SceneUi.Warning;
@@ -96,10 +99,9 @@ public sealed class SegmentChart : Component
             _threshold = SceneUi.Stretched(plot!, "Threshold").AddComponent<Image>();
             _threshold.RaycastTarget = false;
             _threshold.Color = lineColor;
-            // On a patch of the panel's colour, so that bars behind it do not hide it.
-            var patch = SceneUi.Box(plot!, "ThresholdLabel", Vector2.Zero, new(150, 44), SceneUi.Panel, 10);
-            patch.RaycastTarget = false;
-            _thresholdLabel = SceneUi.Text(patch.Transform, "Text", "", Vector2.Zero, new(150, 44), 30, lineColor);
+            // Right of the plot, at the line's end: over the bars it would cut the highest ones.
+            _thresholdLabel = SceneUi.Text(plot!, "ThresholdLabel", "", Vector2.Zero, new(LabelWidth, 44), 30, lineColor, TextAlignment.MiddleLeft);
+            _thresholdLabel.RaycastTarget = false;
         }
 
         var line = _threshold.RectTransform!;
@@ -108,11 +110,10 @@ public sealed class SegmentChart : Component
         line.AnchoredPosition = Vector2.Zero;
         // The line is drawn over the bars: its element comes after theirs.
         line.SetAsLastSibling();
-        var label = _thresholdLabel!.Transform.Parent!.SceneObject.RectTransform!;
+        var label = _thresholdLabel!.RectTransform!;
         label.SetAnchors(new Vector2(1, level), new Vector2(1, level));
-        label.Pivot = new Vector2(1, 0);
-        label.AnchoredPosition = new Vector2(0, 6);
-        label.SetAsLastSibling();
+        label.Pivot = new Vector2(0, 0.5f);
+        label.AnchoredPosition = new Vector2(LabelGap, 0);
         _thresholdLabel.Text = Localizator.GetString("result_threshold");
     }
 

@@ -209,7 +209,7 @@ public sealed class SettingsPanel : Component
         var on = UserSettings.RepeatableScore;
         var toggle = Option(Row("RepeatableScore"), "Option", Text("settings_repeatable") + ": " + Text(on ? "settings_on" : "settings_off"), on);
         toggle.OnClick.AddListener(() => Choose(() => UserSettings.RepeatableScore = !UserSettings.RepeatableScore));
-        SceneUi.Text(Row("RepeatableHint", 80), "Hint", Text("settings_repeatable_hint"), Vector2.Zero, new(Width, 80), 32, SceneUi.Muted, TextAlignment.MiddleLeft);
+        SceneUi.Text(Row("RepeatableHint", 96), "Hint", Text("settings_repeatable_hint"), Vector2.Zero, new(Width, 96), 32, SceneUi.Muted, TextAlignment.MiddleLeft);
     }
 
     private void BuildPermission()
