@@ -51,7 +51,7 @@ public sealed unsafe partial class DecodeSuite : IBenchSuite
         ClipLoader.LoadNow(path, type);
         var times = new List<double>();
         var floors = new List<double>();
-        long allocated = 0;
+        long allocated = 0, floorAllocated = 0;
         AudioClip? clip = null;
         for (var round = 0; round < 3; round++)
         {
@@ -63,9 +63,11 @@ public sealed unsafe partial class DecodeSuite : IBenchSuite
             times.Add(watch.Elapsed.TotalSeconds);
 
             var samples = new float[clip.Samples * clip.Channels];
+            before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             var filled = format == "ogg" ? VorbisInto(path, samples) : MiniAudioInto(path, samples);
             watch.Stop();
+            floorAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
             floors.Add(watch.Elapsed.TotalSeconds);
             if (filled != samples.Length)
             {
@@ -78,6 +80,8 @@ public sealed unsafe partial class DecodeSuite : IBenchSuite
         Figures.Add($"decode-{format}", clip.Length / Median(times), "x-realtime");
         Figures.Add($"decode-{format}-floor", clip.Length / Median(floors), "x-realtime");
         Figures.Add($"decode-{format}-alloc-ratio", allocated / bytes, "x");
+        // What the library allocates by itself while decoding into an array made beforehand (the floor's array not counted).
+        Figures.Add($"decode-{format}-floor-alloc-ratio", floorAllocated / bytes, "x");
     }
 
     /// <summary>The WAV encoded with a command-line encoder once (kept in the temporary folder); null without the encoder.</summary>

@@ -82,8 +82,26 @@ public sealed class StartupSuite : IBenchSuite
 
     private static double Median(string file, string[] arguments, string marker)
     {
-        Launch(file, arguments, marker);
-        var times = Enumerable.Range(0, Launches).Select(_ => Launch(file, arguments, marker)).Order().ToList();
+        // A launch that dies before its line (a crash in the graphics stack of a loaded machine) is reported and run
+        // again, at most as often as there are launches, so one bad start neither ends the run nor hides in a figure.
+        var failures = 0;
+        double Timed()
+        {
+            while (true)
+            {
+                try
+                {
+                    return Launch(file, arguments, marker);
+                }
+                catch (InvalidOperationException e) when (++failures <= Launches)
+                {
+                    Console.WriteLine($"startup: {e.Message}; launched again");
+                }
+            }
+        }
+
+        Timed();
+        var times = Enumerable.Range(0, Launches).Select(_ => Timed()).Order().ToList();
         Console.WriteLine($"startup: {Path.GetFileName(file)} {string.Join(' ', arguments.Where(a => a.StartsWith("--", StringComparison.Ordinal)))}: {string.Join(", ", times.Select(t => t.ToString("0")))} ms to \"{marker}\"");
         return times[times.Count / 2];
     }
