@@ -133,7 +133,8 @@ public static class AnalyticsPlugin
     private static void Record(string call, params object?[] arguments)
     {
         HookExit();
-        Journal.Add(Line(Clock.GetUtcNow(), call, arguments), call);
+        // The log names the call and its event or property, never its data.
+        Journal.Add(Line(Clock.GetUtcNow(), call, arguments), arguments is [string name, ..] ? call + " " + name : call);
     }
 
     /// <summary>The map's entries now, on the caller's thread: the app releases the map after the call.</summary>

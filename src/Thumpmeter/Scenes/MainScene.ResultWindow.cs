@@ -1,4 +1,6 @@
 using System.Numerics;
+using AnalyticsBridge;
+using Thumpmeter.Analytics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
@@ -22,6 +24,13 @@ public static partial class MainScene
             root.AddComponent<Window>();
             root.AddComponent<CanvasGroup>();
             root.AddComponent<AnimationTransition>(a => a.timeAnimation = 0.3f);
+            // The score is stored as an analytics word first, so the window's event carries it.
+            root.AddComponent<ScoreAnalyticsWord>();
+            root.AddComponent<CustomEnableAnalyticsSender>(a =>
+            {
+                a.eventName = ResultShownEvent;
+                a.paramKeys = [ScoreAnalyticsWord.ScoreKey];
+            });
             var backdrop = root.AddComponent<Image>();
             backdrop.Color = SceneUi.Background;
             var t = root.Transform;

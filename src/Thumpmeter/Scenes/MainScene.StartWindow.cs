@@ -1,4 +1,5 @@
 using System.Numerics;
+using AnalyticsBridge;
 using Thumpmeter.App;
 using Thumpmeter.Config;
 using Thumpmeter.Localization;
@@ -42,6 +43,7 @@ public static partial class MainScene
 
             var start = Localised(SceneUi.Button(t, "StartButton", "", new(0, -430), new(760, 170), SceneUi.Accent, SceneUi.Background, 64), "start_button");
             start.SceneObject.AddComponent<StartTestButton>();
+            start.SceneObject.AddComponent<SendAnalyticsButton>(a => a.eventName = StartTestEvent);
             var stop = Localised(SceneUi.Button(t, "StopButton", "", new(0, -630), new(760, 140), SceneUi.Panel), "stop_button");
             stop.Interactable = false;
             stop.SceneObject.AddComponent<StopTestButton>();

@@ -1,3 +1,5 @@
+using AnalyticsBridge;
+using Thumpmeter.Analytics;
 using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -20,6 +22,12 @@ public static partial class MainScene
     public const string StartWindowId = "StartWindow";
     public const string ResultWindowId = "ResultWindow";
     public const string TrackListWindowId = "TrackListWindow";
+
+    /// <summary>Analytics event of the start button.</summary>
+    public const string StartTestEvent = "Start_test";
+
+    /// <summary>Analytics event of the result window, with the score as the word "score".</summary>
+    public const string ResultShownEvent = "Result_shown";
     public const string SettingsWindowId = "SettingsWindow";
 
     /// <summary>
@@ -137,6 +145,9 @@ public static partial class MainScene
             d.importer = import;
         });
         BuildNoConnectionView();
+        // The session's start and end go to the analytics plugin; the bridge's own events to the log.
+        new SceneObject("SessionAnalytics").AddComponent<SendAnalyticsOnStart>();
+        new SceneObject("AnaliticsBridge").AddComponent<AnaliticsBridge>();
         return controller;
     }
 }

@@ -141,7 +141,7 @@ public sealed class AnalyticsPluginTests : IDisposable
 
         Assert.Equal(["logEvent [\"Agreed\"]"], Calls());
         Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: the base policy was refused: 1 held event(s) dropped");
-        Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: logEvent not recorded: the base policy was refused");
+        Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: logEvent After not recorded: the base policy was refused");
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Thumpmeter.App;
 using Thumpmeter.NativePlugins;
 using Thumpmeter.NativePlugins.Analytics;
 using Thumpmeter.NativePlugins.Consent;
+using Thumpmeter.NativePlugins.Reachability;
+
 using Thumpmeter.Platform.Android;
 
 namespace Thumpmeter.Tests.Analytics;
@@ -28,6 +30,7 @@ internal sealed class AnalyticsScope : IDisposable
         FakeAnalyticsPlugin.Reset();
         ConsentGate.Reset();
         AnalyticsPlugin.Reset();
+        DesktopPlugins.Register(new DesktopPluginSettings());
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         switch (entry)
         {
@@ -59,6 +62,9 @@ internal sealed class AnalyticsScope : IDisposable
         FakeAnalyticsPlugin.Reset();
         ConsentGate.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
+        // A run from start-up activated the real reachability plugin too.
+        PlixNetworkReachability.Internet.ResetForTests();
+        ReachabilityPlugin.Reset();
         DesktopPlugins.Register(new DesktopPluginSettings());
         VerdoResourcesManager.ResetState();
     }
