@@ -6,7 +6,8 @@ namespace Thumpmeter;
 
 /// <summary>
 /// The scene's spectrum sampler: the mean spectrum magnitude of one of its sources in a frequency band, scaled by
-/// that source's volume. Further analyses for the visuals extend this class.
+/// that source's volume. The visuals' readings (<c>AudioSampler.Visuals.cs</c>, over their own buffers in
+/// <c>VisualsAnalysis</c>) and the debug overlay are partial files beside this one.
 /// </summary>
 public partial class AudioSampler : Component
 {

@@ -24,51 +24,14 @@ public partial class AudioSampler
 
     public List<string> debugLables = ["SubBass", "Bass", "LowMid", "Mid", "UpperMid", "High", "VeryHigh", "Decibal"];
 
-    private float[] _samples = [];
+    private readonly VisualsAnalysis _visuals = new();
 
     /// <summary>The newest <paramref name="numBins"/> output samples of a source (channel 0) times its volume, rectified when <paramref name="absoluteVal"/>; zeros when muted. Main thread.</summary>
-    public float[] GetAudioSamples(int audioSourceIndex, int numBins, bool absoluteVal)
-    {
-        var result = new float[Math.Max(0, numBins)];
-        var src = audioSources[audioSourceIndex];
-        if (src.Mute || result.Length == 0)
-        {
-            return result;
-        }
-
-        src.GetOutputData(result, 0);
-        var volume = src.Volume;
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = (absoluteVal ? MathF.Abs(result[i]) : result[i]) * volume;
-        }
-
-        return result;
-    }
+    public float[] GetAudioSamples(int audioSourceIndex, int numBins, bool absoluteVal) =>
+        VisualsAnalysis.Waveform(audioSources[audioSourceIndex], numBins, absoluteVal);
 
     /// <summary>RMS of the newest <see cref="samplesToTake"/> output samples (channel 0) times the volume; 0 when muted. Main thread.</summary>
-    public float GetRMS(int audioSourceIndex)
-    {
-        var src = audioSources[audioSourceIndex];
-        if (src.Mute || samplesToTake <= 0)
-        {
-            return 0f;
-        }
-
-        if (_samples.Length != samplesToTake)
-        {
-            _samples = new float[samplesToTake];
-        }
-
-        src.GetOutputData(_samples, 0);
-        var sum = 0f;
-        foreach (var s in _samples)
-        {
-            sum += s * s;
-        }
-
-        return MathF.Sqrt(sum / _samples.Length) * src.Volume;
-    }
+    public float GetRMS(int audioSourceIndex) => _visuals.Rms(audioSources[audioSourceIndex], samplesToTake);
 
     /// <summary>
     /// The band's spectrum bins (channel 0, Blackman-Harris) times the volume, rebinned to <paramref name="numBins"/>
@@ -84,23 +47,8 @@ public partial class AudioSampler
         }
 
         var n = samplesToTake;
-        if (_spectrum.Length != n)
-        {
-            _spectrum = new float[n];
-        }
-
-        src.GetSpectrumData(_spectrum, 0, FftWindow.BlackmanHarris);
         var (a, b) = BandBins(freqRange, n, fMax > 0 ? fMax : AudioSystem.Require().OutputSampleRate / 2f);
-        var last = Math.Min(b, n - 1);
-        var collected = new float[Math.Max(0, last - a + 1)];
-        var volume = src.Volume;
-        for (var k = a; k <= last; k++)
-        {
-            var v = _spectrum[k] * volume;
-            collected[k - a] = abs ? MathF.Abs(v) : v;
-        }
-
-        return NormalizeArray(GetBinnedArray(collected, numBins));
+        return NormalizeArray(GetBinnedArray(_visuals.BandBins(src, n, a, b, abs), numBins));
     }
 
     /// <summary>
