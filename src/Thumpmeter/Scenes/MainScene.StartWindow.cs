@@ -18,7 +18,7 @@ namespace Thumpmeter.Scenes;
 
 public static partial class MainScene
 {
-    /// <summary>Builds the two windows; holds what their components are wired to.</summary>
+    /// <summary>Builds the registry's windows (start, track list, result, settings); holds what their components are wired to.</summary>
     private sealed partial class WindowViews(AudioData bassData, AudioData volumeData, AudioMixer musicMixer)
     {
         public void BuildStartWindow(SceneObject root)
