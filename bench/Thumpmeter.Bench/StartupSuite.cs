@@ -9,7 +9,9 @@ namespace Thumpmeter.Bench;
 /// ("startup-first-frame", needs a display) and to a headless --autotest playing its track
 /// ("startup-autotest"), each beside its floor in the same run: this bench's own process opening a bare raylib
 /// window and drawing one frame ("startup-bare-raylib"), and starting and printing a line ("startup-bare-dotnet").
-/// Medians of five launches after one to warm the disk cache.
+/// Medians of five launches after one to warm the disk cache. The same two figures of the program published as the
+/// release archives ship it (ahead-of-time compiled) follow as "startup-first-frame-published" and
+/// "startup-autotest-published".
 /// </summary>
 public sealed class StartupSuite : IBenchSuite
 {
@@ -45,11 +47,46 @@ public sealed class StartupSuite : IBenchSuite
 
             Figures.Add("startup-first-frame", Median(program, audio, "Window: first frame shown"), "ms");
             Figures.Add("startup-bare-raylib", Median(Environment.ProcessPath!, [BareWindow], BareReady), "ms");
+            if (Publish() is { } shipped)
+            {
+                Figures.Add("startup-first-frame-published", Median(shipped, audio, "Window: first frame shown"), "ms");
+                Figures.Add("startup-autotest-published", Median(shipped, [.. audio, "--headless", "--autotest", "Bass Beat"], "Autotest: testing"), "ms");
+            }
         }
         finally
         {
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>
+    /// The program as the release archives ship it (self-contained, compiled ahead with ReadyToRun, as
+    /// tools/release.sh publishes it) for this machine, published into the temporary folder; null, with a line, when
+    /// it cannot be published here (no runtime packs offline).
+    /// </summary>
+    private static string? Publish()
+    {
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        var output = Path.Combine(Path.GetTempPath(), "thumpmeter-bench-published");
+        var info = new ProcessStartInfo("dotnet",
+        [
+            "publish", Path.Combine(root, "src", "Thumpmeter", "Thumpmeter.csproj"), "-c", "Release",
+            "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained",
+            "-p:PublishReadyToRun=true", "-o", output, "-v", "quiet", "-nologo",
+        ])
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var process = Process.Start(info)!;
+        var said = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        var program = Path.Combine(output, OperatingSystem.IsWindows() ? "Thumpmeter.exe" : "Thumpmeter");
+        if (process.ExitCode != 0 || !File.Exists(program))
+        {
+            Console.WriteLine($"startup: the program could not be published as released (exit code {process.ExitCode}); no -published figures\n{said.Result}{errors}".TrimEnd());
+            return null;
+        }
+
+        return program;
     }
 
     /// <summary>The floors' processes: print a line (after one raylib frame for the window) and exit.</summary>
