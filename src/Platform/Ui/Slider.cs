@@ -17,19 +17,23 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IBeginDragHan
 
     public SceneEvent<float> OnValueChanged { get; } = new();
 
-    /// <summary>Stretches from the slider's start to the value.</summary>
-    public RectTransform? FillRect { get; set; }
+    private RectTransform? _fillRect;
+    private RectTransform? _handleRect;
 
-    /// <summary>Anchored at the value.</summary>
-    public RectTransform? HandleRect { get; set; }
+    /// <summary>Stretches from the slider's start to the value; placed as soon as it is given.</summary>
+    public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+
+    /// <summary>Anchored at the value; placed as soon as it is given.</summary>
+    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
 
     public SliderDirection Direction { get; set; }
 
     public bool WholeNumbers { get; set; }
 
-    public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
+    // New limits move the visuals even when the value stays: its place between them changed.
+    public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
 
-    public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
 
     public float Value
     {

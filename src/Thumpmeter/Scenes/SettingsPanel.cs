@@ -164,7 +164,8 @@ public sealed class SettingsPanel : Component
         var label = SceneUi.Text(row, "Label", LocalText.Format("settings_car_bass", Signed(bass)), new(0, 35), new(Width, 60), 36, SceneUi.Muted);
         var track = SceneUi.Box(row, "Slider", new(0, -35), new(Width - 80, 50), SceneUi.Track, 25);
         var area = SceneUi.Stretched(track.Transform, "Handle Slide Area");
-        var handle = SceneUi.Box(area.Transform, "Handle", Vector2.Zero, new(60, 20), SceneUi.Accent, 30);
+        // A knob as large as the volume slider's, to be taken with the pointer.
+        var handle = SceneUi.Box(area.Transform, "Handle", Vector2.Zero, new(70, 30), SceneUi.TextColor, 35);
         handle.RaycastTarget = false;
         var slider = track.SceneObject.AddComponent<Slider>();
         slider.HandleRect = handle.RectTransform;

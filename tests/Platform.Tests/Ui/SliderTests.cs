@@ -42,6 +42,24 @@ public class SliderTests
     }
 
     [Fact]
+    public void A_handle_given_after_the_slider_is_made_and_new_limits_around_the_same_value_move_the_visuals()
+    {
+        using var host = new HeadlessHost();
+        var (slider, _) = Build(host);
+        var handle = UiScene.Image("handle", slider.Transform, new Vector2(20, 20));
+
+        // The value 0 stays 0 while the limits become -20..20: it now lies in the middle.
+        slider.HandleRect = handle.RectTransform;
+        Assert.Equal(new Vector2(0, 0), handle.RectTransform!.AnchorMin);
+        slider.MinValue = -20;
+        slider.MaxValue = 20;
+        slider.SetValueWithoutNotify(0);
+        Assert.Equal(new Vector2(0.5f, 0), handle.RectTransform.AnchorMin);
+        Assert.Equal(new Vector2(0.5f, 1), handle.RectTransform.AnchorMax);
+        Assert.Equal(new Vector2(0.5f, 1), slider.FillRect!.AnchorMax);
+    }
+
+    [Fact]
     public void Value_set_by_code_raises_the_event_once_per_change_and_is_clamped()
     {
         using var host = new HeadlessHost();
