@@ -1,6 +1,10 @@
+using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.NativePlugins.Analytics;
+using Thumpmeter.NativePlugins.Consent;
 using Thumpmeter.NativePlugins.Reachability;
 using Thumpmeter.Platform.Android;
+using Thumpmeter.Platform.Timing;
+using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.NativePlugins;
 
@@ -15,6 +19,49 @@ public static class DesktopPlugins
         JavaRegistry.RegisterInterface(ReachabilityPlugin.HandlerInterface, "onMessage");
         ReachabilityPlugin.DefaultUrl = settings.ReachabilityUrl;
         JavaRegistry.RegisterClass(AnalyticsPlugin.JavaName, typeof(AnalyticsPlugin));
+
+        JavaRegistry.RegisterClass(ConsentPlugin.JavaName, typeof(ConsentPlugin));
+        JavaRegistry.RegisterInterface(ConsentPlugin.HandlerInterface, "onMessage");
+        ConsentPlugin.PrivacyUrl = settings.PrivacyUrl;
+        ConsentPlugin.TosUrl = settings.TosUrl;
+        ConsentPlugin.EulaUrl = settings.EulaUrl;
+        ConsentPlugin.Texts = settings.ConsentTexts;
+        ConsentPlugin.AskAtStart = settings.AskConsentAtStart;
+
+        JavaRegistry.RegisterClass(AdsPlugin.JavaName, typeof(AdsPlugin));
+        JavaRegistry.RegisterInterface(AdsPlugin.HandlerInterface, "onMessage");
+        JavaRegistry.RegisterInterface(AdsPlugin.ProtocolInterface, AdsPlugin.ProtocolMethod);
+        AdsPlugin.Events = settings.AdEvents;
+    }
+
+    /// <summary>
+    /// Puts the plugins' own windows on <paramref name="loop"/> (after its interface runtime is installed): the policy
+    /// window and the ads content above everything, with their input. Safe to call twice.
+    /// </summary>
+    public static void Attach(FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (UiRuntime.Current.Builder is { } builder)
+        {
+            AddOnce(builder.Overlays, AdsPlugin.Overlay);
+            // The policy window is drawn last: it stands above the plugins' other content.
+            AddOnce(builder.Overlays, ConsentPlugin.Window);
+        }
+
+        AddOnce(loop.Modals, ConsentPlugin.Window);
+        AddOnce(loop.Modals, AdsPlugin.Overlay);
+        if (!loop.InputProcessors.Contains(AdsPlugin.Overlay))
+        {
+            loop.InputProcessors.Insert(0, AdsPlugin.Overlay);
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
     }
 
     /// <summary>

@@ -30,11 +30,12 @@ public static class CommandLine
             Arity = ArgumentArity.OneOrMore,
         };
         var noTutorial = new Option<bool>("--no-tutorial") { Description = "Start without the first-run tutorial window" };
+        var showBanner = new Option<string?>("--show-banner") { Description = "Developer: start the ads stand-in's standard banner flow for EVENT after start-up (its close control dismisses it)" };
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
-            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial,
+            dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial, showBanner,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -57,6 +58,7 @@ public static class CommandLine
             Verbose = result.GetValue(verbose),
             ImportFiles = result.GetValue(import),
             NoTutorial = result.GetValue(noTutorial),
+            ShowBanner = result.GetValue(showBanner),
         }));
         return root;
     }

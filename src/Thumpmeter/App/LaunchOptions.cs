@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>--no-tutorial: the main scene never opens the first-run tutorial.</summary>
     public bool NoTutorial { get; init; }
 
+    /// <summary>--show-banner: the event whose standard banner flow starts after start-up (a developer's look at the ads stand-in).</summary>
+    public string? ShowBanner { get; init; }
+
     /// <summary>Runs in which no one answers the tutorial: --no-tutorial and --autotest.</summary>
     public bool SkipsTutorial => NoTutorial || AutotestTrack is not null;
 

@@ -1,5 +1,7 @@
 using Thumpmeter.Config;
+using Thumpmeter.Localization;
 using Thumpmeter.NativePlugins;
+using Thumpmeter.NativePlugins.Consent;
 using Thumpmeter.Platform.Net;
 using Thumpmeter.Plugins.Connectivity;
 using Thumpmeter.Platform.Android;
@@ -10,6 +12,7 @@ using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
+using Thumpmeter.Ui.Controls;
 
 namespace Thumpmeter.App;
 
@@ -21,6 +24,9 @@ public static class ProgramHost
 
     /// <summary>Longest wait at the end for the plugins to finish (the analytics file's last batch).</summary>
     private static readonly TimeSpan PluginFlushTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Environment setting "off": the consent plugin does not ask at start (scripted window runs).</summary>
+    public const string ConsentWindowVariable = "THUMPMETER_CONSENT_WINDOW";
 
     public static int Run(LaunchOptions typed)
     {
@@ -188,11 +194,16 @@ public static class ProgramHost
 
         public bool Prepare(FrameLoop loop)
         {
-            ProgramHost.Prepare(loop, audio, options.SkipsTutorial ? BuildList.ScenesWithoutTutorial : BuildList.Scenes);
+            ProgramHost.Prepare(loop, audio, options.SkipsTutorial ? BuildList.ScenesWithoutTutorial : BuildList.Scenes, AsksConsent(options));
             if (options.AutotestTrack is { } track)
             {
                 Autotest = Autotest.Prepare(loop, track, Console.Out, Console.Error, quitOnResult);
                 Ready = Autotest is not null;
+            }
+
+            if (options.ShowBanner is { Length: > 0 } bannerEvent)
+            {
+                AdsDemo.Start(bannerEvent);
             }
 
             return Ready;
@@ -200,16 +211,40 @@ public static class ProgramHost
     }
 
     /// <summary>Sets up the program's scenes in a new loop and loads the first one (window and headless runs alike).</summary>
-    private static void Prepare(FrameLoop loop, AudioSetup audio, IReadOnlyList<SceneDefinition> scenes)
+    private static void Prepare(FrameLoop loop, AudioSetup audio, IReadOnlyList<SceneDefinition> scenes, bool askConsent)
     {
         loop.Services.Add(audio.System);
         // Pointer routing and the render list; the window run has installed it with its backend already.
         UiRuntime.Install(loop);
         // The plugins are "Java" classes: they must be there before the bootstrap looks them up.
-        DesktopPlugins.Register(new DesktopPluginSettings { ReachabilityUrl = ConnectivitySettings.Url });
+        DesktopPlugins.Register(PluginSettings(askConsent));
+        DesktopPlugins.Attach(loop);
         loop.Scenes.SetBuildList(scenes);
         loop.LoadSceneNow(BuildList.StartIndex);
     }
+
+    /// <summary>
+    /// The consent window is for someone at the window: never in --headless or --autotest runs, nor where
+    /// <see cref="ConsentWindowVariable"/> is "off" (scripted window runs). Without an answer nothing is recorded.
+    /// </summary>
+    private static bool AsksConsent(LaunchOptions options) =>
+        !options.Headless && options.AutotestTrack is null
+        && !string.Equals(Environment.GetEnvironmentVariable(ConsentWindowVariable)?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
+
+    private static DesktopPluginSettings PluginSettings(bool askConsent) => new()
+    {
+        ReachabilityUrl = ConnectivitySettings.Url,
+        PrivacyUrl = LinkSettings.PrivacyUrl,
+        TosUrl = LinkSettings.TosUrl,
+        EulaUrl = LinkSettings.EulaUrl,
+        ConsentTexts = ConsentTextsNow,
+        AskConsentAtStart = askConsent,
+        AdEvents = AdsDemo.ContentEvents,
+    };
+
+    private static ConsentTexts ConsentTextsNow() => new(
+        LocalText.Get("consent_title"), LocalText.Get("consent_base_text"), LocalText.Get("consent_register_text"),
+        LocalText.Get("consent_privacy_link"), LocalText.Get("consent_accept"), LocalText.Get("consent_decline"));
 
     /// <summary>Runs frames at about 60 per second of real time until the loop quits (or the time is up).</summary>
     public static void RunRealtime(FrameLoop loop, double? seconds, double framesPerSecond = 60)

@@ -1,4 +1,6 @@
 using AnalyticsManager;
+using GDPRController;
+using PlixManager;
 using PlixNetworkReachability;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Plugins.Bridge;
@@ -13,10 +15,12 @@ public sealed partial class VerdoResourcesManager
         [ConsoleResourceName] = (PlixLoggerConsole.ObjectName, "    Plix Logger\n", o => o.AddComponent<PlixLoggerConsole>()),
         ["Internet"] = (Internet.OBJECT_NAME, "    PlixNetwork Reachability\n", o => PluginCreation.Attach<Internet>(o)),
         ["EventManager"] = (EventManager.OBJECT_NAME, "    Analytics Manager\n", o => PluginCreation.Attach<EventManager>(o)),
+        ["Policy"] = (Policy.OBJECT_NAME, "    GDPR Controller\n", o => PluginCreation.Attach<Policy>(o)),
+        ["Manager"] = (Manager.OBJECT_NAME, "    Plix Manager\n", o => PluginCreation.Attach<Manager>(o)),
     };
 
     /// <summary>Plugins the program knows of whose code this build does not contain; listed, they are skipped.</summary>
-    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal) { "Manager", "Policy" };
+    private static readonly HashSet<string> absentPlugins = new(StringComparer.Ordinal);
 
     private void MakeItems()
     {

@@ -17,9 +17,13 @@ public static class LinkSettings
     public const string PRIVACY_KEY = "privacy_url";
     public const string TOS_KEY = "tos_url";
 
+    /// <summary>The licence agreement's address; optional (empty when absent).</summary>
+    public const string EULA_KEY = "eula_url";
+
     private static string? _loadedFrom;
     private static string _privacyUrl = string.Empty;
     private static string _tosUrl = string.Empty;
+    private static string _eulaUrl = string.Empty;
 
     public static string PrivacyUrl
     {
@@ -39,6 +43,15 @@ public static class LinkSettings
         }
     }
 
+    public static string EulaUrl
+    {
+        get
+        {
+            Load();
+            return _eulaUrl;
+        }
+    }
+
     /// <summary>Forgets the values read, so that the next read takes the file again.</summary>
     public static void Reload() => _loadedFrom = null;
 
@@ -53,6 +66,7 @@ public static class LinkSettings
         _loadedFrom = path;
         _privacyUrl = string.Empty;
         _tosUrl = string.Empty;
+        _eulaUrl = string.Empty;
         JsonObject? links;
         try
         {
@@ -72,6 +86,7 @@ public static class LinkSettings
 
         _privacyUrl = ReadAddress(links, PRIVACY_KEY);
         _tosUrl = ReadAddress(links, TOS_KEY);
+        _eulaUrl = links.ContainsKey(EULA_KEY) ? ReadAddress(links, EULA_KEY) : string.Empty;
     }
 
     private static string ReadAddress(JsonObject links, string key)

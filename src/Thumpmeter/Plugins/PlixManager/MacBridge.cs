@@ -1,0 +1,20 @@
+using Thumpmeter.App;
+using Thumpmeter.Plugins.Bridge;
+
+namespace PlixManager;
+
+/// <summary>Calls nothing; writes the Android texts as "Call macOS." lines to the platform log while <see cref="DebugMode"/> is on.</summary>
+public sealed class MacBridge() : LineOnlyBridge(OtherBridgeKind.Mac, () => DebugMode)
+{
+    static MacBridge()
+    {
+        DebugMode = VerdoResourcesManager.plixManagerEnableDebugMode;
+    }
+
+    public static bool DebugMode { get; internal set; }
+
+    /// <summary>A message of the plugin: the facade's handler first, then the message line.</summary>
+    public static void OnMessage(string messageName, string messageData) =>
+        OtherBridgeLines.Message(OtherBridgeKind.Mac, Manager.onManagerHandler, Manager.plixLogger, DebugMode,
+            AndroidBridge.MESSAGE_LINE_PREFIX, messageName, messageData);
+}
