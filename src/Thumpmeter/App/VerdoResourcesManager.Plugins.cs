@@ -68,6 +68,9 @@ public sealed partial class VerdoResourcesManager
         _ => true,
     };
 
+    /// <summary>Start-up counts as complete (tests of what waits for it).</summary>
+    internal static void MarkStartedForTests() => isInit = true;
+
     /// <summary>Forgets start-up (tests): no bootstrap, no flags, no listeners.</summary>
     internal static void ResetState()
     {

@@ -73,7 +73,7 @@ public sealed class Manager : PluginFacade<Manager>
 
     public static event Action<string>? RewardedVideoIsFailedToShow;
 
-    /// <summary>Logs an analytics event of the given name; the banner flow makes its event happen through it.</summary>
+    /// <summary>Logs an analytics event of the given name (the analytics manager's; tests put a recorder in its place).</summary>
     internal static Action<string> LogAnalyticsEvent { get; set; } = DefaultAnalyticsEvent;
 
     protected override string ObjectName => OBJECT_NAME;
@@ -237,7 +237,7 @@ public sealed class Manager : PluginFacade<Manager>
 
     protected override void Activate() => NativeBridge.Activate(currentObjectName, HANDLER_NAME);
 
-    private static void DefaultAnalyticsEvent(string name) => plixLogger.Log("Analytics event " + name);
+    private static void DefaultAnalyticsEvent(string name) => AnalyticsManager.EventManager.LogEvent(name);
 
     private static void Debug(string line)
     {
