@@ -6,6 +6,9 @@ namespace Thumpmeter.EndToEnd.Tests;
 public static class ProgramRun
 {
     /// <summary>The program's main assembly, built beside this test assembly through the project reference.</summary>
+    /// <summary>The program's setting that keeps the consent window from opening at start ("off").</summary>
+    public const string ConsentWindowVariable = "THUMPMETER_CONSENT_WINDOW";
+
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Thumpmeter.dll");
 
     public static (int ExitCode, string Stdout, string Stderr) Run(TimeSpan timeout, IDictionary<string, string>? environment, params string[] args) =>
@@ -24,6 +27,8 @@ public static class ProgramRun
             info.ArgumentList.Add(arg);
         }
 
+        // Scripted runs answer no consent window unless a test asks for one (by giving the setting itself).
+        info.Environment[ConsentWindowVariable] = "off";
         if (environment is not null)
         {
             foreach (var (key, value) in environment)

@@ -1,3 +1,4 @@
+using GDPRController;
 using System.Globalization;
 using System.Numerics;
 using Thumpmeter.App;
@@ -228,11 +229,11 @@ public sealed class SettingsPanel : Component
         var privacy = Option(row, "Privacy", Text("settings_privacy"), false);
         privacy.SceneObject.RectTransform!.SetAnchors(Vector2.Zero, new Vector2(0.5f, 1));
         privacy.SceneObject.RectTransform!.SizeDelta = new Vector2(-16, 0);
-        privacy.SceneObject.AddComponent<OpenUrlButton>(b => b.urlType = OpenUrlButton.UrlType.Privacy);
+        privacy.SceneObject.AddComponent<TermsButton>(b => b.term = Terms.PrivacyPolicy);
         var terms = Option(row, "Terms", Text("settings_terms"), false);
         terms.SceneObject.RectTransform!.SetAnchors(new Vector2(0.5f, 0), Vector2.One);
         terms.SceneObject.RectTransform!.SizeDelta = new Vector2(-16, 0);
-        terms.SceneObject.AddComponent<OpenUrlButton>(b => b.urlType = OpenUrlButton.UrlType.TOS);
+        terms.SceneObject.AddComponent<TermsButton>(b => b.term = Terms.TermsOfUse);
     }
 
     private void Choose(Action change)

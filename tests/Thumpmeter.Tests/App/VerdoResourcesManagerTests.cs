@@ -26,6 +26,7 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         VerdoResourcesManager.ResetState();
         PlixLoggerConsole.ResetForTests();
         Internet.ResetForTests();
+        PlixManager.Manager.ResetForTests();
         DesktopPlugins.Register(new DesktopPluginSettings());
         TextResources.DirectoryOverride = _resourceRoot.FullName;
     }
@@ -36,6 +37,8 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         VerdoResourcesManager.ResetState();
         PlixLoggerConsole.ResetForTests();
         Internet.ResetForTests();
+        PlixManager.Manager.ResetForTests();
+        Thumpmeter.NativePlugins.Ads.AdsPlugin.Reset();
         PlatformLog.ConsoleEnabled = _console;
         _resourceRoot.Delete(true);
     }
@@ -82,9 +85,9 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         Assert.Equal("PlixLogger", console.SceneObject.Name);
         // The files are read without waiting, so the list is logged before the parser's own line is added.
         Assert.Equal("PlixNetworkReachability", Internet.Instance!.SceneObject.Name);
-        Assert.Equal([Prefix + "Starts with plugins:\n    PlixNetwork Reachability\n    Plix Logger"], StartLines(folder));
-        Assert.Equal("    PlixNetwork Reachability\n    Plix Logger    Plix Configs Parser\n", boot.pluginsNames);
-        Assert.Contains((LogType.Warning, Prefix + "Plugin 'Manager' is listed but not part of this build; skipped"), folder.Lines);
+        Assert.Equal("PlixManager", PlixManager.Manager.Instance!.SceneObject.Name);
+        Assert.Equal([Prefix + "Starts with plugins:\n    PlixNetwork Reachability\n    Plix Manager\n    Plix Logger"], StartLines(folder));
+        Assert.Equal("    PlixNetwork Reachability\n    Plix Manager\n    Plix Logger    Plix Configs Parser\n", boot.pluginsNames);
         Assert.Contains((LogType.Warning, Prefix + "Unknown plugin 'Zebra' in CustomCode; skipped"), folder.Lines);
         Assert.Equal(["early, isInit=False", "event"], order);
         Assert.True(VerdoResourcesManager.isInit && VerdoResourcesManager.isLoadScript);
@@ -225,6 +228,6 @@ public sealed class VerdoResourcesManagerTests : IDisposable
         TextResources.DirectoryOverride = _resources;
         Assert.Equal(VerdoResourcesManager.CUSTOM_CODE_SCENE_NAME, BuildList.Scenes[BuildList.StartIndex].Name);
         Assert.Equal(MainScene.SceneName, BuildList.Scenes[1].Name);
-        Assert.Equal(["EventManager", "Internet", "PlixLoggerConsole"], TextResources.LoadAll(VerdoResourcesManager.CUSTOM_ITEM_PATH).Select(r => r.Name));
+        Assert.Equal(["EventManager", "Internet", "Manager", "PlixLoggerConsole", "Policy"], TextResources.LoadAll(VerdoResourcesManager.CUSTOM_ITEM_PATH).Select(r => r.Name));
     }
 }

@@ -95,8 +95,8 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Equal("Speakers", Caption(Settings, "List/Content/Output Speakers/Option"));
         Assert.Equal("Repeatable score: Off", Caption(Settings, "List/Content/RepeatableScore/Option"));
         Assert.Equal("Microphone access: Allowed", Caption(Settings, "List/Content/MicrophonePermission/Option"));
-        Assert.Equal(OpenUrlButton.UrlType.Privacy, Part(Settings, "List/Content/Links/Privacy").GetComponent<OpenUrlButton>()!.urlType);
-        Assert.Equal(OpenUrlButton.UrlType.TOS, Part(Settings, "List/Content/Links/Terms").GetComponent<OpenUrlButton>()!.urlType);
+        Assert.Equal(GDPRController.Terms.PrivacyPolicy, Part(Settings, "List/Content/Links/Privacy").GetComponent<GDPRController.TermsButton>()!.term);
+        Assert.Equal(GDPRController.Terms.TermsOfUse, Part(Settings, "List/Content/Links/Terms").GetComponent<GDPRController.TermsButton>()!.term);
 
         _host.RunFor(0.5f);
         Click(Settings, "BackButton");
