@@ -7,7 +7,7 @@ internal static class VorbisDecoding
 {
     public static bool LooksLikeOgg(ReadOnlySpan<byte> head) => head.Length >= 4 && head[..4].SequenceEqual("OggS"u8);
 
-    public static DecodedAudio Decode(byte[] file) => Guarded(() => Decode(new MemoryStream(file, false)));
+    public static DecodedAudio Decode(byte[] file) => Guarded(() => Decode(new EndGuard(new MemoryStream(file, false))));
 
     /// <summary>Decodes the file at <paramref name="path"/>, reading it as it goes.</summary>
     public static DecodedAudio DecodeFile(string path) => Guarded(() => Decode(OpenRead(path)));
@@ -20,7 +20,7 @@ internal static class VorbisDecoding
         return new AudioFormat(reader.Channels, reader.SampleRate, Math.Max(0, reader.TotalSamples));
     });
 
-    private static FileStream OpenRead(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+    private static Stream OpenRead(string path) => new EndGuard(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
 
     private static void CheckFormat(VorbisReader reader)
     {
@@ -103,6 +103,61 @@ internal static class VorbisDecoding
         catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or EndOfStreamException or IndexOutOfRangeException or NullReferenceException)
         {
             throw new AudioDecodeException($"damaged Ogg Vorbis stream ({e.Message})", e);
+        }
+    }
+
+    /// <summary>
+    /// The reader asks for its next header packet for ever when a setup header is damaged, reading the end of the
+    /// stream again and again; a sound stream reaches its end a few times at most. Past that, the stream is refused.
+    /// </summary>
+    private sealed class EndGuard(Stream inner) : Stream
+    {
+        private const int MaxReadsAtEnd = 1000;
+        private int _readsAtEnd;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var read = inner.Read(buffer, offset, count);
+            if (read == 0 && count > 0 && ++_readsAtEnd > MaxReadsAtEnd)
+            {
+                throw new InvalidDataException("the stream ends before its headers do");
+            }
+
+            return read;
+        }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => inner.CanSeek;
+
+        public override bool CanWrite => false;
+
+        public override long Length => inner.Length;
+
+        public override long Position
+        {
+            get => inner.Position;
+            set => inner.Position = value;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void Flush()
+        {
+        }
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
         }
     }
 }
