@@ -1,3 +1,11 @@
 using Thumpmeter.App;
+using Thumpmeter.Tracks;
 
+// A first decode of an imported file runs in a child of the program (see IsolatedDecode).
+if (args.Length > 0 && args[0] == IsolatedDecode.ChildArgument)
+{
+    return IsolatedDecode.RunChild(args);
+}
+
+IsolatedDecode.UseThisProgram();
 return CommandLine.Build(ProgramHost.Run).Parse(args).Invoke();

@@ -140,6 +140,8 @@ public sealed class DataFolderAndImportTests : IDisposable
             [$"imported: {good} as 'Good Song'", $"not imported: {hostile}: 'wav-255-channels.wav' could not be read as audio: the header claims 255 channels (1 to 8 are supported)"],
             stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["Good Song.mp3"], Directory.GetFiles(Path.Combine(data, "audio")).Select(Path.GetFileName));
+        // Both were decoded first in a child of the program, not in the program itself.
+        Assert.DoesNotContain("decoded in the program", File.ReadAllText(Path.Combine(data, "logs", "thumpmeter.log")));
 
         var again = Run("--data-dir", data, "--import", good);
         Assert.Equal(7, again.ExitCode);

@@ -69,7 +69,7 @@ public static class CommandLineImport
                     var staged = TrackImport.Stage(source, AudioTagReader.Read(source).Title, folder, rules, listed);
                     try
                     {
-                        TrackImport.Decode(staged.Target, staged.Type);
+                        IsolatedDecode.Check(staged.Target, staged.Type);
                     }
                     catch (ImportRefusedException e)
                     {

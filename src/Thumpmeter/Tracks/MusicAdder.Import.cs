@@ -126,6 +126,23 @@ public partial class MusicAdder
         }
 
         var (name, type, target) = (staged.Name, staged.Type, staged.Target);
+        try
+        {
+            // Decoded once in full, apart from the program, before it is listed (the list reads only its header).
+            await TrackImport.OffMainThread(() =>
+            {
+                IsolatedDecode.Check(target, type);
+                return true;
+            });
+        }
+        catch (ImportRefusedException e)
+        {
+            PlatformLog.Error($"MusicAdder: '{localPath}' was not imported: {e.Message}");
+            TrackImport.TryDelete(target);
+            problems.Add(LocalText.Format("import_unreadable", fileName));
+            return null;
+        }
+
         TrackButton? entry = null;
         var routine = RoutineHandler.StartRoutine(LoadAudioWithPath("file://" + target, type, name, listed => entry = listed));
         await LoopAwait.Until(() => routine.IsDone);

@@ -164,7 +164,7 @@ public sealed class TrackImportTests : IDisposable
 
         Import(run, damaged, Wav("Next.wav"));
 
-        Assert.Contains(run.Log.Of(LogType.Error), l => l.StartsWith("MusicAdder: the track 'Broken' could not be loaded", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Of(LogType.Error), l => l.StartsWith("MusicAdder: '", StringComparison.Ordinal) && l.Contains("Broken.wav' was not imported: could not be read as audio", StringComparison.Ordinal));
         Assert.Equal(["Keep", "Next"], run.UserButtons.Select(b => b.Name));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"Keep\",\"Type\":20},{\"Name\":\"Next\",\"Type\":20}]}", Catalogue());
         Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Broken.wav")));
