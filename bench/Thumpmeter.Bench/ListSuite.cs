@@ -4,6 +4,10 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.App;
+using Thumpmeter.Scenes;
+using Thumpmeter.Tracks;
+using Thumpmeter.Ui.Windows;
 
 namespace Thumpmeter.Bench;
 
@@ -13,7 +17,10 @@ namespace Thumpmeter.Bench;
 /// pointer moving over it. Whole headless frames (input routing, layout, render list) at 300 and 3000 rows,
 /// standing still ("list-*-frame") and scrolling ("list-*-scroll"); "list-growth" is the 3000-row frame over the
 /// 300-row one (1 when the cost follows the visible rows, 10 when it follows all rows). Floor: the same frame
-/// with an empty canvas ("list-floor-frame").
+/// with an empty canvas ("list-floor-frame"). Then the program's own track list window in the main scene, with
+/// 3000 tracks imported into its data folder: the frame with the list open, the pointer moving and the list
+/// scrolling ("list-window-3000-frame"), and the main scene's start with those tracks stored
+/// ("list-window-3000-start", ms to the first frame with every row listed).
 /// </summary>
 public sealed class ListSuite : IBenchSuite
 {
@@ -34,6 +41,87 @@ public sealed class ListSuite : IBenchSuite
         Figures.Add("list-300-scroll", scroll300, "ms");
         Figures.Add("list-3000-scroll", scroll3000, "ms");
         Figures.Add("list-growth", still3000 / still300, "x");
+        Window(3000);
+    }
+
+    private static void Window(int tracks)
+    {
+        var folder = Directory.CreateTempSubdirectory("thumpmeter-bench-list").FullName;
+        try
+        {
+            var sources = Directory.CreateDirectory(Path.Combine(folder, "sources")).FullName;
+            var first = Path.Combine(sources, "Track 0000.wav");
+            AudioSuite.WriteWav(first, AudioSuite.Music(22050, 1, 0.2));
+            var files = new List<string> { first };
+            for (var i = 1; i < tracks; i++)
+            {
+                var path = Path.Combine(sources, $"Track {i:0000}.wav");
+                File.Copy(first, path);
+                files.Add(path);
+            }
+
+            var data = Path.Combine(folder, "data");
+            using (new HeadlessHost(dataDirectory: data))
+            {
+                CommandLineImport.Run(files, TextWriter.Null);
+            }
+
+            var start = Stopwatch.StartNew();
+            using var host = new HeadlessHost([MainScene.DefinitionWithoutTutorial], data);
+            List<TrackButton> Rows(SceneObject list) => list.GetComponentsInChildren<TrackButton>(includeInactive: true).Where(b => b.IsAlive).ToList();
+            var registry = SceneObject.FindFirst<WindowAgregator>()!;
+            if (!host.RunUntilRealtime(() => registry.SearchWindowInPool(MainScene.TrackListWindowId) is { } w && Rows(w.SceneObject).Count >= tracks, 120))
+            {
+                Console.WriteLine($"list: the track list did not list {tracks} stored tracks; no window figures");
+                return;
+            }
+
+            var started = start.Elapsed.TotalMilliseconds;
+            var startWindow = registry.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
+            host.Step();
+            host.Click(startWindow.Transform.Find("TrackPanel/ChooseTrack")!.SceneObject.RectTransform!.ScreenRect.Center);
+            host.Step();
+            var list = registry.SearchWindowInPool(MainScene.TrackListWindowId)!.SceneObject;
+            var view = list.GetComponentInChildren<ScrollView>();
+            if (!list.ActiveSelf || view is null)
+            {
+                Console.WriteLine("list: the track list window did not open; no window figures");
+                return;
+            }
+
+            var frame = 0;
+            void Step()
+            {
+                frame++;
+                host.Input.MoveTo(new Vector2(100 + frame % 200, 300 + frame % 300));
+                view.VerticalNormalizedPosition = 0.5f + 0.4f * MathF.Sin(frame * 0.01f);
+                host.Step();
+            }
+
+            Warm.Up(Step);
+            var times = new List<double>();
+            var watch = new Stopwatch();
+            for (var round = 0; round < Measured / 20; round++)
+            {
+                watch.Restart();
+                for (var i = 0; i < 20; i++)
+                {
+                    Step();
+                }
+
+                watch.Stop();
+                times.Add(watch.Elapsed.TotalMilliseconds / 20);
+            }
+
+            times.Sort();
+            Console.WriteLine($"list: the track list window with {tracks} imported tracks: {host.Renderer.ElementsVisited} elements visited; listed at start in {started:0} ms");
+            Figures.Add($"list-window-{tracks}-frame", times[times.Count / 2], "ms");
+            Figures.Add($"list-window-{tracks}-start", started, "ms");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     private static double Frame(int rows, bool scroll)
