@@ -72,6 +72,17 @@ public sealed class SimulatedCarInput : OutputClockedInput
         set => Volatile.Write(ref _noiseDb, value);
     }
 
+    /// <summary>
+    /// The cabin as designed: the level in dB at the microphone of a speaker tone at <paramref name="hz"/>,
+    /// relative to the tone (the shelf and the attenuation; the delay and noise aside).
+    /// </summary>
+    public static double DesignedResponseDb(double bassGainDb, double hz, int sampleRate, double attenuationDb = ReferenceAttenuationDb)
+    {
+        var shelf = Biquad.Identity;
+        shelf.SetLowShelf(ShelfCorner, Math.Clamp(bassGainDb, -40, 40), sampleRate);
+        return shelf.MagnitudeDb(hz, sampleRate) + attenuationDb;
+    }
+
     protected internal override void Produce(ReadOnlySpan<float> speakers, int frames, int channels, int sampleRate, Span<float> microphone)
     {
         var bass = BassGainDb;

@@ -25,6 +25,16 @@ internal struct Biquad
         _a2 = (a + 1 + (a - 1) * cos - sq) / a0;
     }
 
+    /// <summary>The section's gain in dB at <paramref name="hz"/>.</summary>
+    public readonly double MagnitudeDb(double hz, double sampleRate)
+    {
+        var w = 2 * Math.PI * hz / sampleRate;
+        var (c1, s1, c2, s2) = (Math.Cos(w), Math.Sin(w), Math.Cos(2 * w), Math.Sin(2 * w));
+        var (nr, ni) = (_b0 + _b1 * c1 + _b2 * c2, -_b1 * s1 - _b2 * s2);
+        var (dr, di) = (1 + _a1 * c1 + _a2 * c2, -_a1 * s1 - _a2 * s2);
+        return 10 * Math.Log10((nr * nr + ni * ni) / (dr * dr + di * di));
+    }
+
     public float Process(float x)
     {
         var y = _b0 * x + _z1;

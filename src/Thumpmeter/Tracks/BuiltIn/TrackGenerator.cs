@@ -40,17 +40,31 @@ public static partial class TrackGenerator
         _ => throw new ArgumentException($"there is no built-in track named '{name}'", nameof(name)),
     };
 
+    /// <summary>The sweep's lowest and highest frequency in Hz.</summary>
+    public const double SweepLowHz = 25, SweepHighHz = 160;
+
+    /// <summary>The frequency the "Bass Sweep" track plays <paramref name="seconds"/> after its start (NaN outside the track).</summary>
+    public static double SweepFrequencyAt(double seconds)
+    {
+        var samples = (int)(SweepSeconds * SampleRate);
+        var i = seconds * SampleRate;
+        return i < 0 || i >= samples ? double.NaN : SweepFrequency(i / samples);
+    }
+
+    private static double SweepFrequency(double t)
+    {
+        var position = t < 0.5 ? t * 2 : (1 - t) * 2;
+        return SweepLowHz * Math.Pow(SweepHighHz / SweepLowHz, position);
+    }
+
     /// <summary>A logarithmic sweep 25 → 160 Hz and back, so every second sits somewhere in the low band.</summary>
     private static double[] Sweep(double seconds)
     {
         var buffer = new double[(int)(seconds * SampleRate)];
-        const double low = 25, high = 160;
         var phase = 0.0;
         for (var i = 0; i < buffer.Length; i++)
         {
-            var t = i / (double)buffer.Length;
-            var position = t < 0.5 ? t * 2 : (1 - t) * 2;
-            var frequency = low * Math.Pow(high / low, position);
+            var frequency = SweepFrequency(i / (double)buffer.Length);
             phase += 2 * Math.PI * frequency / SampleRate;
             buffer[i] = Math.Sin(phase);
         }

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Thumpmeter.Platform.Audio.Levels;
+
+/// <summary>What a calibration file held: its response and, when its header gave one, the sensitivity offset.</summary>
+public sealed record CalibrationFileContent(ResponseCorrection Response, double? OffsetDb, string? SensitivityHeader);
+
+/// <summary>Why a calibration file was refused: the 1-based line and the reason.</summary>
+public sealed record CalibrationFileError(int Line, string Reason)
+{
+    public override string ToString() => $"line {Line}: {Reason}";
+}
+
+/// <summary>
+/// Reads the frequency-response files that measurement microphones ship with: text lines of
+/// "frequency dB [phase]" (blanks, tabs, commas or semicolons between the numbers, a decimal point), frequencies
+/// strictly increasing; blank lines; comment lines starting with <c>*</c> or <c>"</c>. A comment may carry the
+/// sensitivity in either usual form:
+/// <list type="bullet">
+/// <item><c>*1000Hz -38.6</c>: a 94 dB SPL tone at 1 kHz reads −38.6 dBFS, so the offset is 94 + 38.6 dB;</item>
+/// <item><c>"Sens Factor =-1.3dB</c>: the microphone reads 1.3 dB below the nominal −18 dBFS at 94 dB SPL of a
+/// digital measurement microphone, so the offset is 112 + 1.3 dB.</item>
+/// </list>
+/// Anything else is refused with its line number; nothing is returned in part.
+/// </summary>
+public static partial class CalibrationFile
+{
+    /// <summary>Longer lines are no calibration data; reading stops at the limit.</summary>
+    public const int MaxLineLength = 1024;
+
+    /// <summary>More points than any real file has (they have a few hundred to a few thousand).</summary>
+    public const int MaxPoints = 100_000;
+
+    /// <summary>Larger files are refused before reading.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
+    /// <summary>The sensitivity a digital measurement microphone's "Sens Factor" is relative to: dBFS at 94 dB SPL.</summary>
+    public const double NominalDigitalSensitivityDbfs = -18;
+
+    private const double PascalDb = 94;
+
+    [GeneratedRegex(@"^\s*[*""]?\s*""?\s*Sens\s*Factor\s*[=:]\s*([-+]?\d+(?:\.\d+)?)\s*dB", RegexOptions.IgnoreCase)]
+    private static partial Regex SensFactor();
+
+    [GeneratedRegex(@"^\s*\*\s*1000(?:\.0+)?\s*Hz\s*[,;:=]?\s*([-+]?\d+(?:\.\d+)?)", RegexOptions.IgnoreCase)]
+    private static partial Regex Sensitivity1k();
+
+    /// <summary>Reads the file at <paramref name="path"/>: its content, or why not (line 0 when the file itself cannot be read).</summary>
+    public static (CalibrationFileContent? Content, CalibrationFileError? Error) Read(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return (null, new CalibrationFileError(0, "the file does not exist"));
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                return (null, new CalibrationFileError(0, $"the file is larger than {MaxFileBytes >> 20} MB"));
+            }
+
+            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, new CalibrationFileError(0, e.Message));
+        }
+    }
+
+    public static (CalibrationFileContent? Content, CalibrationFileError? Error) Parse(string text) => Parse(new StringReader(text));
+
+    public static (CalibrationFileContent? Content, CalibrationFileError? Error) Parse(TextReader reader)
+    {
+        var points = new List<(double Hz, double Db)>();
+        double? offset = null;
+        string? header = null;
+        var line = new StringBuilder();
+        var number = 0;
+        while (true)
+        {
+            var (ended, tooLong) = ReadLine(reader, line);
+            if (ended && line.Length == 0 && !tooLong)
+            {
+                break;
+            }
+
+            number++;
+            if (tooLong)
+            {
+                return Refuse(number, $"the line is longer than {MaxLineLength} characters");
+            }
+
+            var text = line.ToString().Trim();
+            if (number == 1 && text.Length > 0 && text[0] == '\uFEFF')
+            {
+                text = text[1..].Trim();
+            }
+
+            if (text.Length == 0)
+            {
+                continue;
+            }
+
+            if (text[0] is '*' or '"')
+            {
+                if (offset is null && ReadSensitivity(text) is { } found)
+                {
+                    if (MicrophoneCalibration.CheckOffset(found) is { } bad)
+                    {
+                        return Refuse(number, $"the sensitivity gives an offset of {found.ToString("0.0", CultureInfo.InvariantCulture)} dB: {bad}");
+                    }
+
+                    offset = found;
+                    header = text;
+                }
+
+                continue;
+            }
+
+            if (ReadPoint(text, out var hz, out var db) is { } problem)
+            {
+                return Refuse(number, problem);
+            }
+
+            if (points.Count > 0 && !(hz > points[^1].Hz))
+            {
+                return Refuse(number, FormattableString.Invariant($"the frequency {hz} Hz does not rise above the line before ({points[^1].Hz} Hz)"));
+            }
+
+            if (points.Count == MaxPoints)
+            {
+                return Refuse(number, $"the file has more than {MaxPoints} frequency lines");
+            }
+
+            points.Add((hz, db));
+            if (ended)
+            {
+                break;
+            }
+        }
+
+        if (points.Count == 0)
+        {
+            return Refuse(Math.Max(1, number), "the file has no lines of \"frequency dB\"");
+        }
+
+        return (new CalibrationFileContent(new ResponseCorrection(points), offset, header), null);
+    }
+
+    private static (CalibrationFileContent?, CalibrationFileError?) Refuse(int line, string reason) => (null, new CalibrationFileError(line, reason));
+
+    /// <summary>The offset a sensitivity comment gives, or null when the comment is no sensitivity.</summary>
+    public static double? ReadSensitivity(string comment)
+    {
+        if (SensFactor().Match(comment) is { Success: true } sens)
+        {
+            var factor = double.Parse(sens.Groups[1].Value, CultureInfo.InvariantCulture);
+            return PascalDb - (NominalDigitalSensitivityDbfs + factor);
+        }
+
+        if (Sensitivity1k().Match(comment) is { Success: true } s)
+        {
+            var dbfs = double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture);
+            return PascalDb - dbfs;
+        }
+
+        return null;
+    }
+
+    private static string? ReadPoint(string text, out double hz, out double db)
+    {
+        hz = db = 0;
+        var fields = text.Split([' ', '\t', ',', ';'], StringSplitOptions.RemoveEmptyEntries);
+        if (fields.Length is < 2 or > 3)
+        {
+            return "expected \"frequency dB\" or \"frequency dB phase\"";
+        }
+
+        var values = new double[fields.Length];
+        for (var i = 0; i < fields.Length; i++)
+        {
+            if (!double.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
+            {
+                return $"'{Shorten(fields[i])}' is not a number";
+            }
+
+            if (!double.IsFinite(values[i]))
+            {
+                return $"'{Shorten(fields[i])}' is not a finite number";
+            }
+        }
+
+        (hz, db) = (values[0], values[1]);
+        if (!(hz > 0))
+        {
+            return FormattableString.Invariant($"the frequency must be above 0 Hz, not {hz}");
+        }
+
+        if (Math.Abs(db) > 100)
+        {
+            return FormattableString.Invariant($"{db} dB is no microphone's deviation (at most ±100 dB)");
+        }
+
+        return null;
+    }
+
+    private static string Shorten(string s) => s.Length <= 24 ? s : s[..24] + "…";
+
+    /// <summary>Reads one line into <paramref name="line"/>, at most <see cref="MaxLineLength"/> characters of it.</summary>
+    private static (bool Ended, bool TooLong) ReadLine(TextReader reader, StringBuilder line)
+    {
+        line.Clear();
+        while (true)
+        {
+            var c = reader.Read();
+            if (c < 0)
+            {
+                return (true, false);
+            }
+
+            if (c == '\n')
+            {
+                return (false, false);
+            }
+
+            if (c == '\r')
+            {
+                if (reader.Peek() == '\n')
+                {
+                    reader.Read();
+                }
+
+                return (false, false);
+            }
+
+            if (line.Length == MaxLineLength)
+            {
+                return (false, true);
+            }
+
+            line.Append((char)c);
+        }
+    }
+}
