@@ -19,6 +19,9 @@ public static class ChildProcess
             case ["save-keys", var dir, var tag, var count]:
                 SaveKeys(dir, tag, int.Parse(count));
                 return 0;
+            case ["append-forever", var dir, var start]:
+                AppendForever(dir, int.Parse(start));
+                return 0;
             case ["merge-list", var dir, var tag, var count]:
                 MergeList(dir, tag, int.Parse(count));
                 return 0;
@@ -62,6 +65,25 @@ public static class ChildProcess
                 Console.WriteLine("saving");
                 Console.Out.Flush();
             }
+        }
+    }
+
+    /// <summary>Appends records START, START+1, … and prints each number once its append has returned.</summary>
+    private static void AppendForever(string dir, int start)
+    {
+        var log = new AppendOnlyLog(dir, "history.jsonl", AppendOnlyLogTests.IsRecord);
+        // Long records make a kill land inside a write often.
+        var filler = new string('x', 64 * 1024);
+        // Bounded, should the parent never kill it.
+        for (var i = start; i < start + 2000; i++)
+        {
+            if (!log.Append($"{{\"n\":{i},\"filler\":\"{filler}\"}}").Written)
+            {
+                Environment.Exit(1);
+            }
+
+            Console.WriteLine(i);
+            Console.Out.Flush();
         }
     }
 
