@@ -193,7 +193,7 @@ public sealed class Autotest
         }
     }
 
-    /// <summary>{"track": NAME, "score": N, "good": N, "total": N, "segments": [peaks], "threshold": T} on one line.</summary>
+    /// <summary>{"track": NAME, "score": N, "good": N, "total": N, "segments": [peaks], "threshold": T, "levels": {…}} on one line (levels as the history keeps them).</summary>
     public static string Format(string track, BassTesterController controller)
     {
         using var buffer = new MemoryStream();
@@ -212,6 +212,12 @@ public sealed class Autotest
 
             json.WriteEndArray();
             json.WriteNumber("threshold", Math.Round((double)controller.goodBassThreshold, 4));
+            if (Levels.SplMeter.Instance?.LastTest is { } levels)
+            {
+                json.WritePropertyName("levels");
+                Levels.TestRecord.WriteLevels(json, levels);
+            }
+
             json.WriteEndObject();
         }
 

@@ -31,11 +31,15 @@ public static class CommandLine
         };
         var noTutorial = new Option<bool>("--no-tutorial") { Description = "Start without the first-run tutorial window" };
         var showBanner = new Option<string?>("--show-banner") { Description = "Developer: start the ads stand-in's standard banner flow for EVENT after start-up (its close control dismisses it)" };
+        var calibrationOffset = new Option<string?>("--calibration-offset") { Description = "The microphone's offset from dBFS to dB SPL for this run (0-200 dB; not stored)" };
+        var calibrationFile = new Option<string?>("--calibration-file") { Description = "A microphone response file (\"frequency dB [phase]\" lines) for this run; its sensitivity header gives the offset unless --calibration-offset does (not stored)" };
+        var calibrate = new Option<string?>("--calibrate") { Description = "Measure a 94 or 114 dB 1 kHz calibrator held to the microphone for 3 s, store the offset for that microphone, print it and exit (9 when refused)" };
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
             dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial, showBanner,
+            calibrationOffset, calibrationFile, calibrate,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -59,6 +63,9 @@ public static class CommandLine
             ImportFiles = result.GetValue(import),
             NoTutorial = result.GetValue(noTutorial),
             ShowBanner = result.GetValue(showBanner),
+            CalibrationOffsetText = result.GetValue(calibrationOffset),
+            CalibrationFile = result.GetValue(calibrationFile),
+            CalibrateText = result.GetValue(calibrate),
         }));
         return root;
     }

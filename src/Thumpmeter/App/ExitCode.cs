@@ -32,4 +32,10 @@ public static class ExitCode
 
     /// <summary>--import: at least one file was refused.</summary>
     public const int ImportRefused = 7;
+
+    /// <summary>--calibration-file: the file cannot be read as a microphone calibration (the line and reason are on standard error).</summary>
+    public const int CalibrationFileRefused = 8;
+
+    /// <summary>--calibrate: the microphone did not hear a steady 1 kHz calibrator tone (the reason is on standard error).</summary>
+    public const int CalibratorRefused = 9;
 }

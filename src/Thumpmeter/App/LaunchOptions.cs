@@ -18,11 +18,26 @@ public sealed record LaunchOptions
     /// <summary>--show-banner: the event whose standard banner flow starts after start-up (a developer's look at the ads stand-in).</summary>
     public string? ShowBanner { get; init; }
 
-    /// <summary>Runs in which no one answers the tutorial: --no-tutorial and --autotest.</summary>
-    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null;
+    /// <summary>Runs in which no one answers the tutorial: --no-tutorial, --autotest and --calibrate.</summary>
+    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null;
 
-    /// <summary>Runs that record without asking: a chosen --mic, --autotest, and --headless (no dialog can be shown).</summary>
-    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || Headless;
+    /// <summary>Runs that record without asking: a chosen --mic, --autotest, --calibrate, and --headless (no dialog can be shown).</summary>
+    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || Headless;
+
+    /// <summary>--calibration-offset as typed: the microphone's dBFS to dB SPL offset for this run.</summary>
+    public string? CalibrationOffsetText { get; init; }
+
+    /// <summary>--calibration-offset read by <see cref="Parse"/>.</summary>
+    public double? CalibrationOffset { get; init; }
+
+    /// <summary>--calibration-file: a response file for this run's microphone.</summary>
+    public string? CalibrationFile { get; init; }
+
+    /// <summary>--calibrate as typed: the calibrator's level (94 or 114).</summary>
+    public string? CalibrateText { get; init; }
+
+    /// <summary>--calibrate read by <see cref="Parse"/>.</summary>
+    public double? CalibrateDb { get; init; }
     public string Output { get; init; } = "default";
     public bool Headless { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -94,6 +109,32 @@ public sealed record LaunchOptions
             }
 
             options = options with { WindowPixels = (w, h) };
+        }
+
+        if (CalibrationOffsetText is { } offsetText)
+        {
+            if (!double.TryParse(offsetText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var offset)
+                || Platform.Audio.Levels.MicrophoneCalibration.CheckOffset(offset) is not null)
+            {
+                return (this, $"--calibration-offset {offsetText}: expected the microphone's offset from dBFS to dB SPL, a number from 0 to 200 (for example 120)");
+            }
+
+            options = options with { CalibrationOffset = offset };
+        }
+
+        if (CalibrateText is { } calibrate)
+        {
+            if (calibrate.Trim() is not ("94" or "114"))
+            {
+                return (this, $"--calibrate {calibrate}: expected the calibrator's level, 94 or 114 (dB SPL)");
+            }
+
+            if (AutotestTrack is not null || ImportFiles is { Length: > 0 })
+            {
+                return (this, "--calibrate cannot be combined with --autotest or --import");
+            }
+
+            options = options with { CalibrateDb = double.Parse(calibrate, System.Globalization.CultureInfo.InvariantCulture) };
         }
 
         if (ScreenshotPath is { } shot && Platform.Desktop.Rendering.ScreenCapture.FindPathProblem(shot) is { } pathProblem)

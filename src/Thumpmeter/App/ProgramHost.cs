@@ -117,6 +117,17 @@ public static class ProgramHost
             return ExitCode.NoMicrophone;
         }
 
+        if (CommandLineCalibration.ApplyRunCalibration(options, Console.Error) is { } calibrationCode)
+        {
+            return calibrationCode;
+        }
+
+        if (options.CalibrateDb is not null && Autotest.FindMicrophoneProblem(audio.System.Microphone) is { } calibrateMicProblem)
+        {
+            Console.Error.WriteLine(calibrateMicProblem.Replace("--autotest", "--calibrate"));
+            return ExitCode.NoMicrophone;
+        }
+
         var code = options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
         // The quit hooks have logged their last events; the plugins' threads are background threads.
         if (!DesktopPlugins.Flush(PluginFlushTimeout))
@@ -160,6 +171,11 @@ public static class ProgramHost
             return ExitCode.AutotestCannotStart;
         }
 
+        if (run.Calibration is { } calibration)
+        {
+            return calibration.Finish(Console.Error);
+        }
+
         // A screenshot at a set time ends the run whether or not the test has finished.
         if (run.Autotest is null || (options.ScreenshotPath is not null && !options.ScreenshotOnResult))
         {
@@ -181,13 +197,15 @@ public static class ProgramHost
 
         RunRealtime(loop, options.RunSeconds);
         PlatformLog.Info("Thumpmeter stopped");
-        return run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
+        return run.Calibration?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
     }
 
     /// <summary>What both runs do once their loop exists: the scenes, and the --autotest driver when asked for.</summary>
     private sealed class RunSetup(LaunchOptions options, AudioSetup audio, bool quitOnResult)
     {
         public Autotest? Autotest { get; private set; }
+
+        public CommandLineCalibration? Calibration { get; private set; }
 
         /// <summary>False once --autotest was asked for and could not be set up (the reason is written).</summary>
         public bool Ready { get; private set; } = true;
@@ -204,6 +222,11 @@ public static class ProgramHost
             if (options.ShowBanner is { Length: > 0 } bannerEvent)
             {
                 AdsDemo.Start(bannerEvent);
+            }
+
+            if (options.CalibrateDb is { } reference)
+            {
+                Calibration = CommandLineCalibration.Prepare(loop, reference, Console.Out);
             }
 
             return Ready;

@@ -111,6 +111,13 @@ public static partial class MainScene
             c.clips = [.. clips];
         });
         UserSettings.ApplyScore(controller);
+        // The level in dB beside the score: it reads the same microphone playback and changes nothing of the test.
+        analysis.AddComponent<Levels.SplMeter>(m =>
+        {
+            m.analysisSource = micSource;
+            m.musicSource = musicSource;
+            m.controller = controller;
+        });
 
         new SceneObject("Tracks").AddComponent<TrackManager>();
 

@@ -1,0 +1,284 @@
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Audio.Levels;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
+using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Levels;
+
+/// <summary>
+/// The bass level in dB beside the score: every frame, the band level of the analysed microphone signal
+/// (<see cref="BandLowHz"/>–<see cref="BandHighHz"/>, flat and C-weighted, the microphone's calibration applied
+/// per bin); during a test the levels of each of the test's segments and of the whole track; on the "Bass Sweep"
+/// track the cabin's response curve; and on request a calibrator measurement. A completed test is added to the
+/// history. It reads the same source as the test and changes nothing the score is made of. One per scene; main thread.
+/// </summary>
+public sealed class SplMeter : Component
+{
+    /// <summary>The band the level is measured in: the bass a car's system adds, the band the response curve spans.</summary>
+    public const double BandLowHz = 20, BandHighHz = 200;
+
+    /// <summary>Bins of the level's spectrum: at 48 kHz, 2.9 Hz apart, so a 20 Hz tone stays clear of the DC bin.</summary>
+    public const int Bins = 8192;
+
+    private static SplMeter? _instance;
+
+    private readonly BandLevelMeter _meter = new(BandLowHz, BandHighHz, FftWindow.BlackmanHarris);
+    private readonly LevelSeries _series = new();
+    private readonly SweepResponse _response = new();
+    private readonly CalibratorCheck _calibrator = new();
+    private float[] _spectrum = new float[Bins];
+    private string? _device;
+    private bool _calibrationStale = true;
+    private double _playingSince = double.NaN;
+    private double _lastReading = double.NaN;
+    private bool _running;
+    private TestLevels? _pending;
+    private double? _calibratingAt;
+    private double _calibrationStarted;
+    private FrameLoop? _loop;
+
+    /// <summary>The analysed microphone playback (scene).</summary>
+    public AudioSource? analysisSource;
+
+    /// <summary>The test track's source: which track plays, and where the sweep is (scene).</summary>
+    public AudioSource? musicSource;
+
+    /// <summary>The test whose segments the levels follow (scene).</summary>
+    public BassTesterController? controller;
+
+    public static SplMeter? Instance => _instance is { IsAlive: true } i ? i : _instance = FrameLoop.Current is null ? null : SceneObject.FindFirst<SplMeter>();
+
+    /// <summary>The latest reading in dBFS, or null while the microphone gives none (not playing, or not a full window yet).</summary>
+    public LevelReading? Current { get; private set; }
+
+    /// <summary>The calibration of the current microphone.</summary>
+    public MicrophoneCalibration Calibration => _meter.Calibration;
+
+    /// <summary>The device the calibration belongs to.</summary>
+    public string Device => _device ?? CalibrationStore.CurrentDevice;
+
+    /// <summary>The running test's levels so far (dBFS).</summary>
+    public LevelSeries Series => _series;
+
+    /// <summary>The levels of the last test that ended (completed or stopped).</summary>
+    public TestLevels? LastTest { get; private set; }
+
+    /// <summary>The last test that ran to its result, as it was added to the history.</summary>
+    public TestRecord? LastRecord { get; private set; }
+
+    /// <summary>Raised when a calibrator measurement ends, with its outcome.</summary>
+    public event Action<CalibratorResult>? CalibrationFinished;
+
+    /// <summary>True while a calibrator measurement runs.</summary>
+    public bool IsCalibrating => _calibratingAt is not null;
+
+    /// <summary>Seconds of the calibrator measurement done, 0 … <see cref="CalibratorCheck.Seconds"/>.</summary>
+    public double CalibrationProgress => IsCalibrating ? Math.Clamp(Time.RealtimeSinceStartupAsDouble - _calibrationStarted, 0, CalibratorCheck.Seconds) : 0;
+
+    /// <summary>The reading in the calibration's unit: dB SPL with an offset, else dBFS.</summary>
+    public double? Level(FrequencyWeighting weighting) => Current is { } r ? BandLevelMeter.ToSpl(r.Dbfs(weighting), Calibration) : null;
+
+    /// <summary>The spectrum's length in seconds at the output rate: a reading stands for this much sound.</summary>
+    public static double WindowSeconds(int outputRate) => 2.0 * Bins / outputRate;
+
+    /// <summary>Starts measuring a calibrator of <paramref name="referenceDb"/> dB SPL (94 or 114) for 3 s; <see cref="CalibrationFinished"/> tells the outcome.</summary>
+    public void StartCalibration(double referenceDb)
+    {
+        _calibrator.Clear();
+        _calibratingAt = referenceDb;
+        _calibrationStarted = Time.RealtimeSinceStartupAsDouble;
+        PlatformLog.Info(FormattableString.Invariant($"Calibration: measuring a {referenceDb:0} dB calibrator on '{Device}'"));
+    }
+
+    public void CancelCalibration() => _calibratingAt = null;
+
+    /// <summary>Reads the current microphone's calibration again (after a change in the settings or the store).</summary>
+    public void ReloadCalibration() => _calibrationStale = true;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _loop = FrameLoop.Current;
+        CalibrationStore.Changed += ReloadCalibration;
+        WindowAgregator.onSetWindowHandler += OnWindowOpened;
+        if (controller is not null)
+        {
+            controller.OnRecordStateChanged += OnRecordStateChanged;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        CalibrationStore.Changed -= ReloadCalibration;
+        WindowAgregator.onSetWindowHandler -= OnWindowOpened;
+        if (controller is not null)
+        {
+            controller.OnRecordStateChanged -= OnRecordStateChanged;
+        }
+
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        var audio = AudioSystem.Current;
+        if (audio is null || analysisSource is null)
+        {
+            return;
+        }
+
+        var device = CalibrationStore.CurrentDevice;
+        if (_calibrationStale || device != _device)
+        {
+            _device = device;
+            _calibrationStale = false;
+            var calibration = CalibrationStore.For(device);
+            _meter.Calibration = calibration;
+            _response.Calibration = calibration;
+        }
+
+        var now = Time.RealtimeSinceStartupAsDouble;
+        if (!analysisSource.IsPlaying)
+        {
+            _playingSince = double.NaN;
+            Current = null;
+            FinishCalibrationIfDue(now);
+            return;
+        }
+
+        if (double.IsNaN(_playingSince))
+        {
+            _playingSince = now;
+        }
+
+        var rate = audio.OutputSampleRate;
+        // Until a whole window of the microphone has played, the spectrum still holds the silence before it.
+        if (now - _playingSince < WindowSeconds(rate))
+        {
+            Current = null;
+            _lastReading = now;
+            FinishCalibrationIfDue(now);
+            return;
+        }
+
+        analysisSource.GetSpectrumData(_spectrum, 0, FftWindow.BlackmanHarris);
+        var binHz = rate / 2.0 / Bins;
+        var reading = _meter.Measure(_spectrum, binHz);
+        Current = reading;
+        var seconds = double.IsNaN(_lastReading) ? Time.UnscaledDeltaTime : now - _lastReading;
+        _lastReading = now;
+
+        if (_running && controller is not null)
+        {
+            _series.Add(reading, seconds);
+            if (musicSource is { IsPlaying: true, Clip.Name: TrackGenerator.BassSweep })
+            {
+                // The spectrum's samples are centred half a window back.
+                var hz = TrackGenerator.SweepFrequencyAt(musicSource.Time - WindowSeconds(rate) / 2);
+                if (double.IsFinite(hz))
+                {
+                    _response.Add(hz, _spectrum, binHz);
+                }
+            }
+        }
+
+        if (_calibratingAt is not null)
+        {
+            _calibrator.Add(_spectrum, binHz);
+        }
+
+        FinishCalibrationIfDue(now);
+    }
+
+    protected override void LateUpdate()
+    {
+        // The test closes its segments in its routine; the levels close theirs to match.
+        if (_running && controller is not null)
+        {
+            while (_series.Segments.Count < controller.SegmentPeaks.Count)
+            {
+                _series.CloseSegment();
+            }
+        }
+    }
+
+    private void FinishCalibrationIfDue(double now)
+    {
+        if (_calibratingAt is not { } reference || now - _calibrationStarted < CalibratorCheck.Seconds)
+        {
+            return;
+        }
+
+        _calibratingAt = null;
+        var result = _calibrator.Finish(reference);
+        if (result.OffsetDb is { } offset)
+        {
+            var calibration = CalibrationStore.For(Device) with
+            {
+                OffsetDb = offset,
+                OffsetSource = CalibrationSource.Calibrator,
+                CalibratorDb = reference,
+                Changed = DateTimeOffset.UtcNow,
+            };
+            CalibrationStore.RunOverride = CalibrationStore.RunOverride is null ? null : calibration;
+            CalibrationStore.Save(Device, calibration);
+            PlatformLog.Info(FormattableString.Invariant($"Calibration: the {reference:0} dB calibrator read {result.ToneDbfs:0.00} dBFS at {result.ToneHz:0} Hz; offset {offset:0.00} dB"));
+        }
+        else
+        {
+            PlatformLog.Warning($"Calibration refused: {result.Reason}");
+        }
+
+        CalibrationFinished?.Invoke(result);
+    }
+
+    private void OnRecordStateChanged(bool recording)
+    {
+        if (recording)
+        {
+            _running = true;
+            _pending = null;
+            _series.Clear();
+            _response.Clear();
+            return;
+        }
+
+        if (!_running)
+        {
+            return;
+        }
+
+        _running = false;
+        if (controller is not null)
+        {
+            while (_series.Segments.Count < controller.SegmentPeaks.Count)
+            {
+                _series.CloseSegment();
+            }
+        }
+
+        var isSweep = musicSource?.Clip?.Name == TrackGenerator.BassSweep;
+        LastTest = TestLevels.From(_series, isSweep ? _response.Curve() : null, Calibration);
+        _pending = LastTest;
+        PlatformLog.Info(FormattableString.Invariant($"Levels: Leq {LastTest.LeqZ:0.0} {LastTest.Unit} Z, {LastTest.LeqC:0.0} C; peak {LastTest.PeakZ:0.0} Z") +
+            (LastTest.Response is { } r ? FormattableString.Invariant($"; response peak at {r.PeakHz:0} Hz") : ""));
+    }
+
+    private void OnWindowOpened(string id)
+    {
+        if (_pending is not { } levels || controller is null || id != controller.endResultScreen?.Id || !ReferenceEquals(FrameLoop.Current, _loop))
+        {
+            return;
+        }
+
+        _pending = null;
+        LastRecord = TestRecord.Of(controller, musicSource?.Clip?.Name ?? "", Device, levels, DateTimeOffset.UtcNow);
+        TestHistory.Append(LastRecord);
+    }
+}

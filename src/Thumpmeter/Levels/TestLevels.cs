@@ -1,0 +1,29 @@
+using Thumpmeter.Platform.Audio.Levels;
+
+namespace Thumpmeter.Levels;
+
+/// <summary>
+/// The levels of one test in their unit (dB SPL with a calibration, else dBFS): Leq and peak over the track,
+/// each segment's peak and average, flat and C-weighted, and the response curve of a sweep.
+/// </summary>
+public sealed record TestLevels(bool Calibrated, double LeqZ, double LeqC, double PeakZ, double PeakC, IReadOnlyList<SegmentLevel> Segments, ResponseCurve? Response)
+{
+    public string Unit => UnitOf(Calibrated);
+
+    public static string UnitOf(bool calibrated) => calibrated ? "dB SPL" : "dBFS";
+
+    public double Leq(FrequencyWeighting w) => w == FrequencyWeighting.C ? LeqC : LeqZ;
+
+    public double Peak(FrequencyWeighting w) => w == FrequencyWeighting.C ? PeakC : PeakZ;
+
+    /// <summary>The levels of <paramref name="series"/> and <paramref name="response"/> (both dBFS) in the calibration's unit.</summary>
+    public static TestLevels From(LevelSeries series, ResponseCurve? response, MicrophoneCalibration calibration)
+    {
+        var offset = calibration.OffsetDb ?? 0;
+        return new TestLevels(
+            calibration.HasOffset,
+            series.LeqZ + offset, series.LeqC + offset, series.PeakZ + offset, series.PeakC + offset,
+            [.. series.Segments.Select(s => new SegmentLevel(s.PeakZ + offset, s.AverageZ + offset, s.PeakC + offset, s.AverageC + offset))],
+            response?.Shifted(offset));
+    }
+}
