@@ -31,6 +31,33 @@ public class AutotestScreenshotTests
     }
 
     [RequiresFact(Requirement.Display)]
+    public void Before_start_the_meters_show_a_loud_microphone_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("thumpmeter-meter-").FullName;
+        try
+        {
+            var wav = Path.Combine(folder, "loud cabin.wav");
+            TestWav.Write(wav, 10, t => 0.9 * Math.Sin(2 * Math.PI * 60 * t));
+            var shot = Path.Combine(folder, "idle.png");
+            var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), null, "--output", "null", "--mic", "file:" + wav,
+                "--no-tutorial", "--screenshot", shot, "--screenshot-after", "3", "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(code == 0, stderr);
+            Assert.Equal("", stdout);
+            Assert.DoesNotContain("Bass test", stderr);
+
+            var idle = ScreenCapture.ReadPng(shot);
+            (int, int, int) accent = (0xFF, 0x8A, 0x1F), muted = (0x9A, 0xA0, 0xAE);
+            // No test ran, yet the bass meter and the microphone meter are filled from their left ends.
+            Assert.True(Count(idle, (50, 380, 400, 400), accent) > 5000, "no bass level shown before Start");
+            Assert.True(Count(idle, (50, 464, 400, 474), muted) > 2000, "no microphone level shown before Start");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [RequiresFact(Requirement.Display)]
     public void The_start_window_during_a_test_and_the_result_window()
     {
         var folder = Directory.CreateTempSubdirectory("thumpmeter-shot-").FullName;
