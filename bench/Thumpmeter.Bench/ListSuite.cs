@@ -20,7 +20,9 @@ namespace Thumpmeter.Bench;
 /// with an empty canvas ("list-floor-frame"). Then the program's own track list window in the main scene, with
 /// 3000 tracks imported into its data folder: the frame with the list open, the pointer moving and the list
 /// scrolling ("list-window-3000-frame"), and the main scene's start with those tracks stored
-/// ("list-window-3000-start", ms to the first frame with every row listed).
+/// ("list-window-3000-start", ms to the first frame with every row listed); and the command line's import of those
+/// tracks, per track ("import-3000-per-track"), over the import of a tenth of them ("import-growth", 1 when an
+/// import costs the same per track whatever its size).
 /// </summary>
 public sealed class ListSuite : IBenchSuite
 {
@@ -60,11 +62,22 @@ public sealed class ListSuite : IBenchSuite
                 files.Add(path);
             }
 
-            var data = Path.Combine(folder, "data");
-            using (new HeadlessHost(dataDirectory: data))
+            // The command line's import of the files, per track: 1 ms-ish whatever the count when the catalogue is
+            // written once per import, growing with the count when it is written per track.
+            double Import(string data, List<string> paths)
             {
-                CommandLineImport.Run(files, TextWriter.Null);
+                using var _ = new HeadlessHost(dataDirectory: data);
+                var watch = Stopwatch.StartNew();
+                CommandLineImport.Run(paths, TextWriter.Null);
+                return watch.Elapsed.TotalMilliseconds / paths.Count;
             }
+
+            var few = Import(Path.Combine(folder, "data-few"), files.Take(tracks / 10).ToList());
+            var data = Path.Combine(folder, "data");
+            var many = Import(data, files);
+            Console.WriteLine($"list: imported {tracks / 10} tracks in {few:0.###} ms each, {tracks} in {many:0.###} ms each");
+            Figures.Add($"import-{tracks}-per-track", many, "ms");
+            Figures.Add("import-growth", many / few, "x");
 
             var start = Stopwatch.StartNew();
             using var host = new HeadlessHost([MainScene.DefinitionWithoutTutorial], data);
