@@ -1,0 +1,102 @@
+using PlixManager;
+using Thumpmeter.App;
+using Thumpmeter.NativePlugins;
+using Thumpmeter.NativePlugins.Ads;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Testing;
+
+namespace Thumpmeter.Tests.Plugins.Ads;
+
+/// <summary>The banner flow through the desktop's ads stand-in and its own thread, as --show-banner runs it.</summary>
+public sealed class AdsStandInTests : IDisposable
+{
+    private readonly AdsPluginScope _scope = new(realPlugin: true);
+    private readonly HeadlessHost _host = new();
+
+    public AdsStandInTests()
+    {
+        DesktopPlugins.Register(new DesktopPluginSettings { AdEvents = ["standard_banner", "other"] });
+        AdsPlugin.LoadDelay = TimeSpan.FromMilliseconds(20);
+        DesktopPlugins.Attach(_host.Loop);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _scope.Dispose();
+    }
+
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < until)
+        {
+            _host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(condition(), "never: " + what);
+    }
+
+    [Fact]
+    public void The_banner_is_presented_once_the_content_has_loaded_and_its_close_control_takes_it_down()
+    {
+        var messageThreads = new HashSet<int>();
+        Manager.ContentIsReady += _ => messageThreads.Add(Environment.CurrentManagedThreadId);
+        new SceneObject("Bootstrapped").AddComponent<Manager>();
+        VerdoResourcesManager.MarkStartedForTests();
+
+        // Asked before the content has loaded: the flow waits for "contentIsReady".
+        AdsDemo.Start("standard_banner");
+        WaitFor(() => AdsPlugin.BannerShown is not null, "the banner presented");
+
+        Assert.Equal(["standard_banner"], _scope.Events);
+        Assert.Equal((true, true), Manager.FlowState());
+        Assert.Equal([AdsPlugin.Thread.ThreadId], messageThreads);
+        _host.Step();
+        // Presented without parameters: the house text.
+        Assert.Equal("", AdsPlugin.BannerShown);
+        Assert.Contains(((Thumpmeter.Platform.Rendering.RenderListBuilder)_host.Loop.Renderer).List.Texts, t => AdsOverlay.HouseText.StartsWith(t, StringComparison.Ordinal) && t.Length > 10);
+        var close = AdsPlugin.Overlay.BannerCloseButton!.Value;
+
+        _host.Click(close.Center);
+        WaitFor(() => Manager.FlowState() == (false, false), "the flow dismissed");
+
+        Assert.Null(AdsPlugin.BannerShown);
+        Assert.Null(AdsPlugin.Overlay.BannerCloseButton);
+    }
+
+    [Fact]
+    public void An_event_without_content_keeps_the_flow_waiting_and_presents_nothing()
+    {
+        new SceneObject("Bootstrapped").AddComponent<Manager>();
+        Manager.ShowStandardBanner("nothing_for_this", "");
+        WaitFor(() => Manager.IsRewardedVideoReadyToShow(), "the content loaded");
+        _host.RunFor(0.2f);
+        Thread.Sleep(100);
+        Assert.True(AdsPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
+
+        Assert.Null(AdsPlugin.BannerShown);
+        Assert.Empty(_scope.Events);
+        Assert.Equal((true, false), Manager.FlowState());
+    }
+
+    [Fact]
+    public void Internal_content_is_shown_full_screen_when_the_protocol_allows_it_and_closes_by_its_control()
+    {
+        var seen = new List<string>();
+        Manager.FullscreenContentWillAppear += id => seen.Add("appear " + id);
+        Manager.FullscreenContentDidDisappear += id => seen.Add("gone " + id);
+        new SceneObject("Bootstrapped").AddComponent<Manager>();
+
+        AdsPlugin.showInternalContent("house-1", "{}");
+        WaitFor(() => AdsPlugin.FullscreenShown is not null, "the panel shown");
+        _host.Step();
+        Assert.True(_host.Loop.IsPaused);
+        _host.Click(AdsPlugin.Overlay.FullscreenCloseButton!.Value.Center);
+        WaitFor(() => seen.Count == 2, "the panel closed");
+
+        Assert.Equal(["appear house-1", "gone house-1"], seen);
+        Assert.False(_host.Loop.IsPaused);
+    }
+}
