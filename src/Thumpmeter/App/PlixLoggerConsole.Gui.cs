@@ -258,7 +258,9 @@ public sealed partial class PlixLoggerConsole
 
     private void EnsureStyles(int buttonFont)
     {
-        labelStyle ??= new GuiStyle(Gui.Skin.Label) { FontSize = fontSize, RichText = false };
+        // Log lines may carry the console's colour markup ("[<color=green>Analytics</color>]:…"); what is not a
+        // well-formed tag, a stack trace's "<Main>b__0" say, is shown as written.
+        labelStyle ??= new GuiStyle(Gui.Skin.Label) { FontSize = fontSize, RichText = true };
         smallerButtonStyle ??= new GuiStyle(Gui.Skin.Button);
         biggerButtonStyle ??= new GuiStyle(Gui.Skin.Toggle);
         // The toolbar follows the window's width, which the size toggle changes.

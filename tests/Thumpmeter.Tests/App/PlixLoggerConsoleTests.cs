@@ -3,6 +3,7 @@ using Thumpmeter.App;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Gui;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Testing;
@@ -335,6 +336,26 @@ public sealed class PlixLoggerConsoleTests : IDisposable
         Assert.False(PreferenceStore.Open(host.DataDirectory).HasKey(PlixLoggerConsole.PreferenceKey));
         host.Step();
         Assert.DoesNotContain("PlixLoggerConsole", host.Renderer.List.Texts);
+    }
+
+    [Fact]
+    public void Colour_markup_in_a_line_is_drawn_as_colour_and_anything_else_in_angle_brackets_as_written()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetString(PlixLoggerConsole.PreferenceKey, "true");
+        PlixLoggerConsole.Create();
+        PlatformLog.Info("[<color=green>Analytics</color>]:InitBalance");
+        PlatformLog.Info("at Thumpmeter.Program.<Main>b__0_0() and a < b");
+        host.Step();
+        host.Step();
+
+        var texts = host.Renderer.List.Texts.ToList();
+        Assert.DoesNotContain(texts, t => t.Contains("<color", StringComparison.Ordinal));
+        Assert.True(RichText.TryGetNamedColor("green", out var green));
+        Assert.Equal(green, TextRun(host, "Analytics").Color);
+        Assert.Contains("]:InitBalance", texts);
+        // The row wraps; its runs, joined, are the line as logged.
+        Assert.Contains("at Thumpmeter.Program.<Main>b__0_0() and a < b", string.Concat(texts), StringComparison.Ordinal);
     }
 
     [Theory]
