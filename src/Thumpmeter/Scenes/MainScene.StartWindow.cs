@@ -174,6 +174,9 @@ public static partial class MainScene
             // The level grows from the centre towards both ends: one fill per half.
             var left = HalfFill(track.Transform, "LeftFill", 0f, 0.5f, fromRight: true);
             var right = HalfFill(track.Transform, "RightFill", 0.5f, 1f, fromRight: false);
+            // The centre is silence: marked, so that the slider reads as two halves growing outwards.
+            var centre = SceneUi.Box(track.Transform, "CentreMark", Vector2.Zero, new(6, 84), SceneUi.Muted, 3);
+            centre.RaycastTarget = false;
             var handleArea = SceneUi.Stretched(track.Transform, "Handle Slide Area");
             // The handle spans the slide area's height plus its size delta.
             var handle = SceneUi.Box(handleArea.Transform, "Handle", Vector2.Zero, new(70, 30), SceneUi.TextColor, 35);
@@ -185,6 +188,13 @@ public static partial class MainScene
                 v.volumeSlider = slider;
                 v.whiteVolumeFills = [left, right];
                 v.musicMixer = musicMixer;
+            });
+            var level = SceneUi.Text(parent, "VolumeLevel", "", new(375, -790), new(150, 50), 38, SceneUi.Muted, TextAlignment.MiddleRight);
+            level.SceneObject.AddComponent<VolumeLevelText>(t =>
+            {
+                t.volumeSlider = slider;
+                t.label = level;
+                t.mutedColor = SceneUi.Warning;
             });
         }
 

@@ -100,4 +100,39 @@ public class VolumeControlTests
         slider.Value = 0.75f;
         Assert.Equal(1f, Preferences.GetFloat(VolumeControl.VOLUME_PREFS_KEY));
     }
+
+    [Theory]
+    [InlineData("en-US", 1f, "100%", false)]
+    [InlineData("en-US", 0.25f, "50%", false)]
+    [InlineData("en-US", 0.5f, "0%", true)]
+    // Next to the centre but not silent: never shown as 0.
+    [InlineData("en-US", 0.501f, "1%", false)]
+    [InlineData("de-DE", 0.875f, "75 %", false)]
+    [InlineData("fr-FR", 0f, "100 %", false)]
+    public void The_start_window_shows_the_level_beside_the_slider_in_the_languages_form_and_silence_as_a_warning(string language, float position, string shown, bool warning)
+    {
+        Application.Language = System.Globalization.CultureInfo.GetCultureInfo(language);
+        try
+        {
+            using var host = new HeadlessHost([Thumpmeter.Scenes.MainScene.DefinitionWithoutTutorial]);
+            host.Step();
+            var slider = SceneObject.FindFirst<VolumeControl>()!.volumeSlider!;
+            var label = SceneObject.FindFirst<VolumeLevelText>()!.label!;
+            Assert.Equal(language == "en-US" ? "100%" : "100 %", Spaced(label.Text));
+
+            slider.Value = position;
+
+            Assert.Equal(shown, Spaced(label.Text));
+            Assert.Equal(warning, label.Color == Thumpmeter.Scenes.SceneUi.Warning);
+            // The centre of the slider is marked.
+            Assert.NotNull(slider.Transform.Find("CentreMark"));
+        }
+        finally
+        {
+            Application.ResetLanguage();
+        }
+    }
+
+    /// <summary>The text with the no-break spaces of the percent forms as plain spaces.</summary>
+    private static string Spaced(string text) => text.Replace('\u00A0', ' ').Replace('\u202F', ' ');
 }
