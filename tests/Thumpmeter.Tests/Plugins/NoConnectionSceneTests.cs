@@ -36,6 +36,8 @@ public sealed class NoConnectionSceneTests : IDisposable
     public void An_offline_click_on_a_start_window_link_shows_the_localised_notice_for_two_seconds_of_real_time()
     {
         using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
+        // The scene itself, not through the start-up scene, whose bootstrap is once per process.
+        host.LoadScene(BuildList.MainIndex);
         host.Step(2);
         var start = SceneObject.FindFirst<WindowAgregator>()!.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
         var link = start.Transform.Find("PrivacyLink")!.SceneObject;
