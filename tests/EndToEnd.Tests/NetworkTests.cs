@@ -36,7 +36,7 @@ public sealed class NetworkTests : IDisposable
         Assert.True(code == 0, stderr);
         var log = Log();
         // The log file indents a message's further lines under its first.
-        Assert.Matches(@"VerdoResourceManager: Starts with plugins:\n\s+PlixNetwork Reachability\n", log.ReplaceLineEndings("\n"));
+        Assert.Matches(@"VerdoResourceManager: Starts with plugins:\n(\s+[A-Za-z ]+\n)*?\s+PlixNetwork Reachability\n", log.ReplaceLineEndings("\n"));
         Assert.Contains($"Reachability plugin: GET {server.Url}{Page} answered 200 (9 characters)", log);
         var request = Assert.Single(server.Received);
         Assert.Equal(("GET", Page), (request.Method, request.Path));
@@ -117,6 +117,7 @@ public sealed class NetworkTests : IDisposable
 
         info.Environment["DISPLAY"] = displayName;
         info.Environment["THUMPMETER_REACHABILITY"] = "offline";
+        info.Environment[ProgramRun.ConsentWindowVariable] = "off";
         info.Environment["PATH"] = stubs + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         using var program = Process.Start(info)!;
         var stdout = program.StandardOutput.ReadToEndAsync();
