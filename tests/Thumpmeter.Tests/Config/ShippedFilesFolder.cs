@@ -49,9 +49,9 @@ internal sealed class ShippedFilesFolder : IDisposable
         AppPaths.ProgramDirectory = _root.FullName;
         _onLog = (text, _, type) =>
         {
-            lock (Lines)
+            lock (_lines)
             {
-                Lines.Add((type, text));
+                _lines.Add((type, text));
             }
         };
         PlatformLog.MessageLogged += _onLog;
@@ -59,7 +59,19 @@ internal sealed class ShippedFilesFolder : IDisposable
 
     public string ProgramDirectory => _root.FullName;
 
-    public List<(LogType Type, string Text)> Lines { get; } = new();
+    private readonly List<(LogType Type, string Text)> _lines = new();
+
+    /// <summary>The lines logged so far, a copy: threads of the program under test may log while a test reads.</summary>
+    public List<(LogType Type, string Text)> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+    }
 
     public List<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList();
 
