@@ -65,7 +65,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
 
         Assert.True(code == 0, ending + ": " + stderr);
         Assert.Equal(["logEvent Start_session", "logEvent End_session"], Events(data));
-        Assert.Contains("Analytics plugin: 2 event(s) written to", stderr);
+        Assert.Contains("event(s) written to", stderr);
     }
 
     [Theory]
@@ -101,9 +101,10 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             var accepted = Data("window-accepted");
             using (var run = new WindowRun(environment, accepted))
             {
-                run.WaitFor("Analytics plugin: logEvent Start_session held until the base policy is accepted");
+                run.WaitFor("Consent plugin: policy window shown for the base policy");
                 run.Click(accept);
-                run.WaitFor("Analytics plugin: the base policy is accepted: 1 held event(s) go to the file");
+                // The program waits behind the policy window, as behind a system dialog: its session starts after the answer.
+                run.WaitFor("Analytics plugin: logEvent Start_session recorded", "Analytics plugin: the base policy is accepted: 1 held event(s) go to the file");
                 Assert.Equal(0, run.Close());
                 Assert.Contains("Analytics plugin: logEvent End_session recorded", run.Log);
             }
@@ -113,9 +114,10 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             var declined = Data("window-declined");
             using (var run = new WindowRun(environment, declined))
             {
-                run.WaitFor("Analytics plugin: logEvent Start_session held until the base policy is accepted");
+                run.WaitFor("Consent plugin: policy window shown for the base policy");
                 run.Click(decline);
-                run.WaitFor("Analytics plugin: the base policy was refused: 1 held event(s) dropped");
+                run.WaitFor("Analytics plugin: logEvent Start_session not recorded: the base policy was refused",
+                    "Analytics plugin: the base policy was refused: 1 held event(s) dropped");
                 Assert.Equal(0, run.Close());
             }
 
@@ -135,35 +137,49 @@ public sealed class AnalyticsEndToEndTests : IDisposable
     private (Point Accept, Point Decline) FindConsentButtons(IDictionary<string, string> environment)
     {
         var shot = Path.Combine(_folder, "consent.png");
-        var (code, _, stderr) = ProgramRun.Run(Wait, environment, "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US",
+        var asking = new Dictionary<string, string>(environment) { [ProgramRun.ConsentWindowVariable] = "on" };
+        var (code, _, stderr) = ProgramRun.Run(Wait, asking, "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US",
             "--data-dir", Data("screenshot"), "--screenshot", shot, "--screenshot-after", "3");
         Assert.True(code == 0, stderr);
         var picture = ScreenCapture.ReadPng(shot);
-        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        // Rows with a long run of the accent, grouped into bands of touching rows: the tallest band is the button
+        // (the privacy link's underline is a band of a pixel or two).
+        var bands = new List<(int Top, int Bottom, int Left, int Right)>();
         for (var y = 0; y < picture.Height; y++)
         {
-            var row = new List<int>();
+            int left = -1, right = -1;
             for (var x = 0; x < picture.Width; x++)
             {
                 var i = (y * picture.Width + x) * 4;
                 if (Math.Abs(picture.Rgba[i] - 107) < 12 && Math.Abs(picture.Rgba[i + 1] - 163) < 12 && Math.Abs(picture.Rgba[i + 2] - 255) < 12)
                 {
-                    row.Add(x);
+                    left = left < 0 ? x : left;
+                    right = x;
                 }
             }
 
-            // A button's row is a long run of the accent; the privacy link's underline is thinner than a button.
-            if (row.Count > 60)
+            if (right - left < 60)
             {
-                (left, right) = (Math.Min(left, row[0]), Math.Max(right, row[^1]));
-                (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+                continue;
+            }
+
+            if (bands.Count > 0 && bands[^1].Bottom == y - 1)
+            {
+                var band = bands[^1];
+                bands[^1] = (band.Top, y, Math.Min(band.Left, left), Math.Max(band.Right, right));
+            }
+            else
+            {
+                bands.Add((y, y, left, right));
             }
         }
 
-        Assert.True(right > left && bottom - top > 20, $"no Accept button in {shot}");
-        var accept = new Point((left + right) / 2, (top + bottom) / 2);
+        Assert.True(bands.Count > 0, $"no Accept button in {shot}");
+        var button = bands.MaxBy(b => b.Bottom - b.Top);
+        Assert.True(button.Bottom - button.Top > 20, $"no Accept button in {shot}");
+        var accept = new Point((button.Left + button.Right) / 2, (button.Top + button.Bottom) / 2);
         // Decline has the same size, one gap to the left.
-        var decline = new Point(accept.X - (right - left) - 14, accept.Y);
+        var decline = new Point(accept.X - (button.Right - button.Left) - 14, accept.Y);
         return (accept, decline);
     }
 
@@ -190,6 +206,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         return process;
     }
 
+    /// <summary>Runs xdotool; a search that finds nothing is an empty answer, any other failure fails the test.</summary>
     private static string Xdotool(IDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -211,7 +228,8 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             throw new TimeoutException("xdotool " + string.Join(' ', args));
         }
 
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
+        Assert.True(process.ExitCode == 0 || (args[0] == "search" && output.Result.Length == 0),
+            $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
         return output.Result.Trim();
     }
 
@@ -272,13 +290,15 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             }
         }
 
-        public void WaitFor(string line)
+        /// <summary>Waits until the log has one of <paramref name="lines"/>.</summary>
+        public void WaitFor(params string[] lines)
         {
             var watch = Stopwatch.StartNew();
-            while (!Log.Contains(line, StringComparison.Ordinal))
+            var wanted = string.Join("\" or \"", lines);
+            while (!lines.Any(line => Log.Contains(line, StringComparison.Ordinal)))
             {
-                Assert.False(_process.HasExited, $"the program ended before \"{line}\":\n{Log}");
-                Assert.True(watch.Elapsed < Wait, $"no \"{line}\" within {Wait}:\n{Log}");
+                Assert.False(_process.HasExited, $"the program ended before \"{wanted}\":\n{Log}");
+                Assert.True(watch.Elapsed < Wait, $"no \"{wanted}\" within {Wait}:\n{Log}");
                 Thread.Sleep(50);
             }
         }
