@@ -111,6 +111,7 @@ public static partial class MainScene
             {
                 b.playBtn = play;
                 b.deleteBtn = delete;
+                b.confirmColor = SceneUi.Warning;
                 b.checkmark = check;
                 b.clipName = name;
             });

@@ -1,12 +1,17 @@
+using System.Collections;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Rendering;
+using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Tracks;
 
 /// <summary>
 /// The list entry of one user track: its play button makes the track the test track, its delete button removes
-/// it, and its check mark shows while it is the current track. Main thread.
+/// it once asked a second time (a deleted file is gone), and its check mark shows while it is the current track.
+/// Main thread.
 /// </summary>
 public class TrackButton : Component
 {
@@ -22,6 +27,15 @@ public class TrackButton : Component
     /// <summary>Shows the track name.</summary>
     public Label? clipName;
 
+    /// <summary>How long the delete button waits for its second press, in real seconds.</summary>
+    public float confirmSeconds = 4f;
+
+    /// <summary>Colour of the delete button's text while it waits for the second press (scene).</summary>
+    public Color confirmColor = new(1f, 0.35f, 0.31f);
+
+    private FrameRoutine? _confirming;
+    private Color _deleteColor;
+
     /// <summary>The loaded clip of this track.</summary>
     public AudioClip? Clip;
 
@@ -34,7 +48,7 @@ public class TrackButton : Component
     protected override void Awake()
     {
         playBtn?.OnClick.AddListener(OnPlay);
-        deleteBtn?.OnClick.AddListener(OnDelete);
+        deleteBtn?.OnClick.AddListener(OnDeletePressed);
     }
 
     protected override void Start()
@@ -52,7 +66,7 @@ public class TrackButton : Component
     protected override void OnDestroy()
     {
         playBtn?.OnClick.RemoveListener(OnPlay);
-        deleteBtn?.OnClick.RemoveListener(OnDelete);
+        deleteBtn?.OnClick.RemoveListener(OnDeletePressed);
         if (_controller is not null)
         {
             _controller.OnClipChanged -= OnClipChanged;
@@ -80,12 +94,64 @@ public class TrackButton : Component
 
     public void OnPlay()
     {
+        StopAsking();
         if (Clip is null)
         {
             return;
         }
 
         BassTesterController.Instance?.ChangeCurrentTrack(Clip);
+    }
+
+    /// <summary>
+    /// The delete button: the first press asks (the button says so, for a few seconds), the second deletes.
+    /// </summary>
+    public void OnDeletePressed()
+    {
+        if (_confirming is { IsDone: false })
+        {
+            StopAsking();
+            OnDelete();
+            return;
+        }
+
+        _confirming = StartRoutine(Ask());
+    }
+
+    private IEnumerator Ask()
+    {
+        var label = DeleteLabel;
+        if (label is not null)
+        {
+            _deleteColor = label.Color;
+            label.Text = LocalText.Get("delete_track_confirm");
+            label.Color = confirmColor;
+        }
+
+        yield return new WaitSecondsRealtime(confirmSeconds);
+        ShowDelete();
+    }
+
+    private Label? DeleteLabel => deleteBtn?.GetComponentInChildren<Label>(includeInactive: true);
+
+    private void StopAsking()
+    {
+        if (_confirming is { IsDone: false })
+        {
+            StopRoutine(_confirming);
+            ShowDelete();
+        }
+
+        _confirming = null;
+    }
+
+    private void ShowDelete()
+    {
+        if (DeleteLabel is { } label)
+        {
+            label.Text = LocalText.Get("delete_track");
+            label.Color = _deleteColor;
+        }
     }
 
     /// <summary>Announces the deletion, then removes the entry from the list.</summary>

@@ -142,6 +142,8 @@ public class TrackCatalogueTests
         TrackButton.onDeleteClip += announced.Add;
         try
         {
+            // Asked once, then deleted.
+            run.Click(entry.deleteBtn!.SceneObject);
             run.Click(entry.deleteBtn!.SceneObject);
         }
         finally

@@ -4,6 +4,7 @@ using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tracks;
@@ -141,6 +142,7 @@ public sealed class TrackImportTests : IDisposable
         run.Click(kick.playBtn!.SceneObject);
 
         run.Click(kick.deleteBtn!.SceneObject);
+        run.Click(kick.deleteBtn!.SceneObject);
 
         Assert.Equal(["Snare"], run.UserButtons.Select(b => b.Name));
         Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Kick.wav")));
@@ -152,6 +154,81 @@ public sealed class TrackImportTests : IDisposable
         // A name the catalogue does not know is reported, not thrown.
         SceneObjectAdder(run).DeleteTrackHandler("Kick");
         Assert.Contains("Не найден трек с таким названием!", run.Log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void The_delete_button_asks_once_and_forgets_the_question_after_a_while_or_when_the_track_is_played()
+    {
+        using var run = new TrackListRun();
+        Import(run, Wav("Kick.wav"));
+        var kick = run.UserButtons[0];
+        var label = kick.deleteBtn!.GetComponentInChildren<Label>()!;
+        kick.confirmSeconds = 0.3f;
+
+        run.Click(kick.deleteBtn.SceneObject);
+        run.Host.Step();
+        Assert.Equal("Delete?", label.Text);
+        Assert.Equal(SceneUi.Warning, label.Color);
+        Assert.True(File.Exists(Path.Combine(run.AudioFolder, "Kick.wav")));
+
+        // Not answered: the button is back to what it was, and the next press asks again.
+        Assert.True(run.Host.RunUntilRealtime(() => label.Text == "Delete", 10));
+        Assert.NotEqual(SceneUi.Warning, label.Color);
+        run.Click(kick.deleteBtn.SceneObject);
+        run.Host.Step();
+        Assert.Equal("Delete?", label.Text);
+
+        // Playing the track is not an answer.
+        run.Click(kick.playBtn!.SceneObject);
+        Assert.Equal("Delete", label.Text);
+        Assert.Equal(["Kick"], run.UserButtons.Select(b => b.Name));
+
+        kick.confirmSeconds = 30f;
+        run.Click(kick.deleteBtn.SceneObject);
+        run.Click(kick.deleteBtn.SceneObject);
+        run.Host.Step();
+        Assert.Empty(run.UserButtons);
+        Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Kick.wav")));
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("es-ES")]
+    [InlineData("fr-FR")]
+    [InlineData("it-IT")]
+    [InlineData("pt-BR")]
+    [InlineData("ru-RU")]
+    [InlineData("zh-CN")]
+    [InlineData("ja-JP")]
+    [InlineData("ko-KR")]
+    public void The_delete_question_fits_its_button_in_every_language(string language)
+    {
+        Application.Language = System.Globalization.CultureInfo.GetCultureInfo(language);
+        Thumpmeter.Localization.Localizator.Reset();
+        Fonts.Default = Thumpmeter.Platform.Desktop.DesktopInfo.LoadFont(AppPaths.ProgramDirectory);
+        try
+        {
+            using var run = new TrackListRun();
+            Import(run, Wav("Kick.wav"));
+            var kick = run.UserButtons[0];
+            var label = kick.deleteBtn!.GetComponentInChildren<Label>()!;
+
+            run.Click(kick.deleteBtn.SceneObject);
+            run.Host.Step();
+
+            Assert.Equal(Thumpmeter.Localization.LocalText.Get("delete_track_confirm"), label.Text);
+            Assert.NotEqual("Delete?", language == "en-US" ? "" : label.Text);
+            var size = label.RectTransform!.Rect.Size;
+            Assert.True(label.PreferredSize.X <= size.X + 0.5f && label.PreferredSize.Y <= size.Y + 0.5f,
+                $"'{label.Text}' needs {label.PreferredSize} in a {size} button");
+        }
+        finally
+        {
+            Fonts.Reset();
+            Application.ResetLanguage();
+            Thumpmeter.Localization.Localizator.Reset();
+        }
     }
 
     [Fact]
