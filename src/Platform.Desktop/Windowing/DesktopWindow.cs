@@ -56,6 +56,9 @@ public sealed unsafe class DesktopWindow : IDisposable
             throw new InvalidOperationException("the window is already open");
         }
 
+        // Held from before the probe until the window has connected: the probe's own connection closing is then never
+        // the last client leaving a server that resets when that happens.
+        using var held = DisplayProbe.HoldDisplay();
         if (DisplayProbe.FindProblem() is { } problem)
         {
             throw new DisplayUnavailableException(problem);

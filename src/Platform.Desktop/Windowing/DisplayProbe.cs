@@ -20,6 +20,69 @@ public static unsafe class DisplayProbe
             : null;
     }
 
+    /// <summary>
+    /// A connection to the display held until disposed (null off X11 or when none can be made), for the moment the
+    /// window connects: an X server that resets when its last client leaves (a bare Xvfb) would otherwise be resetting
+    /// after the probe's connection closed and refuse the window's, and raylib does not survive that.
+    /// </summary>
+    public static IDisposable? HoldDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrWhiteSpace(display) ||
+            !NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return null;
+        }
+
+        try
+        {
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var handle = Connect(open, display);
+            return handle == 0 ? null : new Held(handle, (nint)close);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Opens the display, trying again for a moment while a server that is resetting refuses connections.</summary>
+    private static nint Connect(delegate* unmanaged<byte*, nint> open, string display)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        for (var attempt = 0; ; attempt++)
+        {
+            nint handle;
+            fixed (byte* p = name)
+            {
+                handle = open(p);
+            }
+
+            // Only a local server can be resetting under us; a remote name is not looked up again and again.
+            if (handle != 0 || attempt == 9 || !(display.StartsWith(':') || display.StartsWith("unix", StringComparison.Ordinal)))
+            {
+                return handle;
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    private sealed class Held(nint handle, nint close) : IDisposable
+    {
+        private nint _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle != 0)
+            {
+                ((delegate* unmanaged<nint, int>)close)(_handle);
+                _handle = 0;
+            }
+        }
+    }
+
     /// <summary>Checks the X server named by <paramref name="display"/> (a DISPLAY value) for GLX.</summary>
     internal static string? FindX11Problem(string? display)
     {
@@ -38,12 +101,7 @@ public static unsafe class DisplayProbe
             var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-            nint handle;
-            fixed (byte* p = name)
-            {
-                handle = open(p);
-            }
+            var handle = Connect(open, display);
 
             if (handle == 0)
             {

@@ -27,4 +27,17 @@ public class DisplayProbeTests
     {
         Assert.Null(DisplayProbe.FindProblem());
     }
+
+    [RequiresFact(Requirement.Display)]
+    public void Connections_one_right_after_another_all_reach_a_display_that_resets_when_its_last_client_leaves()
+    {
+        // A bare Xvfb (as xvfb-run starts it) resets after each probe closes and refuses a connection for a moment:
+        // a few in a hundred without trying again (and raylib crashes on a refused window).
+        for (var i = 0; i < 25; i++)
+        {
+            Assert.Null(DisplayProbe.FindProblem());
+            using var held = DisplayProbe.HoldDisplay();
+            Assert.NotNull(held);
+        }
+    }
 }
