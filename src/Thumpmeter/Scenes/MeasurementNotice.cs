@@ -51,7 +51,8 @@ public sealed class MeasurementNotice : Component
         var lines = new List<string>(2);
         if (problem is not null)
         {
-            lines.Add(Localizator.GetString("no_microphone") + ": " + Reason(problem));
+            // The separator is the language's own: French sets a space before the colon, Chinese and Japanese a wide one.
+            lines.Add(LocalText.Format("no_microphone_reason", Localizator.GetString("no_microphone"), Reason(problem)));
         }
 
         if (musicMuted)

@@ -130,6 +130,14 @@ public class MainSceneTests
         run.Host.Audio.Microphone.Input = new NoMicrophoneInput(new(MicrophoneProblemKind.FileUnreadable, "/cars/cabin.wav"));
         run.Host.RunFor(0.3f);
         Assert.Equal("No microphone: The file cabin.wav could not be read.", Run.Text(run.Start, "Notice"));
+        // Each language joins the two with its own colon.
+        foreach (var (tag, start) in new[] { ("fr", "Pas de micro : "), ("ja", "マイクがありません："), ("de", "Kein Mikrofon: ") })
+        {
+            Application.Language = System.Globalization.CultureInfo.GetCultureInfo(tag);
+            Assert.StartsWith(start, MeasurementNotice.Compose(new(MicrophoneProblemKind.NotChosen), false));
+        }
+
+        Application.Language = System.Globalization.CultureInfo.GetCultureInfo("en-US");
 
         run.Host.Audio.Microphone.Input = new SimulatedCarInput(0);
         run.Host.RunFor(0.3f);
