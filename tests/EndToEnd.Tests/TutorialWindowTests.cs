@@ -122,6 +122,7 @@ public sealed class TutorialWindowTests : IDisposable
             }
 
             info.Environment["DISPLAY"] = display;
+            info.Environment[ProgramRun.ConsentWindowVariable] = "off";
             _process = Process.Start(info)!;
             _process.ErrorDataReceived += (_, e) =>
             {

@@ -19,7 +19,7 @@ public sealed class AdsOverlay : IRenderOverlay, ISceneModal, IInputProcessor
 
     private const int BannerClose = 0, FullscreenClose = 1;
     private const float BannerHeight = 64, CloseSize = 36, TextSize = 15;
-    private static readonly Color BannerColor = new(0.11f, 0.2f, 0.36f, 0.97f);
+    private static readonly Color BannerColor = new(0.11f, 0.2f, 0.36f, 1f);
 
     private readonly HitTargets _banner = new();
     private readonly HitTargets _fullscreen = new();
