@@ -2,6 +2,7 @@ using System.Text.Json;
 using AnalyticsManager;
 using Thumpmeter.NativePlugins;
 using Thumpmeter.NativePlugins.Analytics;
+using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.NativePlugins.Consent;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -18,15 +19,40 @@ public sealed class AnalyticsSceneTests
 {
     private const string Tag = "[<color=green>Analytics</color>]:";
 
+    /// <summary>The other plugins the start-up scene starts, back to a fresh process.</summary>
+    private static void ResetOtherPlugins()
+    {
+        GDPRController.Policy.ResetForTests();
+        PlixManager.Manager.ResetForTests();
+        ConsentPlugin.Reset();
+        AdsPlugin.Reset();
+    }
+
     [Fact]
     public void A_session_with_a_test_reports_its_start_the_start_button_the_score_and_its_end()
     {
+        ResetOtherPlugins();
+        try
+        {
+            RunSession();
+        }
+        finally
+        {
+            ResetOtherPlugins();
+        }
+    }
+
+    private static void RunSession()
+    {
         using var scope = new AnalyticsScope(AnalyticsScope.EntryClass.Desktop, debugMode: false);
         using var log = new PlixLoggerTests.Capture();
-        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
+        var data = Directory.CreateTempSubdirectory("thumpmeter-analytics-scene-");
+        // The user accepted in an earlier run; the consent plugin reads that at start-up.
+        File.WriteAllText(Path.Combine(data.FullName, "consent.json"), "{\"base\": \"accepted\", \"register\": \"pending\"}");
+        using var cleanup = new Cleanup(data);
+        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial, data.FullName);
         host.Audio.Microphone.Input = new SimulatedCarInput(12);
         AnalyticsPlugin.Journal.Folder = () => host.DataDirectory;
-        ConsentGate.Set(ConsentDecision.Accepted);
         host.LoadScene(BuildList.StartIndex);
         Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveScene.Name == MainScene.SceneName, 5f));
         host.Step(2);
@@ -44,9 +70,15 @@ public sealed class AnalyticsSceneTests
         var sent = log.Entries.Where(e => e.Text.StartsWith(Tag, StringComparison.Ordinal)).Select(e => e.Text[Tag.Length..]).ToList();
         Assert.Equal(["InitBalance", "StartSession", "Start_test", $"eventName : Result_shown;\ndata : score - {score}\n;", "EndSession"], sent);
         var file = Path.Combine(host.DataDirectory, AnalyticsJournal.FileName);
+        Assert.True(File.Exists(file), string.Join("\n", log.Entries.Where(e => e.Text.Contains("plugin", StringComparison.Ordinal)).Select(e => e.Text)));
         var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement)
             .Select(r => r.GetProperty("call").GetString() + " " + r.GetProperty("arguments")[0].GetString()).ToList();
         Assert.Equal(["logEvent Start_session", "logEvent End_session"], events);
         Assert.True(!log.Entries.Any(e => e.Type is LogType.Error or LogType.Exception), string.Join("\n", log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception)));
+    }
+
+    private sealed class Cleanup(DirectoryInfo folder) : IDisposable
+    {
+        public void Dispose() => folder.Delete(true);
     }
 }
