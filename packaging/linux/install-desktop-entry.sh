@@ -13,8 +13,9 @@ if [ "${1:-}" = "--remove" ]; then
 fi
 mkdir -p "$(dirname "$entry")" "$(dirname "$icon")"
 cp "$here/Icons/thumpmeter.png" "$icon"
-# The Exec key quotes the path, so a folder with spaces works; inside the quotes \ " ` and $ are escaped.
-program=$(printf '%s' "$here/Thumpmeter" | sed 's/[\\"`$]/\\&/g')
+# The Exec key quotes the path, so a folder with spaces works. Desktop entries escape twice: inside the
+# quotes \ " ` and $ take a backslash, then the value's own rule doubles every backslash; % is written %%.
+program=$(printf '%s' "$here/Thumpmeter" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
 {
   grep -v '^Exec=' "$here/thumpmeter.desktop"
   printf 'Exec="%s"\n' "$program"
