@@ -19,11 +19,15 @@ public sealed class ConsentWindow : IRenderOverlay, ISceneModal
 
     private readonly HitTargets _targets = new();
 
+    // Frames drawn so far (up to two): the window waits for them, so it comes up over the program's first screen
+    // rather than before it (a paused frame loads no scene).
+    private int _framesDrawn;
+
     internal ConsentWindow()
     {
     }
 
-    public bool IsActive => ConsentPlugin.IsWindowShown;
+    public bool IsActive => ConsentPlugin.IsWindowShown && _framesDrawn >= 2;
 
     /// <summary>Where Accept, Decline and the privacy link were drawn last (window pixels), for tests and tools.</summary>
     public Rect? AcceptButton => _targets.RectOf(AcceptTarget);
@@ -58,6 +62,11 @@ public sealed class ConsentWindow : IRenderOverlay, ISceneModal
     public void Draw(RenderList list)
     {
         _targets.Clear();
+        if (_framesDrawn < 2)
+        {
+            _framesDrawn++;
+        }
+
         if (!IsActive)
         {
             return;

@@ -85,8 +85,9 @@ public sealed class ConsentPluginTests : IDisposable
     private static void Settle(HeadlessHost host)
     {
         Assert.True(ConsentPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(10)));
-        host.Step();
+        host.Step(3);
         Assert.True(ConsentPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(10)));
+        host.Step();
     }
 
     private void Restart()
