@@ -87,10 +87,14 @@ internal static class SceneUi
         return slider;
     }
 
+    /// <summary>Canvas units a list moves per wheel notch.</summary>
+    public const float WheelStep = 146f;
+
     /// <summary>
     /// A scrolling panel whose content stacks its children from the top, each as wide as the panel and as high as
     /// its own size; returns the content to add rows to.
     /// </summary>
+
     public static RectTransform ScrollList(Transform parent, string name, Vector2 at, Vector2 size)
     {
         var view = Box(parent, name, at, size, Panel, 36);
@@ -108,7 +112,13 @@ internal static class SceneUi
             g.ChildForceExpandWidth = true;
         });
         content.SceneObject.AddComponent<ContentSizeFitter>();
-        view.SceneObject.AddComponent<ScrollView>(s => s.Content = content);
+        view.SceneObject.AddComponent<ScrollView>(s =>
+        {
+            s.Content = content;
+            // A wheel notch moves about one row (130 units and the spacing), as desktop lists do; a fast turn of
+            // the wheel delivers fewer notches than it had, so a smaller step makes a long list crawl.
+            s.ScrollSensitivity = WheelStep;
+        });
         return content;
     }
 }
