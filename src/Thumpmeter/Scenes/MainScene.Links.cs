@@ -10,18 +10,18 @@ namespace Thumpmeter.Scenes;
 public static partial class MainScene
 {
     /// <summary>
-    /// The privacy and terms links side by side in the start window's top-left corner (the settings button holds
-    /// the right one). Both need the network: offline, a click also shows the no-connection notice.
+    /// The privacy and terms links in the start window's top corners, each aligned to its edge. Both need the
+    /// network: offline, a click also shows the no-connection notice.
     /// </summary>
     private static void BuildLinks(Transform parent)
     {
-        Link(parent, "PrivacyLink", "settings_privacy", new(-360, 905), new(300, 70), OpenUrlButton.UrlType.Privacy);
-        Link(parent, "TermsLink", "settings_terms", new(10, 905), new(380, 70), OpenUrlButton.UrlType.TOS);
+        Link(parent, "PrivacyLink", "settings_privacy", new(-290, 905), TextAlignment.MiddleLeft, OpenUrlButton.UrlType.Privacy);
+        Link(parent, "TermsLink", "settings_terms", new(290, 905), TextAlignment.MiddleRight, OpenUrlButton.UrlType.TOS);
     }
 
-    private static void Link(Transform parent, string name, string key, Vector2 at, Vector2 size, OpenUrlButton.UrlType page)
+    private static void Link(Transform parent, string name, string key, Vector2 at, TextAlignment alignment, OpenUrlButton.UrlType page)
     {
-        var label = SceneUi.Text(parent, name, "", at, size, 32, SceneUi.Muted, TextAlignment.MiddleLeft);
+        var label = SceneUi.Text(parent, name, "", at, new(440, 70), 32, SceneUi.Muted, alignment);
         LocalisedText(label, key);
         // A long translation gets smaller type rather than a second line over the title.
         label.SceneObject.AddComponent<FitLabelHeight>();
