@@ -37,12 +37,12 @@ public static class IsolatedDecode
     {
         var host = Environment.ProcessPath;
         var assembly = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        if (string.IsNullOrEmpty(host) || string.IsNullOrEmpty(assembly))
+        // Run by the runtime ("dotnet Thumpmeter.dll"), the child needs the assembly too; a single-file build is its own host.
+        var viaRuntime = string.Equals(Path.GetFileNameWithoutExtension(host), "dotnet", StringComparison.OrdinalIgnoreCase);
+        if (string.IsNullOrEmpty(host) || (viaRuntime && string.IsNullOrEmpty(assembly)))
         {
             return;
         }
-
-        var viaRuntime = string.Equals(Path.GetFileNameWithoutExtension(host), "dotnet", StringComparison.OrdinalIgnoreCase);
         Starter = arguments =>
         {
             var info = new ProcessStartInfo(host)
@@ -55,7 +55,7 @@ public static class IsolatedDecode
             };
             if (viaRuntime)
             {
-                info.ArgumentList.Add(assembly);
+                info.ArgumentList.Add(assembly!);
             }
 
             foreach (var argument in arguments)
