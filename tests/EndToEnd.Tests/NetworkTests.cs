@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Thumpmeter.App;
 using Thumpmeter.Platform.Desktop.Rendering;
 using Thumpmeter.Platform.Tests.Desktop;
 using Thumpmeter.Platform.Tests.Net;
@@ -47,7 +48,7 @@ public sealed class NetworkTests : IDisposable
     {
         var (code, _, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["THUMPMETER_REACHABILITY"] = "sometimes" },
             "--headless", "--output", "null", "--mic", "none", "--data-dir", Data, "--run-seconds", "1");
-        Assert.Equal(2, code);
+        Assert.Equal(ExitCode.BadArguments, code);
         Assert.Contains("THUMPMETER_REACHABILITY must be offline, carrier, lan or system", stderr);
     }
 
