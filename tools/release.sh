@@ -80,6 +80,22 @@ for rid in "${rids[@]}"; do
     chmod +x "$out/install-desktop-entry.sh" "$out/Thumpmeter"
   fi
 
+  # A package update that moves a native library, or a file left out of the publish, must not ship a program
+  # that cannot start: every archive has these.
+  case $os in
+    linux) natives=(Thumpmeter libraylib.so libminiaudio.so) ;;
+    windows) natives=(Thumpmeter.exe raylib.dll miniaudio.dll) ;;
+    macos) natives=(Thumpmeter libraylib.dylib libminiaudio.dylib) ;;
+  esac
+  for needed in "${natives[@]}" Thumpmeter.dll README.md LICENSE.txt THIRD-PARTY-NOTICES.txt FIRST-START.txt \
+      licenses/dotnet-LICENSE.txt Fonts/NotoSans-Regular.ttf Fonts/WenQuanYiMicroHei.ttf Icons/thumpmeter.png \
+      ShippedFiles/app_config.json ShippedFiles/default_storage_config.json Resources; do
+    if [ ! -e "$out/$needed" ]; then
+      echo "$name lacks $needed: not packed" >&2
+      exit 1
+    fi
+  done
+
   if [ "$os" = windows ]; then
     archive="$dist/$name.zip"
     rm -f "$archive"
