@@ -170,6 +170,38 @@ public sealed class AudioSuite : IBenchSuite
         Figures.Add("spectrum-1024", PerCall(() => analyzer.Analyze(samples, bins, FftWindow.BlackmanHarris)), "us");
         Figures.Add("spectrum-floor", PerCall(() => fft.MagnitudeSpectrum(samples, magnitudes, false)), "us");
         Figures.Add("spectrum-shared", PerCall(() => source.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris)), "us");
+        SplFrame(analyzer);
+    }
+
+    /// <summary>
+    /// The live dB reading of a frame on top of its spectrum ("spl-frame", goal under 5 µs): the band level, flat
+    /// and C-weighted, with a microphone response corrected per bin, from the 8192-bin spectrum the level meter
+    /// takes; beside that spectrum's own cost ("spl-spectrum-8192").
+    /// </summary>
+    private static void SplFrame(SpectrumAnalyzer analyzer)
+    {
+        const int bins = Levels.SplMeter.Bins;
+        var samples = new float[2 * bins];
+        for (var n = 0; n < samples.Length; n++)
+        {
+            samples[n] = (float)(0.1 * Math.Sin(2 * Math.PI * 50 * n / Rate) + 0.05 * Math.Sin(2 * Math.PI * 120 * n / Rate));
+        }
+
+        var spectrum = new float[bins];
+        analyzer.Analyze(samples, spectrum, FftWindow.BlackmanHarris);
+        var meter = new Platform.Audio.Levels.BandLevelMeter(Levels.SplMeter.BandLowHz, Levels.SplMeter.BandHighHz, FftWindow.BlackmanHarris)
+        {
+            Calibration = new Platform.Audio.Levels.MicrophoneCalibration
+            {
+                OffsetDb = 120,
+                Response = new Platform.Audio.Levels.ResponseCorrection([(10, -2), (40, 1.5), (100, 0.3), (1000, 0), (20000, -3)]),
+            },
+        };
+        var binHz = Rate / 2.0 / bins;
+        var sink = 0.0;
+        Figures.Add("spl-frame", PerCall(() => sink += meter.Measure(spectrum, binHz).CDbfs), "us");
+        Figures.Add("spl-spectrum-8192", PerCall(() => analyzer.Analyze(samples, spectrum, FftWindow.BlackmanHarris)), "us");
+        GC.KeepAlive(sink);
     }
 
     private static double PerCall(Action action)

@@ -33,8 +33,8 @@ public static partial class CalibrationFile
     /// <summary>More points than any real file has (they have a few hundred to a few thousand).</summary>
     public const int MaxPoints = 100_000;
 
-    /// <summary>Larger files are refused before reading.</summary>
-    public const long MaxFileBytes = 8L << 20;
+    /// <summary>Larger files are refused before reading (a long line is refused at its line number well before this).</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     /// <summary>The sensitivity a digital measurement microphone's "Sens Factor" is relative to: dBFS at 94 dB SPL.</summary>
     public const double NominalDigitalSensitivityDbfs = -18;
