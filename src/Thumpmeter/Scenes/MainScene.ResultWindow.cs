@@ -37,7 +37,8 @@ public static partial class MainScene
 
             Localised(SceneUi.Text(t, "Title", "", new(0, 820), new(1000, 100), 68), "result_title");
             BuildScoreSection(t);
-            BuildChartSection(t);
+            var chart = BuildChartSection(t);
+            BuildLevelsSection(t, chart);
 
             var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -820), new(760, 150), SceneUi.Panel, fontSize: 60), "back");
             back.SceneObject.AddComponent<ButtonClose>();
@@ -61,7 +62,7 @@ public static partial class MainScene
             });
         }
 
-        private static void BuildChartSection(Transform parent)
+        private static Image BuildChartSection(Transform parent)
         {
             var panel = SceneUi.Box(parent, "Chart", new(0, -200), new(1000, 700), SceneUi.Panel, 36);
             var p = panel.Transform;
@@ -76,6 +77,34 @@ public static partial class MainScene
             baseline.RectTransform!.SetAnchors(Vector2.Zero, new Vector2(1, 0));
             baseline.RectTransform.SizeDelta = new Vector2(0, 3);
             panel.SceneObject.AddComponent<SegmentChart>(c => c.plot = plot);
+            return panel;
+        }
+
+        /// <summary>The levels line under the score's parts and, after a sweep, the response curve under the chart.</summary>
+        private void BuildLevelsSection(Transform parent, Image chart)
+        {
+            var levels = SceneUi.Text(parent, "Levels", "", new(0, 175), new(980, 46), 34, SceneUi.TextColor);
+            var panel = SceneUi.Box(parent, "Response", new(0, -395), new(1000, 360), SceneUi.Panel, 36);
+            var caption = SceneUi.Text(panel.Transform, "Caption", "", new(0, 140), new(940, 50), 32, SceneUi.Muted, TextAlignment.MiddleLeft);
+            var plot = SceneUi.Stretched(panel.Transform, "Plot").RectTransform!;
+            plot.SetAnchors(new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.72f));
+            var responseChart = panel.SceneObject.AddComponent<ResponseChart>(c => c.plot = plot);
+            panel.SceneObject.SetActive(false);
+            var history = Localised(SceneUi.Button(parent, "HistoryButton", "", new(370, 895), new(300, 90), SceneUi.Panel, fontSize: 38), "history_button");
+            history.SceneObject.AddComponent<ButtonOpen>(b =>
+            {
+                b.targetWindow = History;
+                b.needClose = true;
+            });
+            parent.SceneObject.AddComponent<ResultLevels>(r =>
+            {
+                r.levels = levels;
+                r.chartPanel = chart.RectTransform;
+                r.chartCaption = chart.Transform.Find("Caption")?.SceneObject.RectTransform;
+                r.responsePanel = panel.SceneObject;
+                r.responseChart = responseChart;
+                r.responseCaption = caption;
+            });
         }
     }
 }

@@ -17,6 +17,8 @@ public static partial class MainScene
             var backdrop = root.AddComponent<Image>();
             backdrop.Color = SceneUi.Background;
             var t = root.Transform;
+            // A calibrator is measured here: the microphone is monitored while the settings are shown, as on the start window.
+            root.AddComponent<MicrophoneMonitor>(m => m.recorder = Recorder);
 
             var title = SceneUi.Text(t, "Title", "", new(0, 850), new(1000, 110), 80, SceneUi.Accent);
             var list = SceneUi.ScrollList(t, "List", new(0, 40), new(1000, 1460));
@@ -27,6 +29,7 @@ public static partial class MainScene
                 p.content = list;
                 p.title = title;
                 p.backCaption = back.GetComponentInChildren<Label>();
+                p.history = History;
             });
         }
     }

@@ -53,6 +53,9 @@ public static partial class MainScene
             ButtonLogger.Create(t);
         }
 
+        private Label? _splValue;
+        private Label? _splDetail;
+
         /// <summary>The test's microphone recorder, which the start window's monitor uses while no test runs.</summary>
         public AudioRecorder? Recorder { get; set; }
 
@@ -106,6 +109,9 @@ public static partial class MainScene
             });
 
             Localised(SceneUi.Text(parent, "MicrophoneCaption", "", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft), "microphone_caption");
+            // The bass band's level in dB beside the microphone meter, and a line under it (see SplText).
+            _splValue = SceneUi.Text(parent, "SplValue", "", new(305, 80), new(290, 50), 36, SceneUi.TextColor, TextAlignment.MiddleRight);
+            _splDetail = SceneUi.Text(parent, "SplDetail", "", new(0, -28), new(900, 44), 30, SceneUi.Muted, TextAlignment.MiddleLeft);
             var mic = SceneUi.Meter(parent, "MicrophoneMeter", new(0, 20), new(900, 30), SceneUi.Muted);
             mic.SceneObject.AddComponent<AudioDataSlider>(s =>
             {
@@ -122,6 +128,12 @@ public static partial class MainScene
             {
                 n.label = notice;
                 n.musicMixer = musicMixer;
+            });
+            _splValue?.SceneObject.AddComponent<SplText>(t =>
+            {
+                t.value = _splValue;
+                t.detail = _splDetail;
+                t.notice = notice;
             });
             var idle = SceneUi.Element(parent, "IdleHint", new(0, -210), new(940, 180));
             BuildHint(idle.Transform, new(940, 180));

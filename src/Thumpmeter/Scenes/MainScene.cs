@@ -128,10 +128,12 @@ public static partial class MainScene
         views.TrackList = trackListAsset;
         var settingsAsset = new WindowAsset(SettingsWindowId, new ObjectTemplate(SettingsWindowId, views.BuildSettingsWindow, ui: true));
         views.Settings = settingsAsset;
+        var historyAsset = new WindowAsset(HistoryWindowId, new ObjectTemplate(HistoryWindowId, views.BuildHistoryWindow, ui: true));
+        views.History = historyAsset;
 
         WindowAsset[] tutorialWindow = tutorial ? [BuildTutorial()] : [];
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, .. tutorialWindow]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, .. tutorialWindow]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

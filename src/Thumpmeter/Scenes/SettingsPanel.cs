@@ -20,7 +20,7 @@ namespace Thumpmeter.Scenes;
 /// simulated car's bass, the repeatable score, the microphone permission and the privacy and terms pages. Each
 /// section is one method; a later section adds its rows the same way. Main thread.
 /// </summary>
-public sealed class SettingsPanel : Component
+public sealed partial class SettingsPanel : Component
 {
     /// <summary>The languages offered, by tag, with their names in themselves.</summary>
     public static readonly (string Tag, string Name, SystemLanguage Language)[] Languages =
@@ -94,8 +94,10 @@ public sealed class SettingsPanel : Component
 
         BuildLanguage();
         BuildMicrophone();
+        BuildCalibration();
         BuildOutput();
         BuildScore();
+        BuildLevelSettings();
         BuildPermission();
         BuildLinks();
     }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Thumpmeter.Levels;
+using Thumpmeter.Localization;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Ui;
+
+namespace Thumpmeter.Scenes;
+
+/// <summary>
+/// The result window's levels, each time it is shown: the test's Leq and peak in dB (or dBFS, marked as not
+/// calibrated), and after a sweep the cabin's response curve with its peak and −3 dB points, for which the chart
+/// of seconds gives up half its height. Main thread.
+/// </summary>
+public sealed class ResultLevels : Component
+{
+    public Label? levels;
+    public RectTransform? chartPanel;
+    public RectTransform? chartCaption;
+    public SceneObject? responsePanel;
+    public ResponseChart? responseChart;
+    public Label? responseCaption;
+
+    /// <summary>The chart panel's place and size without and with a response curve beside it.</summary>
+    public static readonly (Vector2 At, Vector2 Size) Full = (new(0, -200), new(1000, 700)), Half = (new(0, -25), new(1000, 350));
+
+    protected override void OnEnable()
+    {
+        var test = SplMeter.Instance?.LastTest;
+        var weighting = LevelFormat.Weighting;
+        if (levels is not null)
+        {
+            levels.Text = test is null ? "" : Describe(test, weighting);
+        }
+
+        var curve = test?.Response;
+        var (at, size) = curve is null ? Full : Half;
+        if (chartPanel is not null)
+        {
+            chartPanel.AnchoredPosition = at;
+            chartPanel.SizeDelta = size;
+        }
+
+        if (chartCaption is not null)
+        {
+            chartCaption.AnchoredPosition = new Vector2(0, size.Y / 2 - 50);
+        }
+
+        responsePanel?.SetActive(curve is not null);
+        if (curve is not null)
+        {
+            responseChart?.Show(curve, null, test!.Unit);
+            if (responseCaption is not null)
+            {
+                responseCaption.Text = ResponseText(curve);
+            }
+        }
+    }
+
+    /// <summary>"Leq 96.2 · peak 101.3 dB Z", with "not calibrated" after dBFS figures.</summary>
+    public static string Describe(TestLevels test, Platform.Audio.Levels.FrequencyWeighting weighting)
+    {
+        var text = LocalText.Format("result_levels", LevelFormat.Number(test.Leq(weighting)), LevelFormat.Number(test.Peak(weighting)),
+            LevelFormat.Unit(test.Calibrated) + " " + Platform.Audio.Levels.Weightings.Letter(weighting));
+        return test.Calibrated ? text : text + " · " + LocalText.Get("spl_uncalibrated_short");
+    }
+
+    /// <summary>"Response: peak at 42 Hz, −3 dB at 28 and 95 Hz" (a side the curve never falls 3 dB on says so).</summary>
+    public static string ResponseText(Platform.Audio.Levels.ResponseCurve curve) =>
+        LocalText.Format("result_response", LevelFormat.Hz(curve.PeakHz),
+            curve.LowMinus3Hz is { } low ? LevelFormat.Hz(low) : LocalText.Get("result_response_open"),
+            curve.HighMinus3Hz is { } high ? LevelFormat.Hz(high) : LocalText.Get("result_response_open"));
+}
