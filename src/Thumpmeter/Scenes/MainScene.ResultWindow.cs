@@ -85,9 +85,10 @@ public static partial class MainScene
         {
             var levels = SceneUi.Text(parent, "Levels", "", new(0, 175), new(980, 46), 34, SceneUi.TextColor);
             var panel = SceneUi.Box(parent, "Response", new(0, -395), new(1000, 360), SceneUi.Panel, 36);
-            var caption = SceneUi.Text(panel.Transform, "Caption", "", new(0, 140), new(940, 50), 32, SceneUi.Muted, TextAlignment.MiddleLeft);
+            // Two lines of caption, the top level's tick, the plot, the frequency ticks.
+            var caption = SceneUi.Text(panel.Transform, "Caption", "", new(0, 128), new(940, 76), 28, SceneUi.Muted, TextAlignment.MiddleLeft);
             var plot = SceneUi.Stretched(panel.Transform, "Plot").RectTransform!;
-            plot.SetAnchors(new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.72f));
+            plot.SetAnchors(new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.6f));
             var responseChart = panel.SceneObject.AddComponent<ResponseChart>(c => c.plot = plot);
             panel.SceneObject.SetActive(false);
             var history = Localised(SceneUi.Button(parent, "HistoryButton", "", new(370, 895), new(300, 90), SceneUi.Panel, fontSize: 38), "history_button");
@@ -101,6 +102,7 @@ public static partial class MainScene
                 r.levels = levels;
                 r.chartPanel = chart.RectTransform;
                 r.chartCaption = chart.Transform.Find("Caption")?.SceneObject.RectTransform;
+                r.chartPlot = chart.Transform.Find("Plot")?.SceneObject.RectTransform;
                 r.responsePanel = panel.SceneObject;
                 r.responseChart = responseChart;
                 r.responseCaption = caption;

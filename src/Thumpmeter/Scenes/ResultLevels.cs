@@ -16,6 +16,7 @@ public sealed class ResultLevels : Component
     public Label? levels;
     public RectTransform? chartPanel;
     public RectTransform? chartCaption;
+    public RectTransform? chartPlot;
     public SceneObject? responsePanel;
     public ResponseChart? responseChart;
     public Label? responseCaption;
@@ -44,6 +45,9 @@ public sealed class ResultLevels : Component
         {
             chartCaption.AnchoredPosition = new Vector2(0, size.Y / 2 - 50);
         }
+
+        // At half height the plot leaves the caption its line.
+        chartPlot?.SetAnchors(new Vector2(0.05f, curve is null ? 0.16f : 0.2f), new Vector2(0.84f, curve is null ? 0.84f : 0.7f));
 
         responsePanel?.SetActive(curve is not null);
         if (curve is not null)

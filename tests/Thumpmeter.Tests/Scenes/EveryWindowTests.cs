@@ -107,10 +107,16 @@ public sealed class EveryWindowTests
     private static bool Inside(Rect rect, Rect screen) =>
         rect.X >= screen.X - 0.5f && rect.Y >= screen.Y - 0.5f && rect.XMax <= screen.XMax + 0.5f && rect.YMax <= screen.YMax + 0.5f;
 
+    /// <summary>Unit symbols, written alike in most languages (a figure such as "96.3 dB Z" or "50 Hz" is no English).</summary>
+    private static readonly System.Text.RegularExpressions.Regex UnitSymbols = new(@"\b(dBFS|dB|SPL|kHz|Hz|Leq)\b");
+
     /// <summary>Two letters in a row: a word that a translation should have changed.</summary>
-    private static bool LooksLikeWords(string text) =>
-        !SameEverywhere.Contains(text.Trim())
-        && text.Zip(text.Skip(1)).Any(p => char.IsLetter(p.First) && char.IsLetter(p.Second));
+    private static bool LooksLikeWords(string text)
+    {
+        var words = UnitSymbols.Replace(text, "");
+        return !SameEverywhere.Contains(text.Trim())
+            && words.Zip(words.Skip(1)).Any(p => char.IsLetter(p.First) && char.IsLetter(p.Second));
+    }
 
     private static T Localised<T>(string language, Func<T> read)
     {
@@ -176,7 +182,22 @@ public sealed class EveryWindowTests
         }
     });
 
-    private static void Open(HeadlessHost host, WindowAgregator registry, string id)
+    /// <summary>Scrolled out of its list's view: the list's mask hides it until the user scrolls to it.</summary>
+    private static bool ScrolledOut(SceneObject item)
+    {
+        var rect = item.RectTransform!.ScreenRect;
+        for (var parent = item.Transform.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent.SceneObject.GetComponent<RectMask>() is not null && !parent.SceneObject.RectTransform!.ScreenRect.Overlaps(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+        private static void Open(HeadlessHost host, WindowAgregator registry, string id)
     {
         registry.SetWindow(id);
         // Past any fade-in.
@@ -191,7 +212,7 @@ public sealed class EveryWindowTests
             var root = window.SceneObject;
             foreach (var label in root.GetComponentsInChildren<Label>())
             {
-                if (!label.IsActiveAndEnabled || label.Text.Length == 0 || label.Color.A <= 0)
+                if (!label.IsActiveAndEnabled || label.Text.Length == 0 || label.Color.A <= 0 || ScrolledOut(label.SceneObject))
                 {
                     continue;
                 }
@@ -204,7 +225,7 @@ public sealed class EveryWindowTests
 
             foreach (var button in root.GetComponentsInChildren<Button>())
             {
-                if (button.IsActiveAndEnabled)
+                if (button.IsActiveAndEnabled && !ScrolledOut(button.SceneObject))
                 {
                     seen.Add(new Seen($"{state} [{window.IdWindow}]", PathOf(button.SceneObject, root) + " (button)", "", button.SceneObject.RectTransform!.ScreenRect, false, true));
                 }
