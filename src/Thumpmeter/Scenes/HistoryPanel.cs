@@ -137,7 +137,7 @@ public sealed class HistoryPanel : Component
 
         caption.Text = first is null ? LocalText.Get("history_choose")
             : string.Join("\n", new[] { first, second }.Where(r => r is not null).Select((r, i) =>
-                (i == 0 ? "▮ " : "● ") + Short(r!) + (r!.Levels.Response is null ? " · " + LocalText.Get("history_no_curve") : "")));
+                (i == 0 ? "1: " : "2: ") + Short(r!) + (r!.Levels.Response is null ? " · " + LocalText.Get("history_no_curve") : "")));
     }
 
     /// <summary>"24.12. 22:10 · Bass Sweep · 7 · Leq 96.2 dB Z".</summary>
