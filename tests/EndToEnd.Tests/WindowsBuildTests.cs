@@ -80,6 +80,28 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
         Assert.Contains(@"\AppData\Roaming\Thumpmeter", stderr);
     }
 
+    [RequiresFact(Requirement.Wine)]
+    public void Imported_names_lose_only_what_Windows_refuses_in_a_file_name()
+    {
+        var files = Directory.CreateDirectory(Path.Combine(build.Prefix, "import-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+        string Tagged(string name, string title)
+        {
+            var path = Path.Combine(files, name);
+            TestWav.Write(path, 0.3, t => 0.3 * Math.Sin(2 * Math.PI * 80 * t));
+            using var file = TagLib.File.Create(path);
+            file.Tag.Title = title;
+            file.Save();
+            return WindowsBuild.WindowsPath(path);
+        }
+
+        var (code, stdout, stderr) = build.Run(TimeSpan.FromMinutes(3), "--import", Tagged("a.wav", "  Spaced out  "), Tagged("b.wav", "AC\\DC: Live?"));
+
+        Assert.True(code == 0, stdout + stderr);
+        // Windows takes leading spaces but no trailing ones, and none of \ : ?; a Linux build keeps all of these.
+        Assert.Contains("as '  Spaced out'", stdout);
+        Assert.Contains("as 'AC_DC_ Live_'", stdout);
+    }
+
     [RequiresFact(Requirement.Wine, Requirement.Display)]
     public void Window_run_under_a_display_writes_a_screenshot_that_is_not_blank()
     {
