@@ -1,0 +1,187 @@
+using Thumpmeter.Levels;
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Audio.Levels;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Storage;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Scenes;
+using Thumpmeter.Tests.BassTest;
+using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.Ui.Windows;
+
+namespace Thumpmeter.Tests.Levels;
+
+/// <summary>The levels in the program's scene on the virtual clock: the meter, the history, the calibrator and the windows.</summary>
+public sealed class LevelSceneTests : IDisposable
+{
+    private readonly BassRig.Log _log = new();
+    private readonly HeadlessHost _host = new(BuildList.ScenesWithoutTutorial);
+
+    public LevelSceneTests()
+    {
+        CalibrationStore.RunOverride = null;
+    }
+
+    public void Dispose()
+    {
+        CalibrationStore.RunOverride = null;
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    private static Func<double, float> Sine(double hz, double dbfs) => t => (float)(Math.Pow(10, dbfs / 20) * Math.Sin(2 * Math.PI * hz * t));
+
+    private (BassTesterController Controller, SplMeter Meter, WindowAgregator Registry) Load(MicrophoneInput input)
+    {
+        _host.Audio.Microphone.Input = input;
+        _host.LoadScene(BuildList.MainIndex);
+        _host.Step();
+        return (BassTesterController.Instance!, SplMeter.Instance!, SceneObject.FindFirst<WindowAgregator>()!);
+    }
+
+    private void Test(BassTesterController controller, string track)
+    {
+        controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == track));
+        controller.StartTest();
+        Assert.True(_host.RunUntil(() => !controller.IsRunning, 45f));
+    }
+
+    [Fact]
+    public void A_completed_test_has_its_levels_and_is_added_to_the_history_a_stopped_one_is_not()
+    {
+        var (controller, meter, _) = Load(new SignalInput(Sine(63, -26), "Reference"));
+        CalibrationStore.Save("Reference", new MicrophoneCalibration { OffsetDb = 110, OffsetSource = CalibrationSource.Entered });
+        Test(controller, TrackGenerator.DeepTones);
+
+        var levels = meter.LastTest!;
+        Assert.True(levels.Calibrated);
+        Assert.Equal(84.0, levels.LeqZ, 0.3);
+        Assert.Equal(84.0 - 0.8, levels.LeqC, 0.3);
+        Assert.Equal(controller.totalSegmentsCount, levels.Segments.Count);
+        Assert.All(levels.Segments.Skip(1), s => Assert.Equal(84.0, s.AverageZ, 0.3));
+        Assert.Null(levels.Response);
+
+        var history = TestHistory.ReadAll();
+        var record = Assert.Single(history);
+        Assert.Equal((TrackGenerator.DeepTones, "Reference", controller.TotalScore, controller.totalSegmentsCount), (record.Track, record.Device, record.Score, record.Total));
+        Assert.Equal(levels.LeqZ, record.Levels.LeqZ, 0.01);
+
+        // A test stopped half-way has no result and no history line.
+        controller.StartTest();
+        _host.RunFor(3f);
+        controller.StopTest();
+        _host.RunFor(0.5f);
+        Assert.Single(TestHistory.ReadAll());
+    }
+
+    [Fact]
+    public void A_sweep_on_the_simulated_car_draws_the_designed_cabin_on_the_result_window()
+    {
+        var (controller, meter, registry) = Load(new SimulatedCarInput(9));
+        Test(controller, TrackGenerator.BassSweep);
+        var curve = meter.LastTest!.Response!;
+        var rate = _host.Audio.OutputSampleRate;
+        foreach (var p in curve.Points.Where(p => p.Hz is >= 30 and <= 150))
+        {
+            var designed = 20 * Math.Log10(0.8) + SimulatedCarInput.DesignedResponseDb(9, p.Hz, rate);
+            Assert.True(Math.Abs(p.Db - designed) <= 1.0, $"{p.Hz:0.0} Hz: {p.Db:0.00}, designed {designed:0.00}");
+        }
+
+        _host.RunFor(0.6f);
+        var result = registry.SearchWindowInPool(MainScene.ResultWindowId)!.SceneObject;
+        var panel = result.Transform.Find("Response")!.SceneObject;
+        Assert.True(panel.ActiveInHierarchy);
+        var chart = panel.GetComponent<ResponseChart>()!;
+        Assert.Equal(curve.Points.Count, panel.GetComponentsInChildren<Image>().Count(i => i.Name.StartsWith("Column", StringComparison.Ordinal) && i.SceneObject.ActiveInHierarchy));
+        Assert.Contains("dBFS", result.Transform.Find("Levels")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.True(chart.Range.Top > curve.PeakDb);
+    }
+
+    [Fact]
+    public void The_calibrator_measured_in_the_scene_sets_and_stores_the_offset_of_that_microphone()
+    {
+        var (_, meter, _) = Load(new SignalInput(Sine(1000, -30), "USB mic"));
+        Assert.True(_host.RunUntil(() => meter.Current is not null, 5f));
+        CalibratorResult? result = null;
+        meter.CalibrationFinished += r => result = r;
+        meter.StartCalibration(94);
+        Assert.True(meter.IsCalibrating);
+        Assert.True(_host.RunUntil(() => result is not null, 5f));
+        Assert.Equal(124.0, result!.OffsetDb!.Value, 0.1);
+        Assert.Equal(124.0, CalibrationStore.For("USB mic").OffsetDb!.Value, 0.1);
+        Assert.Equal(CalibrationSource.Calibrator, CalibrationStore.For("USB mic").OffsetSource);
+        Assert.Null(CalibrationStore.For("Another mic").OffsetDb);
+        _host.Step(2);
+        // The meter reads with it at once: its levels are in dB SPL now.
+        Assert.Equal(124.0, meter.Calibration.OffsetDb!.Value, 0.1);
+    }
+
+    [Fact]
+    public void A_refused_calibrator_reading_keeps_the_calibration_as_it_was()
+    {
+        var (_, meter, _) = Load(new SignalInput(t => Sine(1000, -30)(t) + Sine(2000, -36)(t), "USB mic"));
+        CalibrationStore.Save("USB mic", new MicrophoneCalibration { OffsetDb = 101, OffsetSource = CalibrationSource.Entered });
+        Assert.True(_host.RunUntil(() => meter.Current is not null, 5f));
+        CalibratorResult? result = null;
+        meter.CalibrationFinished += r => result = r;
+        meter.StartCalibration(114);
+        Assert.True(_host.RunUntil(() => result is not null, 5f));
+        Assert.Equal(CalibratorRefusal.NotPure, result!.Refusal);
+        Assert.Equal(101, CalibrationStore.For("USB mic").OffsetDb);
+        Assert.Contains("1 kHz", SettingsPanel.RefusalText(result));
+    }
+
+    [Fact]
+    public void A_response_file_that_cannot_be_read_is_refused_with_its_line_and_changes_nothing()
+    {
+        var (_, meter, registry) = Load(new SimulatedCarInput(0));
+        CalibrationStore.Save(SimulatedCarInput.DeviceName, new MicrophoneCalibration { OffsetDb = 117, OffsetSource = CalibrationSource.Entered });
+        registry.SetWindow(MainScene.SettingsWindowId);
+        _host.RunFor(0.6f);
+        var panel = SceneObject.FindFirst<SettingsPanel>()!;
+        var bad = Path.Combine(_host.DataDirectory, "bad.cal");
+        File.WriteAllText(bad, "* mic\n20 0\n40 1\n30 2\n");
+        panel.ApplyResponseFile(meter, bad);
+        Assert.Contains("bad.cal", panel.CalibrationMessage);
+        Assert.Contains("3", panel.CalibrationMessage);
+        var kept = CalibrationStore.For(SimulatedCarInput.DeviceName);
+        Assert.Equal((117.0, (ResponseCorrection?)null), (kept.OffsetDb!.Value, kept.Response));
+
+        var good = Path.Combine(_host.DataDirectory, "good.cal");
+        File.WriteAllText(good, "\"Sens Factor =-1.3dB\"\n20 0.5\n200 0\n");
+        panel.ApplyResponseFile(meter, good);
+        var read = CalibrationStore.For(SimulatedCarInput.DeviceName);
+        Assert.Equal((113.3, CalibrationSource.FileHeader, "good.cal"), (Math.Round(read.OffsetDb!.Value, 3), read.OffsetSource, read.ResponseFile));
+        _host.Step(2);
+        Assert.Equal("good.cal", meter.Calibration.ResponseFile);
+    }
+
+    [Fact]
+    public void The_history_window_lists_the_results_compares_two_and_exports_the_first()
+    {
+        var (controller, _, registry) = Load(new SimulatedCarInput(6));
+        Test(controller, TrackGenerator.BassSweep);
+        Test(controller, TrackGenerator.DeepTones);
+        registry.SetWindow(MainScene.HistoryWindowId);
+        _host.RunFor(0.6f);
+        var panel = SceneObject.FindFirst<HistoryPanel>()!;
+        Assert.Equal([TrackGenerator.DeepTones, TrackGenerator.BassSweep], panel.Records.Select(r => r.Track));
+        Assert.Equal([0], panel.Selected);
+        panel.Toggle(1);
+        Assert.Equal([0, 1], panel.Selected);
+        var caption = panel.caption!.Text;
+        Assert.Contains("1: ", caption);
+        Assert.Contains("2: ", caption);
+
+        _host.Click(panel.exportCsv!.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Step();
+        Assert.EndsWith(".csv", panel.LastExport);
+        Assert.Contains("track," + TrackGenerator.DeepTones, File.ReadAllText(panel.LastExport!));
+        _host.Click(panel.exportPng!.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Step();
+        Assert.EndsWith(".png", panel.LastExport);
+        Assert.StartsWith(Path.Combine(_host.DataDirectory, HistoryPanel.ExportFolder), panel.LastExport);
+        Assert.Contains(Path.GetFileName(panel.LastExport!), panel.status!.Text);
+    }
+}
