@@ -124,6 +124,8 @@ public static partial class MainScene
         {
             // What would make the measurement worthless is said above the status, in the warning colour.
             var notice = SceneUi.Text(parent, "Notice", "", new(0, -65), new(960, 110), 36, SceneUi.Warning);
+            // Two notices at once may be longer than the place: smaller type rather than text over the hint.
+            notice.SceneObject.AddComponent<FitLabelHeight>();
             notice.SceneObject.AddComponent<MeasurementNotice>(n =>
             {
                 n.label = notice;

@@ -8,7 +8,8 @@ namespace Thumpmeter.Scenes;
 
 /// <summary>
 /// Says on the start window what would make a measurement worthless: no microphone (with the reason), before and
-/// during a test, and music that is muted while a test runs. Looks again a few times a second (the device list
+/// during a test, and music that is muted while a test runs; and, until the next test, why the last one was stopped
+/// when a device changed under it. Looks again a few times a second (the device list
 /// is asked), and at once when the window becomes active. Main thread.
 /// </summary>
 public sealed class MeasurementNotice : Component
@@ -22,6 +23,16 @@ public sealed class MeasurementNotice : Component
     public AudioMixer? musicMixer;
 
     private double _nextLook;
+
+    /// <summary>Why the last test was stopped before its end (a localisation key), until the next test starts.</summary>
+    private string? _stoppedKey;
+
+    /// <summary>Says, until the next test starts, that the last one was stopped for the reason <paramref name="key"/>.</summary>
+    public void TestStopped(string key)
+    {
+        _stoppedKey = key;
+        _nextLook = 0;
+    }
 
     protected override void OnEnable()
     {
@@ -38,7 +49,12 @@ public sealed class MeasurementNotice : Component
         }
 
         _nextLook = now + Interval;
-        var text = Compose(AudioSystem.Current?.Microphone.Problem, MusicMuted());
+        if (BassTesterController.Instance is { IsRunning: true })
+        {
+            _stoppedKey = null;
+        }
+
+        var text = Compose(AudioSystem.Current?.Microphone.Problem, MusicMuted(), _stoppedKey);
         if (label.Text != text)
         {
             label.Text = text;
@@ -46,9 +62,14 @@ public sealed class MeasurementNotice : Component
     }
 
     /// <summary>The notice for a microphone problem and the music's mute, in the device language; empty when all is well.</summary>
-    public static string Compose(MicrophoneProblem? problem, bool musicMuted)
+    public static string Compose(MicrophoneProblem? problem, bool musicMuted, string? stoppedKey = null)
     {
-        var lines = new List<string>(2);
+        var lines = new List<string>(3);
+        if (stoppedKey is not null)
+        {
+            lines.Add(Localizator.GetString(stoppedKey));
+        }
+
         if (problem is not null)
         {
             // The separator is the language's own: French sets a space before the colon, Chinese and Japanese a wide one.

@@ -180,7 +180,7 @@ public sealed partial class SettingsPanel : Component
         {
             label.Text = LocalText.Format("settings_car_bass", Signed(db));
             // The car's bass changes what a running test measures: that test is stopped like on a device change.
-            DeviceSwitch.StopRunningTest("the simulated car's bass");
+            DeviceSwitch.StopRunningTest("the simulated car's bass", "test_stopped_car_bass");
             devices.SwitchMicrophone(string.Create(CultureInfo.InvariantCulture, $"{AudioSetup.CarPrefix}:bass={db:0}"));
         });
     }
@@ -293,7 +293,7 @@ public static class DeviceSwitch
     /// <summary>Stops a running test; returns what <paramref name="change"/> returns (null, or why it failed).</summary>
     public static string? Apply(Func<string?> change, bool microphone)
     {
-        StopRunningTest(microphone ? "the microphone" : "the output");
+        StopRunningTest(microphone ? "the microphone" : "the output", microphone ? "test_stopped_microphone" : "test_stopped_output");
         // The start window's monitor holds a recording only while its window is shown; it is stopped with it.
         foreach (var monitor in SceneObject.FindAll<MicrophoneMonitor>())
         {
@@ -306,12 +306,18 @@ public static class DeviceSwitch
         return change();
     }
 
-    public static void StopRunningTest(string what)
+    /// <summary>Stops a running test because <paramref name="what"/> changed; the start window then says why (<paramref name="noticeKey"/>).</summary>
+    public static void StopRunningTest(string what, string noticeKey)
     {
         if (BassTesterController.Instance is { IsRunning: true } controller)
         {
             PlatformLog.Info($"Settings: {what} changed during a test; the test was stopped");
             controller.StopTest();
+            // The start window is closed while the settings are shown.
+            foreach (var notice in SceneObject.FindAll<MeasurementNotice>(includeInactive: true))
+            {
+                notice.TestStopped(noticeKey);
+            }
         }
     }
 }

@@ -157,6 +157,15 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Contains("Settings: the microphone changed during a test; the test was stopped", _log.Of(LogType.Log));
         _host.RunFor(1f);
         Assert.Null(_registry.SearchWindowInPool(MainScene.ResultWindowId) is { SceneObject.ActiveSelf: true } ? "shown" : null);
+
+        // Back in the start window, it says why the test ended early, until the next test starts.
+        Click(Settings, "BackButton");
+        _host.RunFor(0.5f);
+        Assert.Equal("Test stopped: the microphone was changed.", Part(Start, "Notice").GetComponent<Label>()!.Text);
+        Click(Start, "StartButton");
+        _host.RunFor(1f);
+        Assert.True(controller.IsRunning);
+        Assert.Equal("", Part(Start, "Notice").GetComponent<Label>()!.Text);
         Assert.Empty(_log.Of(LogType.Error));
     }
 
