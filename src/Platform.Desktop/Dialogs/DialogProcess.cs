@@ -43,25 +43,26 @@ internal static class DialogProcess
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
         var output = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
         var error = process.StandardError.ReadToEndAsync(CancellationToken.None);
-        try
+        // Killed by the cancelling thread itself: a program that quits right after cancelling would not wait for
+        // a continuation on the thread pool, and the helper would outlive it.
+        using (cancellation.Register(() => Kill(process)))
         {
             await process.WaitForExitAsync(cancellation).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
-        {
-            try
-            {
-                process.Kill(true);
-            }
-            catch (InvalidOperationException)
-            {
-                // It ended on its own meanwhile.
-            }
-
-            throw;
-        }
 
         return new Result(process.ExitCode, await output.ConfigureAwait(false), await error.ConfigureAwait(false));
+    }
+
+    private static void Kill(Process process)
+    {
+        try
+        {
+            process.Kill(true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It ended on its own meanwhile.
+        }
     }
 
     /// <summary>The non-empty lines of a helper's output.</summary>
