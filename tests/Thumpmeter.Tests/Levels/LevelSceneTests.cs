@@ -184,4 +184,21 @@ public sealed class LevelSceneTests : IDisposable
         Assert.StartsWith(Path.Combine(_host.DataDirectory, HistoryPanel.ExportFolder), panel.LastExport);
         Assert.Contains(Path.GetFileName(panel.LastExport!), panel.status!.Text);
     }
+
+    [Fact]
+    public void The_settings_choose_the_weighting_and_open_the_history()
+    {
+        var (_, _, registry) = Load(new SimulatedCarInput(0));
+        registry.SetWindow(MainScene.SettingsWindowId);
+        _host.RunFor(0.6f);
+        var settings = registry.SearchWindowInPool(MainScene.SettingsWindowId)!.SceneObject;
+        var button = settings.Transform.Find("List/Content/Weighting/Weighting C")!.SceneObject.GetComponent<Button>()!;
+        button.OnClick.Invoke();
+        Assert.Equal(FrequencyWeighting.C, LevelFormat.Weighting);
+        _host.Step();
+        var history = settings.Transform.Find("List/Content/History/Option")!.SceneObject.GetComponent<Button>()!;
+        history.OnClick.Invoke();
+        _host.RunFor(0.6f);
+        Assert.True(registry.SearchWindowInPool(MainScene.HistoryWindowId)?.SceneObject.ActiveInHierarchy);
+    }
 }
