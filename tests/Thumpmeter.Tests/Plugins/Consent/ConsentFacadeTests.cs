@@ -158,6 +158,24 @@ public sealed class ConsentFacadeTests
     }
 
     [Fact]
+    public void Messages_through_the_ios_and_macos_bridges_reach_the_facade_first_then_their_line()
+    {
+        using var scope = new ConsentPluginScope();
+        using var log = new PlixLoggerTests.Capture();
+        var seen = new List<string>();
+        Policy.Accepted += d => seen.Add(d);
+
+        iOSBridge.OnMessage("policyAccepted", "base");
+        MacBridge.OnMessage("policyAccepted", "register");
+
+        Assert.Equal(["base", "register"], seen);
+        Assert.Equal([
+            Prefix + "Policy accepted event handled: base", Prefix + "GDPRController. MessageName: policyAccepted; MessageData: base",
+            Prefix + "Policy accepted event handled: register", "GDPRController. MessageName: policyAccepted; MessageData: register",
+        ], log.Entries.Select(e => e.Text));
+    }
+
+    [Fact]
     public void The_store_bridge_answers_the_addresses_of_the_fetched_document_and_nothing_else()
     {
         using var scope = new ConsentPluginScope();
