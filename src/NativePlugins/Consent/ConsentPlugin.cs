@@ -178,7 +178,8 @@ public static class ConsentPlugin
     {
         Record();
         _shown = register ? ShowingRegister : ShowingBase;
-        PlatformLog.Info(LogPrefix + $"policy window shown for the {(register ? "register" : "base")} policy ({why})");
+        // The window writes its own line once it is on screen.
+        PlatformLog.Info(LogPrefix + $"policy window asked for the {(register ? "register" : "base")} policy ({why})");
         Handler.Send(PolicyShown, register ? RegisterPolicy : BasePolicy);
     }
 

@@ -1,5 +1,6 @@
 using Thumpmeter.NativePlugins.Drawing;
 using Thumpmeter.Platform.Input;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Net;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
@@ -22,6 +23,7 @@ public sealed class ConsentWindow : IRenderOverlay, ISceneModal
     // Frames drawn so far (up to two): the window waits for them, so it comes up over the program's first screen
     // rather than before it (a paused frame loads no scene).
     private int _framesDrawn;
+    private bool _onScreen;
 
     internal ConsentWindow()
     {
@@ -69,7 +71,14 @@ public sealed class ConsentWindow : IRenderOverlay, ISceneModal
 
         if (!IsActive)
         {
+            _onScreen = false;
             return;
+        }
+
+        if (!_onScreen)
+        {
+            _onScreen = true;
+            PlatformLog.Info(ConsentPlugin.LogPrefix + $"policy window shown for the {(ConsentPlugin.IsRegisterWindow ? "register" : "base")} policy");
         }
 
         var texts = ConsentPlugin.CurrentTexts();
