@@ -12,13 +12,15 @@ namespace Thumpmeter.Fuzz;
 /// </summary>
 public sealed class FuzzTarget(string name, string folder, Func<byte[], string> extension, Func<IReadOnlyList<byte[]>> seeds, Func<byte[], bool> run)
 {
-    /// <summary>import, prefs, catalogue, loc.</summary>
+    /// <summary>import, prefs, catalogue, loc, calibration, history.</summary>
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
         new("import", "audio", AudioExtension, AudioSeeds, ImportOne),
         new("prefs", "preferences", _ => ".json", PreferenceSeeds, OpenPreferences),
         new("catalogue", "catalogue", _ => ".json", CatalogueSeeds, ReadCatalogue),
         new("loc", "localization", _ => ".xml", LocalizationSeeds, ReadLocalization),
+        new("calibration", "calibration", _ => ".txt", CalibrationSeeds, ReadCalibration),
+        new("history", "history", _ => ".jsonl", HistorySeeds, ReadHistory),
     ];
 
     public string Name { get; } = name;
@@ -152,6 +154,69 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
             return false;
         }
     }
+
+    /// <summary>A microphone response file: read, or refused with a line and a reason; what is read has rising, finite points.</summary>
+    private static bool ReadCalibration(byte[] input)
+    {
+        var (content, error) = Platform.Audio.Levels.CalibrationFile.Parse(Encoding.UTF8.GetString(input));
+        if (content is null)
+        {
+            return error is { Line: > 0, Reason.Length: > 0 } ? false : throw new InvalidOperationException("a refusal without its line");
+        }
+
+        var points = content.Response.Points;
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (!double.IsFinite(points[i].Db) || !(points[i].Hz > 0) || (i > 0 && !(points[i].Hz > points[i - 1].Hz)))
+            {
+                throw new InvalidOperationException($"point {i} ({points[i].Hz}, {points[i].Db}) was taken");
+            }
+        }
+
+        _ = content.Response.DeviationDb(50);
+        return true;
+    }
+
+    /// <summary>A history file: its lines read or skipped with a warning; what reads writes back the same.</summary>
+    private static bool ReadHistory(byte[] input)
+    {
+        var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "history.jsonl"), input);
+            var (lines, _) = new AppendOnlyLog(dir, "history.jsonl", Levels.TestRecord.IsRecord).ReadAll();
+            foreach (var line in lines)
+            {
+                var record = Levels.TestRecord.Parse(line);
+                if (Levels.TestRecord.Parse(record.ToJson()).ToJson() != record.ToJson())
+                {
+                    throw new InvalidOperationException("a record did not survive writing and reading back");
+                }
+            }
+
+            return lines.Count > 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static IReadOnlyList<byte[]> CalibrationSeeds() =>
+    [
+        Encoding.UTF8.GetBytes("\"Sens Factor =-1.3dB, SERNO: 7001234\"\n10.0\t-4.2\t0.0\n20 -1.5\n1000 0\n20000 2.1\n"),
+        Encoding.UTF8.GetBytes("*1000Hz -38.6\r\n5, 3.0\r\n100, 0\r\n"),
+        Encoding.UTF8.GetBytes("20 0\n40 NaN\n"),
+    ];
+
+    private static IReadOnlyList<byte[]> HistorySeeds() =>
+    [
+        Encoding.UTF8.GetBytes("{\"date\":\"2026-12-24T22:10:05Z\",\"track\":\"Bass Sweep\",\"device\":\"Simulated car\",\"score\":7,\"good\":20,\"total\":29,"
+            + "\"segments\":[0.61,0.4],\"levels\":{\"unit\":\"dB SPL\",\"calibrated\":true,\"leq\":{\"Z\":96.24,\"C\":95.1},\"peak\":{\"Z\":101.3,\"C\":100.2},"
+            + "\"segments\":[{\"peakZ\":97,\"averageZ\":96,\"peakC\":96,\"averageC\":95}],\"response\":{\"points\":[[25.2,90],[40,96]],\"peakHz\":40,\"low3Hz\":30.1,\"high3Hz\":null}}}\n"
+            + "{\"date\":\"2026-12-24T22:11:00Z\",\"track\":\"Bass Beat\",\"device\":\"x\",\"score\":3,\"good\":5,\"total\":31,\"segments\":[],"
+            + "\"levels\":{\"unit\":\"dBFS\",\"calibrated\":false,\"leq\":{\"Z\":-20,\"C\":-21},\"peak\":{\"Z\":-18,\"C\":-19},\"segments\":[],\"response\":null}}\n{\"date\":"),
+    ];
 
     private static List<byte[]> Files(string folder, params string[] patterns)
     {
