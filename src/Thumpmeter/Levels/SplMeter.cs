@@ -95,8 +95,30 @@ public sealed class SplMeter : Component
 
     public void CancelCalibration() => _calibratingAt = null;
 
-    /// <summary>Reads the current microphone's calibration again (after a change in the settings or the store).</summary>
-    public void ReloadCalibration() => _calibrationStale = true;
+    /// <summary>Reads the current microphone's calibration again, at once (after a change in the settings or the store).</summary>
+    public void ReloadCalibration()
+    {
+        _calibrationStale = true;
+        if (AudioSystem.Current is not null)
+        {
+            RefreshCalibration();
+        }
+    }
+
+    private void RefreshCalibration()
+    {
+        var device = CalibrationStore.CurrentDevice;
+        if (!_calibrationStale && device == _device)
+        {
+            return;
+        }
+
+        _device = device;
+        _calibrationStale = false;
+        var calibration = CalibrationStore.For(device);
+        _meter.Calibration = calibration;
+        _response.Calibration = calibration;
+    }
 
     protected override void Awake()
     {
@@ -133,15 +155,7 @@ public sealed class SplMeter : Component
             return;
         }
 
-        var device = CalibrationStore.CurrentDevice;
-        if (_calibrationStale || device != _device)
-        {
-            _device = device;
-            _calibrationStale = false;
-            var calibration = CalibrationStore.For(device);
-            _meter.Calibration = calibration;
-            _response.Calibration = calibration;
-        }
+        RefreshCalibration();
 
         var now = Time.RealtimeSinceStartupAsDouble;
         if (!analysisSource.IsPlaying)

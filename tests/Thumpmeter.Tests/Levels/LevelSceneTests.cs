@@ -104,7 +104,9 @@ public sealed class LevelSceneTests : IDisposable
         var (_, meter, _) = Load(new SignalInput(Sine(1000, -30), "USB mic"));
         Assert.True(_host.RunUntil(() => meter.Current is not null, 5f));
         CalibratorResult? result = null;
-        meter.CalibrationFinished += r => result = r;
+        double? seen = null;
+        // The settings window rebuilds on this event: the meter must hold the new calibration by then.
+        meter.CalibrationFinished += r => (result, seen) = (r, meter.Calibration.OffsetDb);
         meter.StartCalibration(94);
         Assert.True(meter.IsCalibrating);
         Assert.True(_host.RunUntil(() => result is not null, 5f));
@@ -112,9 +114,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(124.0, CalibrationStore.For("USB mic").OffsetDb!.Value, 0.1);
         Assert.Equal(CalibrationSource.Calibrator, CalibrationStore.For("USB mic").OffsetSource);
         Assert.Null(CalibrationStore.For("Another mic").OffsetDb);
-        _host.Step(2);
-        // The meter reads with it at once: its levels are in dB SPL now.
-        Assert.Equal(124.0, meter.Calibration.OffsetDb!.Value, 0.1);
+        Assert.Equal(124.0, seen!.Value, 0.1);
     }
 
     [Fact]
