@@ -201,4 +201,27 @@ public sealed class LevelSceneTests : IDisposable
         _host.RunFor(0.6f);
         Assert.True(registry.SearchWindowInPool(MainScene.HistoryWindowId)?.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_start_window_shows_the_live_level_and_each_seconds_peak_and_average_during_a_test()
+    {
+        var (controller, _, registry) = Load(new SignalInput(Sine(50, -20), "Reference"));
+        var start = registry.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
+        string Text(string name) => start.Transform.Find(name)!.SceneObject.GetComponent<Label>()!.Text;
+        _host.RunFor(1f);
+        Assert.Equal("−20.0 dBFS Z", Text("SplValue"));
+        Assert.Contains("not calibrated", Text("SplDetail"));
+
+        CalibrationStore.Save("Reference", new MicrophoneCalibration { OffsetDb = 120, OffsetSource = CalibrationSource.Entered });
+        LevelFormat.Weighting = FrequencyWeighting.C;
+        _host.RunFor(0.5f);
+        Assert.Equal("98.7 dB C", Text("SplValue"));
+        Assert.Contains("offset 120.0 dB", Text("SplDetail"));
+
+        controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.DeepTones));
+        controller.StartTest();
+        _host.RunFor(3.5f);
+        Assert.Matches(@"^Second [23]: peak 98\.[67] · average 98\.[67] dB C$", Text("SplDetail"));
+        controller.StopTest();
+    }
 }
