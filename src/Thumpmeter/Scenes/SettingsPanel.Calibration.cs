@@ -153,6 +153,24 @@ public sealed partial class SettingsPanel
         });
     }
 
+    /// <summary>Why a calibration file was refused, in the interface language.</summary>
+    public static string FileProblemText(CalibrationFileError e) => LocalText.Format(e.Kind switch
+    {
+        CalibrationFileProblem.Missing => "calfile_missing",
+        CalibrationFileProblem.TooLarge => "calfile_too_large",
+        CalibrationFileProblem.LineTooLong => "calfile_line_too_long",
+        CalibrationFileProblem.BadOffset => "calfile_bad_offset",
+        CalibrationFileProblem.NotRising => "calfile_not_rising",
+        CalibrationFileProblem.TooManyPoints => "calfile_too_many_points",
+        CalibrationFileProblem.NoData => "calfile_no_data",
+        CalibrationFileProblem.FieldCount => "calfile_field_count",
+        CalibrationFileProblem.NotANumber => "calfile_not_a_number",
+        CalibrationFileProblem.NotFinite => "calfile_not_finite",
+        CalibrationFileProblem.FrequencyNotPositive => "calfile_frequency_not_positive",
+        CalibrationFileProblem.DeviationTooLarge => "calfile_deviation_too_large",
+        _ => "calfile_unreadable",
+    }, e.Detail);
+
     /// <summary>Why a calibrator reading was refused, in the interface language.</summary>
     public static string RefusalText(CalibratorResult r) => r.Refusal switch
     {
@@ -218,9 +236,10 @@ public sealed partial class SettingsPanel
         var (content, error) = CalibrationFile.Read(path);
         if (error is not null)
         {
+            var reason = FileProblemText(error);
             _calibrationMessage = error.Line > 0
-                ? LocalText.Format("settings_calibration_refused_line", Path.GetFileName(path), error.Line, error.Reason)
-                : LocalText.Format("settings_calibration_refused", Path.GetFileName(path), error.Reason);
+                ? LocalText.Format("settings_calibration_refused_line", Path.GetFileName(path), error.Line, reason)
+                : LocalText.Format("settings_calibration_refused", Path.GetFileName(path), reason);
             _calibrationMessageIsProblem = true;
             Rebuild();
             return;

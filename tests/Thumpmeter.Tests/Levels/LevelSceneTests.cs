@@ -144,7 +144,7 @@ public sealed class LevelSceneTests : IDisposable
         File.WriteAllText(bad, "* mic\n20 0\n40 1\n30 2\n");
         panel.ApplyResponseFile(meter, bad);
         Assert.Contains("bad.cal", panel.CalibrationMessage);
-        Assert.Contains("3", panel.CalibrationMessage);
+        Assert.Equal("'bad.cal' was not used, line 4: the frequency 30 Hz does not rise above the line before", panel.CalibrationMessage);
         var kept = CalibrationStore.For(SimulatedCarInput.DeviceName);
         Assert.Equal((117.0, (ResponseCorrection?)null), (kept.OffsetDb!.Value, kept.Response));
 

@@ -7,8 +7,29 @@ namespace Thumpmeter.Platform.Audio.Levels;
 /// <summary>What a calibration file held: its response and, when its header gave one, the sensitivity offset.</summary>
 public sealed record CalibrationFileContent(ResponseCorrection Response, double? OffsetDb, string? SensitivityHeader);
 
-/// <summary>Why a calibration file was refused: the 1-based line and the reason.</summary>
-public sealed record CalibrationFileError(int Line, string Reason)
+/// <summary>The kinds of refusal of a calibration file, for a reason in the interface language.</summary>
+public enum CalibrationFileProblem
+{
+    Unreadable = 0,
+    Missing,
+    TooLarge,
+    LineTooLong,
+    BadOffset,
+    NotRising,
+    TooManyPoints,
+    NoData,
+    FieldCount,
+    NotANumber,
+    NotFinite,
+    FrequencyNotPositive,
+    DeviationTooLarge,
+}
+
+/// <summary>
+/// Why a calibration file was refused: the 1-based line (0 for the file as a whole), the reason in English (the
+/// command line and the log), and its kind with the detail it names (the window's text).
+/// </summary>
+public sealed record CalibrationFileError(int Line, string Reason, CalibrationFileProblem Kind = CalibrationFileProblem.Unreadable, string Detail = "")
 {
     public override string ToString() => $"line {Line}: {Reason}";
 }
@@ -55,12 +76,12 @@ public static partial class CalibrationFile
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                return (null, new CalibrationFileError(0, "the file does not exist"));
+                return (null, new CalibrationFileError(0, "the file does not exist", CalibrationFileProblem.Missing));
             }
 
             if (info.Length > MaxFileBytes)
             {
-                return (null, new CalibrationFileError(0, $"the file is larger than {MaxFileBytes >> 20} MB"));
+                return (null, new CalibrationFileError(0, $"the file is larger than {MaxFileBytes >> 20} MB", CalibrationFileProblem.TooLarge, $"{MaxFileBytes >> 20}"));
             }
 
             using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
@@ -68,7 +89,7 @@ public static partial class CalibrationFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (null, new CalibrationFileError(0, e.Message));
+            return (null, new CalibrationFileError(0, e.Message, CalibrationFileProblem.Unreadable, e.Message));
         }
     }
 
@@ -92,7 +113,7 @@ public static partial class CalibrationFile
             number++;
             if (tooLong)
             {
-                return Refuse(number, $"the line is longer than {MaxLineLength} characters");
+                return Refuse(number, $"the line is longer than {MaxLineLength} characters", CalibrationFileProblem.LineTooLong, $"{MaxLineLength}");
             }
 
             var text = line.ToString().Trim();
@@ -112,7 +133,7 @@ public static partial class CalibrationFile
                 {
                     if (MicrophoneCalibration.CheckOffset(found) is { } bad)
                     {
-                        return Refuse(number, $"the sensitivity gives an offset of {found.ToString("0.0", CultureInfo.InvariantCulture)} dB: {bad}");
+                        return Refuse(number, $"the sensitivity gives an offset of {found.ToString("0.0", CultureInfo.InvariantCulture)} dB: {bad}", CalibrationFileProblem.BadOffset, found.ToString("0.0", CultureInfo.InvariantCulture));
                     }
 
                     offset = found;
@@ -124,17 +145,17 @@ public static partial class CalibrationFile
 
             if (ReadPoint(text, out var hz, out var db) is { } problem)
             {
-                return Refuse(number, problem);
+                return (null, problem with { Line = number });
             }
 
             if (points.Count > 0 && !(hz > points[^1].Hz))
             {
-                return Refuse(number, FormattableString.Invariant($"the frequency {hz} Hz does not rise above the line before ({points[^1].Hz} Hz)"));
+                return Refuse(number, FormattableString.Invariant($"the frequency {hz} Hz does not rise above the line before ({points[^1].Hz} Hz)"), CalibrationFileProblem.NotRising, hz.ToString(CultureInfo.InvariantCulture));
             }
 
             if (points.Count == MaxPoints)
             {
-                return Refuse(number, $"the file has more than {MaxPoints} frequency lines");
+                return Refuse(number, $"the file has more than {MaxPoints} frequency lines", CalibrationFileProblem.TooManyPoints, $"{MaxPoints}");
             }
 
             points.Add((hz, db));
@@ -146,13 +167,14 @@ public static partial class CalibrationFile
 
         if (points.Count == 0)
         {
-            return Refuse(Math.Max(1, number), "the file has no lines of \"frequency dB\"");
+            return Refuse(Math.Max(1, number), "the file has no lines of \"frequency dB\"", CalibrationFileProblem.NoData);
         }
 
         return (new CalibrationFileContent(new ResponseCorrection(points), offset, header), null);
     }
 
-    private static (CalibrationFileContent?, CalibrationFileError?) Refuse(int line, string reason) => (null, new CalibrationFileError(line, reason));
+    private static (CalibrationFileContent?, CalibrationFileError?) Refuse(int line, string reason, CalibrationFileProblem kind, string detail = "") =>
+        (null, new CalibrationFileError(line, reason, kind, detail));
 
     /// <summary>The offset a sensitivity comment gives, or null when the comment is no sensitivity.</summary>
     public static double? ReadSensitivity(string comment)
@@ -172,13 +194,13 @@ public static partial class CalibrationFile
         return null;
     }
 
-    private static string? ReadPoint(string text, out double hz, out double db)
+    private static CalibrationFileError? ReadPoint(string text, out double hz, out double db)
     {
         hz = db = 0;
         var fields = text.Split([' ', '\t', ',', ';'], StringSplitOptions.RemoveEmptyEntries);
         if (fields.Length is < 2 or > 3)
         {
-            return "expected \"frequency dB\" or \"frequency dB phase\"";
+            return new(0, "expected \"frequency dB\" or \"frequency dB phase\"", CalibrationFileProblem.FieldCount);
         }
 
         var values = new double[fields.Length];
@@ -186,24 +208,24 @@ public static partial class CalibrationFile
         {
             if (!double.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
             {
-                return $"'{Shorten(fields[i])}' is not a number";
+                return new(0, $"'{Shorten(fields[i])}' is not a number", CalibrationFileProblem.NotANumber, Shorten(fields[i]));
             }
 
             if (!double.IsFinite(values[i]))
             {
-                return $"'{Shorten(fields[i])}' is not a finite number";
+                return new(0, $"'{Shorten(fields[i])}' is not a finite number", CalibrationFileProblem.NotFinite, Shorten(fields[i]));
             }
         }
 
         (hz, db) = (values[0], values[1]);
         if (!(hz > 0))
         {
-            return FormattableString.Invariant($"the frequency must be above 0 Hz, not {hz}");
+            return new(0, FormattableString.Invariant($"the frequency must be above 0 Hz, not {hz}"), CalibrationFileProblem.FrequencyNotPositive, hz.ToString(CultureInfo.InvariantCulture));
         }
 
         if (Math.Abs(db) > 100)
         {
-            return FormattableString.Invariant($"{db} dB is no microphone's deviation (at most ±100 dB)");
+            return new(0, FormattableString.Invariant($"{db} dB is no microphone's deviation (at most ±100 dB)"), CalibrationFileProblem.DeviationTooLarge, db.ToString(CultureInfo.InvariantCulture));
         }
 
         return null;

@@ -49,6 +49,8 @@ public class CalibrationFileTests
         Assert.True(error is not null, what);
         Assert.Equal(line, error!.Line);
         Assert.Contains(reason, error.Reason);
+        // Each in-file refusal has its own kind, which the settings window words in the interface language.
+        Assert.NotEqual(CalibrationFileProblem.Unreadable, error.Kind);
     }
 
     [Fact]
