@@ -2,14 +2,16 @@
 # Builds the release archives: tools/release.sh VERSION [RID...]
 #
 # For each runtime (default: linux-x64 win-x64 osx-x64 osx-arm64) a self-contained, ReadyToRun publish of
-# the program with its native libraries, fonts, icon, shipped files and resources, plus the README, the
-# licences and a first-start note, packed as dist/Thumpmeter-VERSION-RID.tar.gz (.zip for Windows). Prints
-# "figure release-size-RID MB MB" per archive. DIST_DIR moves the output folder; the console access code is
-# taken from ConsoleAccessCode or THUMPMETER_CONSOLE_CODE in the environment, as in any build.
+# the program (one composite image with the runtime, as src/Thumpmeter/Thumpmeter.csproj sets it) with its
+# native libraries, fonts, icon, shipped files and resources, plus the README, the licences and a first-start
+# note, packed as dist/Thumpmeter-VERSION-RID.tar.gz (.zip for Windows). Prints "figure release-size-RID MB MB"
+# per archive. DIST_DIR moves the output folder; the console access code is taken from ConsoleAccessCode or
+# THUMPMETER_CONSOLE_CODE in the environment, as in any build.
 #
 # Not trimmed: the JSON of the preferences and catalogue, the plugin registry and the command line reach types
-# by reflection. Measured on linux-x64: trimming halves the unpacked folder (96 MB to 46 MB) but gives 15 trim
-# warnings, and the trimmed program loses plugin members it finds by name (NoSuchFieldError, NoSuchMethodError).
+# by reflection. Measured on linux-x64 (before the composite image): trimming halves the unpacked folder (96 MB
+# to 46 MB) but gives 15 trim warnings, and the trimmed program loses plugin members it finds by name
+# (NoSuchFieldError, NoSuchMethodError).
 set -euo pipefail
 
 usage="usage: tools/release.sh VERSION [RID...]   (VERSION like 1.2.0 or 1.2.0-beta.1)"

@@ -60,7 +60,7 @@ public sealed class StartupSuite : IBenchSuite
     }
 
     /// <summary>
-    /// The program as the release archives ship it (self-contained, compiled ahead with ReadyToRun, as
+    /// The program as the release archives ship it (self-contained, compiled ahead with ReadyToRun into one composite image, as
     /// tools/release.sh publishes it) for this machine, published into the temporary folder; null, with a line, when
     /// it cannot be published here (no runtime packs offline).
     /// </summary>
