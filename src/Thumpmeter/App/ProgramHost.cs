@@ -6,6 +6,7 @@ using Thumpmeter.Platform.Net;
 using Thumpmeter.Plugins.Connectivity;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Desktop;
+using Thumpmeter.Platform.Desktop.Text;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
@@ -72,6 +73,8 @@ public static class ProgramHost
             Application.Language = culture;
         }
 
+        // A window run reads its font's files while the log, the configuration and the audio are set up.
+        var font = options.Headless || options.ImportFiles is { Length: > 0 } ? null : WindowHost.StartLoadingFont();
         using var logFile = AppPaths.DataDirectoryIsReadOnly ? null : RollingFileLog.Attach(AppPaths.DataDirectory);
         if (options.ImportFiles is { Length: > 0 } imports)
         {
@@ -128,7 +131,7 @@ public static class ProgramHost
             return ExitCode.NoMicrophone;
         }
 
-        var code = options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio);
+        var code = options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio, font);
         // The quit hooks have logged their last events; the plugins' threads are background threads.
         if (!DesktopPlugins.Flush(PluginFlushTimeout))
         {
@@ -154,7 +157,7 @@ public static class ProgramHost
         }
     }
 
-    private static int RunWindowed(LaunchOptions options, AudioSetup audio)
+    private static int RunWindowed(LaunchOptions options, AudioSetup audio, Task<WindowFont>? font)
     {
         // A screenshot of the result window is taken after the result, so that run goes on a little.
         var run = new RunSetup(options, audio, quitOnResult: !(options.ScreenshotPath is not null && options.ScreenshotOnResult));
@@ -165,7 +168,7 @@ public static class ProgramHost
             {
                 loop.RequestQuit();
             }
-        }, resultShown);
+        }, resultShown, font);
         if (!run.Ready)
         {
             return ExitCode.AutotestCannotStart;

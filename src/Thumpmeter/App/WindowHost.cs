@@ -26,9 +26,22 @@ public static class WindowHost
     /// <summary>
     /// Runs until the window is closed or the program quits; <paramref name="prepare"/> loads the first scene.
     /// <paramref name="screenshotDue"/>, when given, says when --screenshot is taken instead of the delay.
+    /// <paramref name="font"/>, when given, is the window font's load started by <see cref="StartLoadingFont"/>.
     /// </summary>
-    public static int Run(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue = null) =>
-        Run(options, options.WindowPixels is var (width, height) ? new WindowOptions { Width = width, Height = height } : new WindowOptions(), prepare, screenshotDue);
+    public static int Run(LaunchOptions options, Action<FrameLoop> prepare, Func<bool>? screenshotDue = null, Task<WindowFont>? font = null) =>
+        Run(options, options.WindowPixels is var (width, height) ? new WindowOptions { Width = width, Height = height } : new WindowOptions(), prepare, screenshotDue, font);
+
+    /// <summary>
+    /// Starts reading and parsing the window font's files on the thread pool, so that they are read while the main
+    /// thread sets up the rest; <see cref="Run(LaunchOptions, Action{FrameLoop}, Func{bool}?, Task{WindowFont}?)"/>
+    /// takes the result (a failure there as if it had loaded the font itself). Uses no window: the font's glyph
+    /// images are made on the main thread once the window is open.
+    /// </summary>
+    public static Task<WindowFont> StartLoadingFont()
+    {
+        var folder = AppPaths.ProgramDirectory;
+        return Task.Run(() => DesktopInfo.LoadFont(folder));
+    }
 
     /// <summary>
     /// Shows <paramref name="message"/> in a small window until the user closes it (its button or the window's
@@ -48,10 +61,10 @@ public static class WindowHost
             UiRuntime.Install(loop);
             loop.Scenes.SetBuildList([MessageScene.Definition(title, message)]);
             loop.LoadSceneNow(0);
-        }, null);
+        }, null, null);
     }
 
-    private static int Run(LaunchOptions options, WindowOptions windowOptions, Action<FrameLoop> prepare, Func<bool>? screenshotDue)
+    private static int Run(LaunchOptions options, WindowOptions windowOptions, Action<FrameLoop> prepare, Func<bool>? screenshotDue, Task<WindowFont>? loading)
     {
         if (DisplayProbe.FindProblem() is { } problem)
         {
@@ -63,7 +76,7 @@ public static class WindowHost
         WindowFont font;
         try
         {
-            font = DesktopInfo.LoadFont(AppPaths.ProgramDirectory);
+            font = loading is null ? DesktopInfo.LoadFont(AppPaths.ProgramDirectory) : loading.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
