@@ -67,6 +67,21 @@ public class VolumeControlTests
     }
 
     [Fact]
+    public void A_stored_level_is_not_saved_again_at_start()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetFloat(VolumeControl.VOLUME_PREFS_KEY, 0.3f);
+        Preferences.Save();
+        // A change still waiting for a save: a save at start would write it too.
+        Preferences.SetString("pending", "x");
+        var (_, slider, _) = Build(host);
+        Assert.Equal(0.65f, slider.Value, 5);
+        Assert.False(PreferenceStore.Open(host.DataDirectory).HasKey("pending"));
+        slider.Value = 0.75f;
+        Assert.Equal(0.5f, PreferenceStore.Open(host.DataDirectory).GetFloat(VolumeControl.VOLUME_PREFS_KEY));
+    }
+
+    [Fact]
     public void The_centre_is_silence()
     {
         using var host = new HeadlessHost();

@@ -51,9 +51,14 @@ public class VolumeControl : Component
     public void UpdateVolume(float sliderScale)
     {
         var level = SliderToActualScale(sliderScale);
+        Apply(level);
+        SavedVolume = level;
+    }
+
+    private void Apply(float level)
+    {
         musicMixer?.SetFloat(VOLUME_MIXER_VARIABLE, ScaleToDB(level));
         OnAllFills(fill => fill.FillAmount = level);
-        SavedVolume = level;
     }
 
     public void OnAllFills(Action<Image> action)
@@ -68,7 +73,18 @@ public class VolumeControl : Component
     {
         var slider = volumeSlider!;
         slider.Value = ActualToSliderScale(SavedVolume);
-        UpdateVolume(slider.Value);
+        var level = SliderToActualScale(slider.Value);
+        // The level as it is stored (up to the slider's rounding) is not written again: a save at every start waits
+        // for the disk. An absent, damaged or out-of-range level is stored as the slider shows it.
+        if (Math.Abs(Preferences.GetFloat(VOLUME_PREFS_KEY, float.NaN) - level) <= 1e-6f)
+        {
+            Apply(level);
+        }
+        else
+        {
+            UpdateVolume(slider.Value);
+        }
+
         slider.OnValueChanged.AddListener(UpdateVolume);
     }
 
