@@ -19,6 +19,7 @@ public static class DesktopPlugins
         JavaRegistry.RegisterInterface(ReachabilityPlugin.HandlerInterface, "onMessage");
         ReachabilityPlugin.DefaultUrl = settings.ReachabilityUrl;
         JavaRegistry.RegisterClass(AnalyticsPlugin.JavaName, typeof(AnalyticsPlugin));
+        AnalyticsPlugin.FollowConsent();
 
         JavaRegistry.RegisterClass(ConsentPlugin.JavaName, typeof(ConsentPlugin));
         JavaRegistry.RegisterInterface(ConsentPlugin.HandlerInterface, "onMessage");

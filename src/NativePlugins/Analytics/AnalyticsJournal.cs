@@ -9,8 +9,9 @@ namespace Thumpmeter.NativePlugins.Analytics;
 /// The analytics plugin's file: JSON lines appended in batches by the plugin's own thread to
 /// <see cref="FileName"/> in a folder. What the consent plugin has decided rules every line: before the base
 /// policy is accepted lines are held in memory, once it is they are written (held ones first, in order), and
-/// while it is refused they are dropped, held ones included. <see cref="Flush"/> writes everything the decision
-/// allows before the program ends. <see cref="Add"/>: any thread.
+/// while it is refused they are dropped, held ones included. A refusal also forgets what was kept: the lines waiting
+/// and both files are deleted (a user who withdraws consent expects the record gone). <see cref="Flush"/> writes
+/// everything the decision allows before the program ends. <see cref="Add"/>: any thread.
 /// </summary>
 internal sealed class AnalyticsJournal
 {
@@ -30,6 +31,12 @@ internal sealed class AnalyticsJournal
     private Timer? _batchTimer;
     private bool _writeFailing;
     private int _droppedForRoom;
+
+    // The decision last seen through the gate's event (written on the consent plugin's thread).
+    private int _seen = -1;
+
+    // A refusal whose files could not all be deleted: tried again with the next event while refused.
+    private bool _forgetPending;
 
     public AnalyticsJournal(PluginThread worker, string logPrefix)
     {
@@ -80,11 +87,25 @@ internal sealed class AnalyticsJournal
         _batch.Clear();
         _writeFailing = false;
         _droppedForRoom = 0;
+        _forgetPending = false;
+        _seen = -1;
+    }
+
+    /// <summary>Follows the consent decision from now on, so a refusal forgets the record even when no event comes.</summary>
+    public void Follow()
+    {
+        ConsentGate.Changed -= OnDecision;
+        Volatile.Write(ref _seen, (int)ConsentGate.Decision);
+        ConsentGate.Changed += OnDecision;
     }
 
     private void Take(string line, string call)
     {
-        Follow();
+        // Again at each event: a test may have reset the gate's handlers.
+        ConsentGate.Changed -= OnDecision;
+        Interlocked.CompareExchange(ref _seen, (int)ConsentGate.Decision, -1);
+        ConsentGate.Changed += OnDecision;
+
         switch (ConsentGate.Decision)
         {
             case ConsentDecision.Accepted:
@@ -107,6 +128,11 @@ internal sealed class AnalyticsJournal
                 break;
             default:
                 ApplyDecision();
+                if (_forgetPending)
+                {
+                    Forget(withdrawn: false);
+                }
+
                 PlatformLog.Info(_logPrefix + call + " not recorded: the base policy was refused");
                 break;
         }
@@ -139,14 +165,81 @@ internal sealed class AnalyticsJournal
         }
     }
 
-    /// <summary>Subscribes to the decision (again after a test reset the gate's handlers).</summary>
-    private void Follow()
+    private void OnDecision(ConsentDecision decision)
     {
-        ConsentGate.Changed -= OnDecision;
-        ConsentGate.Changed += OnDecision;
+        var previous = (ConsentDecision)Interlocked.Exchange(ref _seen, (int)decision);
+        _worker.Post(() =>
+        {
+            ApplyDecision();
+            if (decision == ConsentDecision.Refused)
+            {
+                Forget(withdrawn: previous == ConsentDecision.Accepted);
+            }
+        });
     }
 
-    private void OnDecision(ConsentDecision decision) => _worker.Post(ApplyDecision);
+    /// <summary>
+    /// After a refusal (on the plugin's thread): the lines waiting for a write and both files are deleted. A withdrawal
+    /// (a refusal after an acceptance) always says so; a refusal at start only when it found a file left from before.
+    /// </summary>
+    private void Forget(bool withdrawn)
+    {
+        lock (_timerGate)
+        {
+            _batchTimer?.Dispose();
+            _batchTimer = null;
+        }
+
+        var waiting = _batch.Count;
+        _batch.Clear();
+        _writeFailing = false;
+        var deleted = new List<string>();
+        var failed = new List<string>();
+        string folder;
+        try
+        {
+            folder = Folder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            PlatformLog.Warning(_logPrefix + $"the data folder could not be had to delete the recorded events ({e.Message})");
+            _forgetPending = true;
+            return;
+        }
+
+        foreach (var name in new[] { FileName, OldFileName })
+        {
+            var path = Path.Combine(folder, name);
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                    deleted.Add(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed.Add($"'{path}' ({e.Message})");
+            }
+        }
+
+        _forgetPending = failed.Count > 0;
+        var what = deleted.Count > 0 ? "the recorded events were deleted (" + string.Join(", ", deleted) + ")" : "nothing had been written";
+        if (withdrawn)
+        {
+            PlatformLog.Info(_logPrefix + $"consent withdrawn: recording stopped and {what}" + (waiting > 0 ? $"; {waiting} unwritten event(s) dropped" : string.Empty));
+        }
+        else if (deleted.Count > 0)
+        {
+            PlatformLog.Info(_logPrefix + $"the base policy is refused: {what}");
+        }
+
+        if (failed.Count > 0)
+        {
+            PlatformLog.Warning(_logPrefix + "the recorded events could not all be deleted: " + string.Join(", ", failed) + "; tried again with the next event");
+        }
+    }
 
     private void Keep(List<string> lines, string line)
     {

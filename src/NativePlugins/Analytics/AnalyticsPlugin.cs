@@ -65,6 +65,9 @@ public static class AnalyticsPlugin
 
     public static void clearUserProperties() => Record(nameof(clearUserProperties));
 
+    /// <summary>Follows the consent decision from start-up on: a refusal deletes the recorded events even if no event comes.</summary>
+    public static void FollowConsent() => Journal.Follow();
+
     /// <summary>Writes what the consent decision allows and waits for it: at the program's end. False if it took longer than <paramref name="timeout"/>.</summary>
     public static bool Flush(TimeSpan timeout) => Journal.Flush(timeout);
 

@@ -254,6 +254,100 @@ public sealed class AnalyticsPluginTests : IDisposable
         Assert.Equal(["logEvent [\"Event number 2\"]"], Calls());
     }
 
+    public static TheoryData<string, ConsentDecision, string> Refusals() => new()
+    {
+        // A change of mind during the run: the record goes, whatever was written or waiting.
+        { "withdrawn", ConsentDecision.Accepted, "Analytics plugin: consent withdrawn: recording stopped and the recorded events were deleted (" },
+        // A refusal at start that finds files left from an earlier run (a crash before they could go).
+        { "refused at start", ConsentDecision.Pending, "Analytics plugin: the base policy is refused: the recorded events were deleted (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refusal_deletes_the_file_and_its_older_part_and_records_nothing_after(string name, ConsentDecision before, string line)
+    {
+        using var log = new PlixLoggerTests.Capture();
+        using var host = new HeadlessHost();
+        Facade(host);
+        var old = Path.Combine(_folder.FullName, AnalyticsJournal.OldFileName);
+        File.WriteAllText(old, "{\"call\":\"logEvent\",\"arguments\":[\"Earlier\"]}\n");
+        File.WriteAllText(FilePath, "{\"call\":\"logEvent\",\"arguments\":[\"Earlier too\"]}\n");
+        ConsentGate.Set(before);
+        EventManager.LogEvent("Waiting");
+        Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+
+        // The consent plugin decides on its own thread.
+        var consent = new Thread(() => ConsentGate.Set(ConsentDecision.Refused));
+        consent.Start();
+        consent.Join();
+        EventManager.LogEvent("After");
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.False(File.Exists(FilePath), name);
+        Assert.False(File.Exists(old), name);
+        var said = Assert.Single(log.Entries, e => e.Text.StartsWith(line, StringComparison.Ordinal));
+        Assert.Contains(FilePath, said.Text);
+        Assert.Contains(old, said.Text);
+        if (before == ConsentDecision.Accepted)
+        {
+            Assert.EndsWith("; 1 unwritten event(s) dropped", said.Text);
+        }
+    }
+
+    [Fact]
+    public void A_withdrawal_with_nothing_written_says_so_and_a_later_acceptance_starts_a_new_record()
+    {
+        using var log = new PlixLoggerTests.Capture();
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+        ConsentGate.Set(ConsentDecision.Refused);
+        Assert.True(DesktopPlugins.Flush(Wait));
+        ConsentGate.Set(ConsentDecision.Accepted);
+        EventManager.LogEvent("Agreed again");
+        Assert.True(DesktopPlugins.Flush(Wait));
+
+        Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: consent withdrawn: recording stopped and nothing had been written");
+        Assert.Equal(["logEvent [\"Agreed again\"]"], Calls());
+    }
+
+    [Fact]
+    public void Files_that_cannot_be_deleted_are_warned_about_and_deleted_with_the_next_event_once_they_can()
+    {
+        var folder = Path.Combine(_folder.FullName, "ro");
+        Directory.CreateDirectory(folder);
+        if (!Thumpmeter.TestSupport.ReadOnlyMount.TryMount(folder, f => File.WriteAllText(Path.Combine(f, AnalyticsJournal.FileName), "{}\n")))
+        {
+            return;
+        }
+
+        try
+        {
+            AnalyticsPlugin.Journal.Folder = () => folder;
+            using var log = new PlixLoggerTests.Capture();
+            using var host = new HeadlessHost();
+            Facade(host);
+            ConsentGate.Set(ConsentDecision.Accepted);
+            ConsentGate.Set(ConsentDecision.Refused);
+            Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+            Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("Analytics plugin: the recorded events could not all be deleted: ", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(folder, AnalyticsJournal.FileName)));
+
+            using (var remount = System.Diagnostics.Process.Start("mount", ["-o", "remount,rw", folder]))
+            {
+                remount.WaitForExit();
+            }
+
+            EventManager.LogEvent("Later");
+            Assert.True(DesktopPlugins.Flush(Wait));
+            Assert.False(File.Exists(Path.Combine(folder, AnalyticsJournal.FileName)));
+        }
+        finally
+        {
+            Thumpmeter.TestSupport.ReadOnlyMount.Unmount(folder);
+        }
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;
