@@ -1,6 +1,7 @@
 using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.NativePlugins.Analytics;
 using Thumpmeter.NativePlugins.Consent;
+using Thumpmeter.NativePlugins.Hosting;
 using Thumpmeter.NativePlugins.Reachability;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Timing;
@@ -69,5 +70,10 @@ public static class DesktopPlugins
     /// At the program's end, after the quit hooks: the plugins finish what they were given (the analytics events
     /// reach their file). False if that took longer than <paramref name="timeout"/>.
     /// </summary>
-    public static bool Flush(TimeSpan timeout) => AnalyticsPlugin.Flush(timeout);
+    public static bool Flush(TimeSpan timeout)
+    {
+        // Every plugin first finishes its work (delayed messages included), then the analytics record is written.
+        var idle = PluginThread.WaitAllIdle(timeout);
+        return AnalyticsPlugin.Flush(timeout) && idle;
+    }
 }

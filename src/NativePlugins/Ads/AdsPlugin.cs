@@ -273,15 +273,7 @@ public static class AdsPlugin
     /// <summary>Runs <paramref name="work"/> on the plugin's thread once <see cref="LoadDelay"/> has passed.</summary>
     private static void Later(Action work)
     {
-        var delay = LoadDelay;
-        if (delay <= TimeSpan.Zero)
-        {
-            Worker.Post(work);
-            return;
-        }
-
-        // A pending delay is held by the runtime's timer queue until it fires.
-        _ = Task.Delay(delay).ContinueWith(_ => Worker.Post(work), TaskScheduler.Default);
+        Worker.PostAfter(LoadDelay, work);
     }
 
     /// <summary>["a", "b"]: the names quoted, so none stands at the very start of the text.</summary>

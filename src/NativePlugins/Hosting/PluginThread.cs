@@ -9,15 +9,22 @@ namespace Thumpmeter.NativePlugins.Hosting;
 /// the first work and is a background thread, so it never holds the process open. A failing piece of work is
 /// logged and the thread goes on.
 /// </summary>
-public sealed class PluginThread(string name)
+public sealed class PluginThread
 {
+    private static readonly ConcurrentQueue<PluginThread> All = new();
     private readonly object _gate = new();
     private BlockingCollection<Action>? _queue;
     private Thread? _thread;
     private int _busy;
 
+    public PluginThread(string name)
+    {
+        Name = name;
+        All.Enqueue(this);
+    }
+
     /// <summary>The thread's name, also its log prefix.</summary>
-    public string Name { get; } = name;
+    public string Name { get; }
 
     /// <summary>True on the plugin's thread.</summary>
     public bool IsCurrent => Thread.CurrentThread == _thread;
@@ -45,6 +52,42 @@ public sealed class PluginThread(string name)
             Interlocked.Increment(ref _busy);
             _queue.Add(work);
         }
+    }
+
+    /// <summary>
+    /// Queues <paramref name="work"/> to run after <paramref name="delay"/>; it counts as pending from now, so
+    /// <see cref="WaitIdle"/> waits for it too (the program's end must not be followed by a plugin's late message).
+    /// </summary>
+    public void PostAfter(TimeSpan delay, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (delay <= TimeSpan.Zero)
+        {
+            Post(work);
+            return;
+        }
+
+        Interlocked.Increment(ref _busy);
+        _ = Task.Delay(delay).ContinueWith(_ =>
+        {
+            // Posted before the delay's own count goes, so the thread never looks idle in between.
+            Post(work);
+            Interlocked.Decrement(ref _busy);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every plugin thread of the process has run what it was given; false after <paramref name="timeout"/>.</summary>
+    public static bool WaitAllIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        var idle = true;
+        foreach (var thread in All)
+        {
+            var left = until - DateTime.UtcNow;
+            idle &= thread.WaitIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+
+        return idle;
     }
 
     /// <summary>Waits until everything posted so far has run; false if that took longer than <paramref name="timeout"/>.</summary>

@@ -138,6 +138,9 @@ public static class ProgramHost
             PlatformLog.Warning("the plugins did not finish within " + PluginFlushTimeout.TotalSeconds + " s; their last work may be lost");
         }
 
+        // The log's last line: the plugins have said all they had to say.
+        PlatformLog.Info("Thumpmeter stopped");
+
         if (PlixParseJsonConfig.Stopped)
         {
             // The configuration stopped the run after start-up: that is a failure, whatever the loop ended with.
@@ -199,7 +202,6 @@ public static class ProgramHost
         }
 
         RunRealtime(loop, options.RunSeconds);
-        PlatformLog.Info("Thumpmeter stopped");
         return run.Calibration?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
     }
 

@@ -167,7 +167,6 @@ public static class WindowHost
             }
         }
 
-        PlatformLog.Info("Thumpmeter stopped");
         return exitCode;
     }
 
