@@ -21,6 +21,9 @@ public sealed record DesktopPluginSettings
     /// <summary>The consent plugin may show its window at start: a window run someone answers.</summary>
     public bool AskConsentAtStart { get; init; }
 
+    /// <summary>The ads stand-in's house texts in the device language (main thread); null: English.</summary>
+    public Func<Ads.AdsTexts>? AdsTexts { get; init; }
+
     /// <summary>The events the ads stand-in has content for.</summary>
     public IReadOnlyList<string> AdEvents { get; init; } = [];
 }

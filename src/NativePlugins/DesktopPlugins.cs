@@ -34,6 +34,7 @@ public static class DesktopPlugins
         JavaRegistry.RegisterInterface(AdsPlugin.HandlerInterface, "onMessage");
         JavaRegistry.RegisterInterface(AdsPlugin.ProtocolInterface, AdsPlugin.ProtocolMethod);
         AdsPlugin.Events = settings.AdEvents;
+        AdsPlugin.Texts = settings.AdsTexts;
     }
 
     /// <summary>

@@ -14,9 +14,6 @@ namespace Thumpmeter.NativePlugins.Ads;
 /// </summary>
 public sealed class AdsOverlay : IRenderOverlay, ISceneModal, IInputProcessor
 {
-    /// <summary>The banner's text when it is presented without parameters.</summary>
-    public const string HouseText = "Thumpmeter: try another track and see how deep your car goes";
-
     private const int BannerClose = 0, FullscreenClose = 1;
     private const float BannerHeight = 64, CloseSize = 36, TextSize = 15;
     private static readonly Color BannerColor = new(0.11f, 0.2f, 0.36f, 1f);
@@ -78,7 +75,7 @@ public sealed class AdsOverlay : IRenderOverlay, ISceneModal, IInputProcessor
             _bannerRect = rect;
             list.AddRect(rect, BannerColor);
             var close = new Rect(rect.XMax - CloseSize - 14, rect.Y + (BannerHeight - CloseSize) / 2, CloseSize, CloseSize);
-            var caption = OverlayDrawing.Layout(text.Length > 0 ? text : HouseText, TextSize, Color.White, close.X - 32);
+            var caption = OverlayDrawing.Layout(text.Length > 0 ? text : AdsPlugin.CurrentTexts().Banner, TextSize, Color.White, close.X - 32);
             OverlayDrawing.DrawBlock(list, caption, new Rect(16, rect.Y, close.X - 32, BannerHeight), TextAlignment.MiddleLeft);
             DrawClose(list, close);
             _banner.Add(close, BannerClose);
@@ -88,8 +85,9 @@ public sealed class AdsOverlay : IRenderOverlay, ISceneModal, IInputProcessor
         {
             list.AddRect(new Rect(0, 0, screen.X, screen.Y), OverlayDrawing.PanelColor);
             var inner = screen.X - 64;
-            var title = OverlayDrawing.Layout("Thumpmeter", 30, Color.White, inner);
-            var body = OverlayDrawing.Layout(HouseText, 18, OverlayDrawing.MutedText, inner);
+            var texts = AdsPlugin.CurrentTexts();
+            var title = OverlayDrawing.Layout(texts.PanelTitle, 30, Color.White, inner);
+            var body = OverlayDrawing.Layout(texts.PanelText, 18, OverlayDrawing.MutedText, inner);
             var y = OverlayDrawing.DrawBlock(list, title, new Rect(32, screen.Y * 0.35f, inner, title.Height), TextAlignment.UpperCenter);
             OverlayDrawing.DrawBlock(list, body, new Rect(32, y + 16, inner, body.Height), TextAlignment.UpperCenter);
             var close = new Rect(screen.X - CloseSize - 20, 20, CloseSize, CloseSize);

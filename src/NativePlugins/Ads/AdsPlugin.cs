@@ -5,6 +5,15 @@ using Thumpmeter.Platform.Logging;
 
 namespace Thumpmeter.NativePlugins.Ads;
 
+/// <summary>The house content's texts, in the device language.</summary>
+public sealed record AdsTexts(string Banner, string PanelTitle, string PanelText)
+{
+    public static AdsTexts English { get; } = new(
+        "Thumpmeter: try another track and see how deep your car goes",
+        "Thumpmeter",
+        "Try another test track and find out how deep the bass in your car really goes.");
+}
+
 /// <summary>
 /// The desktop's ads plugin, registered as the Java class <see cref="JavaName"/>. There is no ad network on a
 /// desktop: this stand-in shows the program's own content. Once its handler is set its content "loads" for the
@@ -54,6 +63,9 @@ public static class AdsPlugin
     /// <summary>How long content and a banner take to "load".</summary>
     public static TimeSpan LoadDelay { get; set; } = TimeSpan.FromSeconds(0.3);
 
+    /// <summary>The house content's texts in the device language (called on the main thread); null: English.</summary>
+    public static Func<AdsTexts>? Texts { get; set; }
+
     /// <summary>The banner and the full-screen panel; the program's window run adds it to its overlays, modal layers and input.</summary>
     public static AdsOverlay Overlay { get; } = new();
 
@@ -65,6 +77,20 @@ public static class AdsPlugin
 
     /// <summary>The id of the internal content on screen, or null.</summary>
     public static string? FullscreenShown => _fullscreen;
+
+    /// <summary>The house texts now (main thread).</summary>
+    public static AdsTexts CurrentTexts()
+    {
+        try
+        {
+            return Texts?.Invoke() ?? AdsTexts.English;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Warning(LogPrefix + "the house texts could not be had, English is shown: " + e.Message);
+            return AdsTexts.English;
+        }
+    }
 
     /// <summary>Takes the app's handler (and the activity it runs in); the content starts loading.</summary>
     public static void setDelegateHandler(JavaObject handler, JavaObject activity)
@@ -238,6 +264,7 @@ public static class AdsPlugin
         _banner = null;
         _fullscreen = null;
         Events = [];
+        Texts = null;
         LoadDelay = TimeSpan.FromSeconds(0.3);
     }
 

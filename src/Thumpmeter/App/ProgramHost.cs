@@ -1,6 +1,7 @@
 using Thumpmeter.Config;
 using Thumpmeter.Localization;
 using Thumpmeter.NativePlugins;
+using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.NativePlugins.Consent;
 using Thumpmeter.Platform.Net;
 using Thumpmeter.Plugins.Connectivity;
@@ -268,7 +269,10 @@ public static class ProgramHost
         ConsentTexts = ConsentTextsNow,
         AskConsentAtStart = askConsent,
         AdEvents = AdsDemo.ContentEvents,
+        AdsTexts = AdsTextsNow,
     };
+
+    private static AdsTexts AdsTextsNow() => new(LocalText.Get("ads_banner_text"), "Thumpmeter", LocalText.Get("ads_panel_text"));
 
     private static ConsentTexts ConsentTextsNow() => new(
         LocalText.Get("consent_title"), LocalText.Get("consent_base_text"), LocalText.Get("consent_register_text"),

@@ -99,6 +99,7 @@ public sealed partial class SettingsPanel : Component
         BuildScore();
         BuildLevelSettings();
         BuildPermission();
+        BuildPrivacyChoices();
         BuildLinks();
     }
 

@@ -56,7 +56,7 @@ public sealed class AdsStandInTests : IDisposable
         _host.Step();
         // Presented without parameters: the house text.
         Assert.Equal("", AdsPlugin.BannerShown);
-        Assert.Contains(((Thumpmeter.Platform.Rendering.RenderListBuilder)_host.Loop.Renderer).List.Texts, t => AdsOverlay.HouseText.StartsWith(t, StringComparison.Ordinal) && t.Length > 10);
+        Assert.Contains(((Thumpmeter.Platform.Rendering.RenderListBuilder)_host.Loop.Renderer).List.Texts, t => AdsTexts.English.Banner.StartsWith(t, StringComparison.Ordinal) && t.Length > 10);
         var close = AdsPlugin.Overlay.BannerCloseButton!.Value;
 
         _host.Click(close.Center);
@@ -64,6 +64,31 @@ public sealed class AdsStandInTests : IDisposable
 
         Assert.Null(AdsPlugin.BannerShown);
         Assert.Null(AdsPlugin.Overlay.BannerCloseButton);
+    }
+
+    [Fact]
+    public void The_house_texts_are_the_programs_in_its_language_and_english_when_they_cannot_be_had()
+    {
+        var texts = new AdsTexts("Probier einen anderen Titel", "Thumpmeter", "Finde heraus, wie tief der Bass reicht");
+        DesktopPlugins.Register(new DesktopPluginSettings { AdEvents = ["standard_banner"], AdsTexts = () => texts });
+        var drawn = ((Thumpmeter.Platform.Rendering.RenderListBuilder)_host.Loop.Renderer).List;
+
+        AdsPlugin.presentStandardBannerWithParameters("");
+        _host.Step();
+        Assert.Contains(drawn.Texts, t => t.Length > 5 && texts.Banner.StartsWith(t, StringComparison.Ordinal));
+        AdsPlugin.dismissStandardBanner();
+
+        new SceneObject("Bootstrapped").AddComponent<Manager>();
+        AdsPlugin.showInternalContent("house-1", "{}");
+        WaitFor(() => AdsPlugin.FullscreenShown is not null, "the panel shown");
+        _host.Step();
+        Assert.Contains(drawn.Texts, t => t.Length > 5 && texts.PanelText.StartsWith(t, StringComparison.Ordinal));
+
+        // A failing source of texts shows the English ones rather than nothing.
+        AdsPlugin.Texts = () => throw new InvalidOperationException("no language");
+        _host.Step();
+        Assert.Contains(drawn.Texts, t => t.Length > 5 && AdsTexts.English.PanelText.StartsWith(t, StringComparison.Ordinal));
+        AdsPlugin.closeInternalContent();
     }
 
     [Fact]
