@@ -68,9 +68,20 @@ public sealed class ResultLevels : Component
         return test.Calibrated ? text : text + " · " + LocalText.Get("spl_uncalibrated_short");
     }
 
-    /// <summary>"Response: peak at 42 Hz, −3 dB at 28 and 95 Hz" (a side the curve never falls 3 dB on says so).</summary>
-    public static string ResponseText(Platform.Audio.Levels.ResponseCurve curve) =>
-        LocalText.Format("result_response", LevelFormat.Hz(curve.PeakHz),
+    /// <summary>
+    /// "Cabin response: peak at 42 Hz, −3 dB: 28 Hz – 95 Hz" (a side the curve never falls 3 dB on says so); a curve
+    /// that stays within 3 dB on both sides says that, over the span the sweep measured.
+    /// </summary>
+    public static string ResponseText(Platform.Audio.Levels.ResponseCurve curve)
+    {
+        if (curve.LowMinus3Hz is null && curve.HighMinus3Hz is null && curve.Points.Count > 0)
+        {
+            return LocalText.Format("result_response_flat", LevelFormat.Hz(curve.PeakHz),
+                LevelFormat.Hz(curve.Points[0].Hz), LevelFormat.Hz(curve.Points[^1].Hz));
+        }
+
+        return LocalText.Format("result_response", LevelFormat.Hz(curve.PeakHz),
             curve.LowMinus3Hz is { } low ? LevelFormat.Hz(low) : LocalText.Get("result_response_open"),
             curve.HighMinus3Hz is { } high ? LevelFormat.Hz(high) : LocalText.Get("result_response_open"));
+    }
 }

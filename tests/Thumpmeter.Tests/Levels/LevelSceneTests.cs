@@ -98,6 +98,25 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(chart.Range.Top > curve.PeakDb);
     }
 
+    public static TheoryData<double[], string> ResponseCaptions => new()
+    {
+        // dB at 25, 40, 80 and 160 Hz
+        { [80, 90, 84, 70], "Cabin response: peak at 40 Hz, −3 dB: 34.7 Hz – 56.6 Hz" },
+        { [89, 90, 84, 70], "Cabin response: peak at 40 Hz, −3 dB: beyond the sweep – 56.6 Hz" },
+        { [90, 90, 90, 90], "Cabin response: within 3 dB of its peak (25 Hz) from 25 Hz to 160 Hz" },
+        { [88, 90, 89, 88], "Cabin response: within 3 dB of its peak (40 Hz) from 25 Hz to 160 Hz" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResponseCaptions))]
+    public void The_response_caption_names_the_peak_and_where_the_cabin_falls_3_dB(double[] db, string caption)
+    {
+        Load(new SimulatedCarInput());
+        double[] hz = [25, 40, 80, 160];
+        var curve = ResponseCurve.From([.. hz.Select((f, i) => new ResponsePoint(f, db[i]))])!;
+        Assert.Equal(caption, ResultLevels.ResponseText(curve));
+    }
+
     [Fact]
     public void The_calibrator_measured_in_the_scene_sets_and_stores_the_offset_of_that_microphone()
     {
