@@ -71,12 +71,15 @@ public sealed class AdsOverlay : IRenderOverlay, ISceneModal, IInputProcessor
         var screen = OverlayDrawing.Screen(list);
         if (AdsPlugin.BannerShown is { } text)
         {
-            var rect = new Rect(0, screen.Y - BannerHeight, screen.X, BannerHeight);
+            var textWidth = screen.X - CloseSize - 14 - 32;
+            var caption = OverlayDrawing.Layout(text.Length > 0 ? text : AdsPlugin.CurrentTexts().Banner, TextSize, Color.White, textWidth);
+            // A longer text (another language, a narrow window) makes the banner taller rather than running out of it.
+            var height = MathF.Max(BannerHeight, caption.Height + 20);
+            var rect = new Rect(0, screen.Y - height, screen.X, height);
             _bannerRect = rect;
             list.AddRect(rect, BannerColor);
-            var close = new Rect(rect.XMax - CloseSize - 14, rect.Y + (BannerHeight - CloseSize) / 2, CloseSize, CloseSize);
-            var caption = OverlayDrawing.Layout(text.Length > 0 ? text : AdsPlugin.CurrentTexts().Banner, TextSize, Color.White, close.X - 32);
-            OverlayDrawing.DrawBlock(list, caption, new Rect(16, rect.Y, close.X - 32, BannerHeight), TextAlignment.MiddleLeft);
+            var close = new Rect(rect.XMax - CloseSize - 14, rect.Y + (height - CloseSize) / 2, CloseSize, CloseSize);
+            OverlayDrawing.DrawBlock(list, caption, new Rect(16, rect.Y, textWidth, height), TextAlignment.MiddleLeft);
             DrawClose(list, close);
             _banner.Add(close, BannerClose);
         }

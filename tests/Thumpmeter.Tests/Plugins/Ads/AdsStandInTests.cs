@@ -92,6 +92,25 @@ public sealed class AdsStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_text_longer_than_two_lines_makes_the_banner_taller_and_keeps_its_close_control_inside()
+    {
+        AdsPlugin.presentStandardBannerWithParameters("Short");
+        _host.Step();
+        var plain = AdsPlugin.Overlay.BannerRect!.Value;
+
+        AdsPlugin.presentStandardBannerWithParameters(string.Join(' ', Enumerable.Repeat("Essayez une autre piste de test et découvrez", 6)));
+        _host.Step();
+        var tall = AdsPlugin.Overlay.BannerRect!.Value;
+        var close = AdsPlugin.Overlay.BannerCloseButton!.Value;
+
+        Assert.Equal(64, plain.Height);
+        Assert.True(tall.Height > 100, $"{tall.Height}");
+        Assert.Equal(plain.YMax, tall.YMax);
+        Assert.True(close.Y >= tall.Y && close.YMax <= tall.YMax);
+        AdsPlugin.dismissStandardBanner();
+    }
+
+    [Fact]
     public void An_event_without_content_keeps_the_flow_waiting_and_presents_nothing()
     {
         new SceneObject("Bootstrapped").AddComponent<Manager>();
