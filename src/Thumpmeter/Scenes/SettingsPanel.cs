@@ -99,7 +99,6 @@ public sealed partial class SettingsPanel : Component
         BuildScore();
         BuildLevelSettings();
         BuildPermission();
-        BuildPrivacyChoices();
         BuildLinks();
     }
 
