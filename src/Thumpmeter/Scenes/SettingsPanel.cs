@@ -279,6 +279,8 @@ public sealed partial class SettingsPanel : Component
         var caption = button.GetComponentInChildren<Label>()!;
         caption.RectTransform!.StretchToParent();
         caption.RectTransform.SizeDelta = new Vector2(-40, 0);
+        // Half-width buttons (privacy, terms) hold long single words in some languages.
+        caption.SceneObject.AddComponent<FitLabelHeight>();
         return button;
     }
 
