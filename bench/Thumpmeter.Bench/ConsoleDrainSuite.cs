@@ -81,7 +81,7 @@ public sealed class ConsoleDrainSuite : IBenchSuite
         }
         finally
         {
-            PlixLoggerConsole.ResetForTests();
+            PlixLoggerConsole.Reset();
             PlatformLog.ConsoleEnabled = console;
         }
     }

@@ -44,7 +44,13 @@ public static class Application
         }
     }
 
-    public static void ResetLanguage() => _language = null;
+    /// <summary>Back to a fresh process (tests): the OS language, not the editor, the entry assembly's version.</summary>
+    public static void Reset()
+    {
+        _language = null;
+        IsEditor = false;
+        Version = EntryVersion();
+    }
 
     /// <summary>True while <see cref="Language"/> is set explicitly rather than read from the OS.</summary>
     public static bool IsLanguageOverridden => _language is not null;
@@ -88,8 +94,9 @@ public static class Application
     }
 
     /// <summary>The program's version, as "major.minor.patch".</summary>
-    public static string Version { get; set; } =
-        (Assembly.GetEntryAssembly()?.GetName().Version ?? new Version(1, 0, 0)).ToString(3);
+    public static string Version { get; set; } = EntryVersion();
+
+    private static string EntryVersion() => (Assembly.GetEntryAssembly()?.GetName().Version ?? new Version(1, 0, 0)).ToString(3);
 
     public static string ProductName => "Thumpmeter";
 

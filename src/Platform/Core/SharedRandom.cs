@@ -19,7 +19,7 @@ public static class SharedRandom
     }
 
     /// <summary>Back to an unpredictable sequence.</summary>
-    public static void Reseed()
+    public static void Reset()
     {
         lock (Gate)
         {

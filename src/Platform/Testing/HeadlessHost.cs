@@ -51,7 +51,7 @@ public sealed class HeadlessHost : IDisposable
             Loop.Dispose();
             if (_ownsLanguage)
             {
-                Application.ResetLanguage();
+                Application.Reset();
             }
 
             throw;
@@ -197,7 +197,7 @@ public sealed class HeadlessHost : IDisposable
         NetworkStatus.Override = null;
         if (_ownsLanguage)
         {
-            Application.ResetLanguage();
+            Application.Reset();
         }
         if (_ownsDataDirectory)
         {

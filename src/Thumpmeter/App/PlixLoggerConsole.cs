@@ -143,7 +143,7 @@ public sealed partial class PlixLoggerConsole : Component
     private static void DisconnectCapture() => PlatformLog.MessageLogged -= PlixLogger.Logger.HandleLog;
 
     /// <summary>The console's state between processes' tests: no console, no lists, no request.</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         DisconnectCapture();
         PlixLogger.DropPending();

@@ -72,7 +72,7 @@ public sealed partial class VerdoResourcesManager
     internal static void MarkStartedForTests() => isInit = true;
 
     /// <summary>Forgets start-up (tests): no bootstrap, no flags, no listeners.</summary>
-    internal static void ResetState()
+    internal static void Reset()
     {
         Instance = null;
         isLoading = false;

@@ -156,7 +156,7 @@ public static partial class GCCconfigsHandler
     }
 
     /// <summary>Forgets the load and the per-process values, so that the next use starts afresh (tests).</summary>
-    internal static void ResetState()
+    internal static void Reset()
     {
         _boundStore = null;
         Unbind();

@@ -40,7 +40,7 @@ public static class PlixAppParamsInside
     public static bool _loaded { get; internal set; }
 
     /// <summary>Forgets the parsed values (a new run of the parser in the same process, as tests do).</summary>
-    internal static void Clear()
+    internal static void Reset()
     {
         main_acs_domain = string.Empty;
         reserve_acs_domain = string.Empty;

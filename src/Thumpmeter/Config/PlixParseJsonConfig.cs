@@ -103,9 +103,9 @@ public sealed partial class PlixParseJsonConfig : Component
     }
 
     /// <summary>Forgets everything parsed and every listener, so that a new parser starts from scratch (tests).</summary>
-    internal static void ResetState()
+    internal static void Reset()
     {
-        PlixAppParamsInside.Clear();
+        PlixAppParamsInside.Reset();
         isInit = false;
         Stopped = false;
         FailureMessage = null;

@@ -30,14 +30,14 @@ public class ApplicationTests
         }
         finally
         {
-            Application.ResetLanguage();
+            Application.Reset();
         }
     }
 
     [Fact]
     public void Without_an_override_the_os_locale_is_reported_and_never_the_invariant_culture()
     {
-        Application.ResetLanguage();
+        Application.Reset();
         Assert.NotEqual(System.Globalization.CultureInfo.InvariantCulture, Application.Language);
         Assert.False(Application.IsEditor);
     }

@@ -22,8 +22,8 @@ public sealed class AnalyticsSceneTests
     /// <summary>The other plugins the start-up scene starts, back to a fresh process.</summary>
     private static void ResetOtherPlugins()
     {
-        GDPRController.Policy.ResetForTests();
-        PlixManager.Manager.ResetForTests();
+        GDPRController.Policy.Reset();
+        PlixManager.Manager.Reset();
         ConsentPlugin.Reset();
         AdsPlugin.Reset();
     }

@@ -25,8 +25,8 @@ internal sealed class AnalyticsScope : IDisposable
 
     public AnalyticsScope(EntryClass entry = EntryClass.Fake, bool debugMode = true)
     {
-        VerdoResourcesManager.ResetState();
-        EventManager.ResetForTests();
+        VerdoResourcesManager.Reset();
+        EventManager.Reset();
         FakeAnalyticsPlugin.Reset();
         ConsentGate.Reset();
         AnalyticsPlugin.Reset();
@@ -58,14 +58,14 @@ internal sealed class AnalyticsScope : IDisposable
     {
         SetDebugMode(false);
         AnalyticsPlugin.Reset();
-        EventManager.ResetForTests();
+        EventManager.Reset();
         FakeAnalyticsPlugin.Reset();
         ConsentGate.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         // A run from start-up activated the real reachability plugin too.
-        PlixNetworkReachability.Internet.ResetForTests();
+        PlixNetworkReachability.Internet.Reset();
         ReachabilityPlugin.Reset();
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.ResetState();
+        VerdoResourcesManager.Reset();
     }
 }

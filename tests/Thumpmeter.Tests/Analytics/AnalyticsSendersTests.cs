@@ -16,11 +16,11 @@ public sealed class AnalyticsSendersTests : IDisposable
     private readonly PlixLoggerTests.Capture _log = new();
     private readonly AnalyticsScope _scope = new(debugMode: false);
 
-    public AnalyticsSendersTests() => AnalyticsDictionaryExtensions.ResetForTests();
+    public AnalyticsSendersTests() => AnalyticsDictionaryExtensions.Reset();
 
     public void Dispose()
     {
-        AnalyticsDictionaryExtensions.ResetForTests();
+        AnalyticsDictionaryExtensions.Reset();
         _scope.Dispose();
         _log.Dispose();
     }

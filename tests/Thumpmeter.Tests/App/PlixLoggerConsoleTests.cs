@@ -20,16 +20,16 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     public PlixLoggerConsoleTests()
     {
         PlatformLog.ConsoleEnabled = false;
-        PlixLoggerConsole.ResetForTests();
-        VerdoResourcesManager.ResetState();
+        PlixLoggerConsole.Reset();
+        VerdoResourcesManager.Reset();
         ConsoleAccessCode.Override(Code);
     }
 
     public void Dispose()
     {
         ConsoleAccessCode.Override(null);
-        PlixLoggerConsole.ResetForTests();
-        VerdoResourcesManager.ResetState();
+        PlixLoggerConsole.Reset();
+        VerdoResourcesManager.Reset();
         PlatformLog.ConsoleEnabled = _console;
     }
 

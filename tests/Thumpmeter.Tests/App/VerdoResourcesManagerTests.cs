@@ -23,10 +23,10 @@ public sealed class VerdoResourcesManagerTests : IDisposable
     public VerdoResourcesManagerTests()
     {
         PlatformLog.ConsoleEnabled = false;
-        VerdoResourcesManager.ResetState();
-        PlixLoggerConsole.ResetForTests();
-        Internet.ResetForTests();
-        PlixManager.Manager.ResetForTests();
+        VerdoResourcesManager.Reset();
+        PlixLoggerConsole.Reset();
+        Internet.Reset();
+        PlixManager.Manager.Reset();
         DesktopPlugins.Register(new DesktopPluginSettings());
         TextResources.DirectoryOverride = _resourceRoot.FullName;
     }
@@ -34,10 +34,10 @@ public sealed class VerdoResourcesManagerTests : IDisposable
     public void Dispose()
     {
         TextResources.DirectoryOverride = _resources;
-        VerdoResourcesManager.ResetState();
-        PlixLoggerConsole.ResetForTests();
-        Internet.ResetForTests();
-        PlixManager.Manager.ResetForTests();
+        VerdoResourcesManager.Reset();
+        PlixLoggerConsole.Reset();
+        Internet.Reset();
+        PlixManager.Manager.Reset();
         Thumpmeter.NativePlugins.Ads.AdsPlugin.Reset();
         PlatformLog.ConsoleEnabled = _console;
         _resourceRoot.Delete(true);
@@ -168,8 +168,8 @@ public sealed class VerdoResourcesManagerTests : IDisposable
                 || VerdoResourcesManager.gdprControllerEnableDebugMode || VerdoResourcesManager.plixNetworkReachabilityEnableDebugMode);
         }
 
-        VerdoResourcesManager.ResetState();
-        PlixParseJsonConfig.ResetState();
+        VerdoResourcesManager.Reset();
+        PlixParseJsonConfig.Reset();
         using (Start(b => { b.debugMenu = true; b.gdprControllerDebugMode = false; }))
         {
             Assert.True(VerdoResourcesManager.enableDebugMenu && PlixParseJsonConfig.DebugMode);

@@ -168,6 +168,6 @@ internal sealed class BassTesterRig : IDisposable
         WindowAgregator.onSetWindowHandler -= CountResult;
         Host.Dispose();
         Log.Dispose();
-        SharedRandom.Reseed();
+        SharedRandom.Reset();
     }
 }

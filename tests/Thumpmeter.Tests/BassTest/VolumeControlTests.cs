@@ -144,7 +144,7 @@ public class VolumeControlTests
         }
         finally
         {
-            Application.ResetLanguage();
+            Application.Reset();
         }
     }
 

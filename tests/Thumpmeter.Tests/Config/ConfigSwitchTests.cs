@@ -125,7 +125,7 @@ public class ConfigSwitchTests
         finally
         {
             Localizator.Reset();
-            Application.ResetLanguage();
+            Application.Reset();
         }
     }
 

@@ -201,7 +201,7 @@ public class GCCconfigsHandlerTests
         Assert.Contains("\"uid\": \"" + id + "\",", rig.Server!.LastRequest!.BodyText, StringComparison.Ordinal);
 
         // The next run of the program sends the same id.
-        GCCconfigsHandler.ResetState();
+        GCCconfigsHandler.Reset();
         GCCconfigsHandler.GCCConfigs();
         Assert.Equal(id, GCCconfigsHandler.UID);
     }
@@ -284,7 +284,7 @@ public class GCCconfigsHandlerTests
         {
             Localizator.Reset();
             TextResources.DirectoryOverride = null;
-            Application.ResetLanguage();
+            Application.Reset();
         }
     }
 

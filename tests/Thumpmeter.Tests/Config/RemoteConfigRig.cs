@@ -38,7 +38,7 @@ internal sealed class RemoteConfigRig : IDisposable
 
         Files = new ShippedFilesFolder(AppConfig(Server?.Address ?? DeadAddress, buildType, options), Shipped);
         Host = new HeadlessHost();
-        GCCconfigsHandler.ResetState();
+        GCCconfigsHandler.Reset();
     }
 
     public ConfigServer? Server { get; }
@@ -71,7 +71,7 @@ internal sealed class RemoteConfigRig : IDisposable
         }
 
         Preferences.Save();
-        GCCconfigsHandler.ResetState();
+        GCCconfigsHandler.Reset();
         return this;
     }
 
@@ -79,7 +79,7 @@ internal sealed class RemoteConfigRig : IDisposable
 
     public void Dispose()
     {
-        GCCconfigsHandler.ResetState();
+        GCCconfigsHandler.Reset();
         GCCStaticData.url_timeOut = _timeOut;
         GCCStaticData.RealTime = _clock;
         Host.Dispose();

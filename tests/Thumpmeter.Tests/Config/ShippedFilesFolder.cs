@@ -34,7 +34,7 @@ internal sealed class ShippedFilesFolder : IDisposable
 
     public ShippedFilesFolder(string? appConfig = ValidAppConfig, string? storageConfig = ValidStorageConfig)
     {
-        PlixParseJsonConfig.ResetState();
+        PlixParseJsonConfig.Reset();
         var shipped = Directory.CreateDirectory(Path.Combine(_root.FullName, "ShippedFiles")).FullName;
         if (appConfig is not null)
         {
@@ -79,7 +79,7 @@ internal sealed class ShippedFilesFolder : IDisposable
     {
         PlatformLog.MessageLogged -= _onLog;
         AppPaths.ProgramDirectory = _previousProgramDirectory;
-        PlixParseJsonConfig.ResetState();
+        PlixParseJsonConfig.Reset();
         _root.Delete(true);
     }
 }

@@ -53,7 +53,7 @@ internal sealed class LocFixture : IDisposable
         Localizator.Reset();
         Localizator.OfferedLanguages = OfferedLanguagesSource.Read;
         TextResources.DirectoryOverride = null;
-        Application.ResetLanguage();
+        Application.Reset();
         Application.IsEditor = false;
         Directory.Delete(_folder, recursive: true);
     }

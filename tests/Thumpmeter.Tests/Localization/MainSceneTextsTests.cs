@@ -39,7 +39,7 @@ public sealed class MainSceneTextsTests
         }
         finally
         {
-            Application.ResetLanguage();
+            Application.Reset();
             Localizator.Reset();
         }
     }

@@ -103,7 +103,7 @@ public sealed class TextComponentsTests
     {
         Preferences.SetString(AcsTextChanger.DEFAULT_STORAGE_CONFIGS, configuration);
         Preferences.SetString(GCCStaticData.VERSION_APP_KEY, Application.Version);
-        GCCconfigsHandler.ResetState();
+        GCCconfigsHandler.Reset();
     }
 
     [Fact]

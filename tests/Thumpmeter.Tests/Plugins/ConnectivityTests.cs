@@ -16,17 +16,17 @@ public sealed class ConnectivityTests : IDisposable
 
     public ConnectivityTests()
     {
-        InternetChecker.ResetInstance();
-        AlertView.ResetInstance();
-        Notification.ResetListeners();
+        InternetChecker.Reset();
+        AlertView.Reset();
+        Notification.Reset();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        InternetChecker.ResetInstance();
-        AlertView.ResetInstance();
-        Notification.ResetListeners();
+        InternetChecker.Reset();
+        AlertView.Reset();
+        Notification.Reset();
     }
 
     private Action Record(string name) => () => _calls.Add(name);
@@ -137,7 +137,7 @@ public sealed class ConnectivityTests : IDisposable
     [Fact]
     public void An_instance_placed_in_the_scene_is_the_one_found()
     {
-        InternetChecker.ResetInstance();
+        InternetChecker.Reset();
         var placed = new SceneObject("Placed").AddComponent<InternetChecker>();
         Assert.Same(placed, InternetChecker.Instance);
         Assert.Equal("Placed", InternetChecker.Instance.SceneObject.Name);

@@ -21,15 +21,15 @@ public sealed class NoConnectionSceneTests : IDisposable
             _opened.Add(uri.OriginalString);
             return true;
         };
-        AlertView.ResetInstance();
-        Notification.ResetListeners();
+        AlertView.Reset();
+        Notification.Reset();
     }
 
     public void Dispose()
     {
         UrlOpener.Handler = _opener;
-        AlertView.ResetInstance();
-        Notification.ResetListeners();
+        AlertView.Reset();
+        Notification.Reset();
     }
 
     [Fact]

@@ -15,9 +15,9 @@ internal sealed class ReachabilityPluginScope : IDisposable
 {
     public ReachabilityPluginScope(bool registerFake = true, bool debugMode = true)
     {
-        VerdoResourcesManager.ResetState();
-        Internet.ResetForTests();
-        Notification.ResetListeners();
+        VerdoResourcesManager.Reset();
+        Internet.Reset();
+        Notification.Reset();
         FakeReachabilityPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         JavaRegistry.RegisterInterface(AndroidBridge.HANDLER_INTERFACE, "onMessage");
@@ -41,11 +41,11 @@ internal sealed class ReachabilityPluginScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        Internet.ResetForTests();
-        Notification.ResetListeners();
+        Internet.Reset();
+        Notification.Reset();
         FakeReachabilityPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.ResetState();
+        VerdoResourcesManager.Reset();
     }
 }

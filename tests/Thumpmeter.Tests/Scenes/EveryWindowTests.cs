@@ -128,7 +128,7 @@ public sealed class EveryWindowTests
         }
         finally
         {
-            Application.ResetLanguage();
+            Application.Reset();
             Localizator.Reset();
         }
     }
@@ -178,7 +178,7 @@ public sealed class EveryWindowTests
         finally
         {
             Fonts.Reset();
-            PlixLoggerConsole.ResetForTests();
+            PlixLoggerConsole.Reset();
         }
     });
 

@@ -69,7 +69,7 @@ public sealed class WindowOverlapTests
         finally
         {
             Fonts.Reset();
-            Application.ResetLanguage();
+            Application.Reset();
             Thumpmeter.Localization.Localizator.Reset();
         }
     }

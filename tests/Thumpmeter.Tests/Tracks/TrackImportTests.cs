@@ -226,7 +226,7 @@ public sealed class TrackImportTests : IDisposable
         finally
         {
             Fonts.Reset();
-            Application.ResetLanguage();
+            Application.Reset();
             Thumpmeter.Localization.Localizator.Reset();
         }
     }

@@ -332,7 +332,7 @@ public sealed class TutorialTextsTests
         finally
         {
             Thumpmeter.Platform.Text.Fonts.Reset();
-            Application.ResetLanguage();
+            Application.Reset();
             Thumpmeter.Localization.Localizator.Reset();
         }
 

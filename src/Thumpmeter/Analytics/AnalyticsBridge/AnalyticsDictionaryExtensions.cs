@@ -56,5 +56,5 @@ public static class AnalyticsDictionaryExtensions
     }
 
     /// <summary>No words (tests: a fresh process).</summary>
-    internal static void ResetForTests() => analyticsKeys.Clear();
+    internal static void Reset() => analyticsKeys.Clear();
 }

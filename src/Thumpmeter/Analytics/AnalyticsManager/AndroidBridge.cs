@@ -98,7 +98,7 @@ public sealed class AndroidBridge : INativeBridge
     public void ClearUserProperties() => Call(CLEAR_USER_PROPERTIES, AnalyticsLines.ClearUserProperties(), null);
 
     /// <summary>Forgets the entry class (tests: a process before activation).</summary>
-    internal static void ResetForTests() => Interlocked.Exchange(ref eventGeneratorReference, null)?.Dispose();
+    internal static void Reset() => Interlocked.Exchange(ref eventGeneratorReference, null)?.Dispose();
 
     /// <summary>
     /// Calls <paramref name="method"/> with <paramref name="arguments"/> and, when <paramref name="data"/> is given

@@ -178,10 +178,10 @@ public sealed class EventManager : PluginFacade<EventManager>
     }
 
     /// <summary>No facade, a fresh bridge without its entry class (tests).</summary>
-    internal static void ResetForTests()
+    internal static new void Reset()
     {
-        ResetInstance();
-        AndroidBridge.ResetForTests();
-        NativeBridge.ResetForTests();
+        PluginFacade<EventManager>.Reset();
+        AndroidBridge.Reset();
+        NativeBridge.Reset();
     }
 }

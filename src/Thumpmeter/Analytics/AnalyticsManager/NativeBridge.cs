@@ -42,7 +42,7 @@ public static class NativeBridge
     public static void ClearUserProperties() => nativeBridge.ClearUserProperties();
 
     /// <summary>A fresh Android bridge, as at process start (tests).</summary>
-    internal static void ResetForTests() => nativeBridge = new AndroidBridge();
+    internal static void Reset() => nativeBridge = new AndroidBridge();
 
     /// <summary>Puts <paramref name="bridge"/> in place of the Android bridge (tests of the other bridges).</summary>
     internal static void UseForTests(INativeBridge bridge) => nativeBridge = bridge;

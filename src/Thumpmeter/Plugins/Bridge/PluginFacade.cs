@@ -49,7 +49,7 @@ public abstract class PluginFacade<TSelf> : Component where TSelf : PluginFacade
     }
 
     /// <summary>Forgets the facade (tests: the process-wide state between hosts).</summary>
-    internal static void ResetInstance()
+    internal static void Reset()
     {
         Instance = null;
         currentObjectName = string.Empty;

@@ -71,5 +71,5 @@ public sealed class AlertView : Notification
     }
 
     /// <summary>Forgets the view (tests).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static new void Reset() => instance = null;
 }

@@ -42,5 +42,5 @@ public abstract class GenericSingletonClass<T> : Component where T : GenericSing
     }
 
     /// <summary>Forgets the instance (tests: the process-wide state between hosts).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void Reset() => instance = null;
 }

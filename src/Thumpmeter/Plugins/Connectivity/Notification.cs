@@ -33,7 +33,7 @@ public abstract class Notification : Component
     }
 
     /// <summary>Both notices with their do-nothing listener only (tests).</summary>
-    internal static void ResetListeners()
+    internal static void Reset()
     {
         ShowNotification = _ => { };
         HideNotification = _ => { };

@@ -41,7 +41,7 @@ public static class NativeBridge
     public static bool IsRegisterPolicyAccepted() => nativeBridge.IsRegisterPolicyAccepted();
 
     /// <summary>A fresh Android bridge, as at process start (tests).</summary>
-    internal static void ResetForTests() => nativeBridge = new AndroidBridge();
+    internal static void Reset() => nativeBridge = new AndroidBridge();
 
     /// <summary>Another bridge in place of the Android one (tests of the other bridges).</summary>
     internal static void UseForTests(INativeBridge bridge) => nativeBridge = bridge;

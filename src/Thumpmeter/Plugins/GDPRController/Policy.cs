@@ -170,9 +170,9 @@ public sealed class Policy : PluginFacade<Policy>
     }
 
     /// <summary>No facade, no listeners, no stored addresses, a fresh bridge (tests).</summary>
-    internal static void ResetForTests()
+    internal static new void Reset()
     {
-        ResetInstance();
+        PluginFacade<Policy>.Reset();
         Ready = null;
         Shown = null;
         Error = null;
@@ -182,6 +182,6 @@ public sealed class Policy : PluginFacade<Policy>
         privacy_url = string.Empty;
         tos_url = string.Empty;
         eula_url = string.Empty;
-        NativeBridge.ResetForTests();
+        NativeBridge.Reset();
     }
 }

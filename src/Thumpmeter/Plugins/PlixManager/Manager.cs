@@ -248,9 +248,9 @@ public sealed class Manager : PluginFacade<Manager>
     }
 
     /// <summary>No facade, no listeners, an idle flow, a fresh bridge (tests).</summary>
-    internal static void ResetForTests()
+    internal static new void Reset()
     {
-        ResetInstance();
+        PluginFacade<Manager>.Reset();
         lock (flowGate)
         {
             eventStandardBanner = null;
@@ -270,6 +270,6 @@ public sealed class Manager : PluginFacade<Manager>
         RewardedVideoDidDisappear = null;
         RewardedVideoIsFailedToShow = null;
         LogAnalyticsEvent = DefaultAnalyticsEvent;
-        NativeBridge.ResetForTests();
+        NativeBridge.Reset();
     }
 }

@@ -80,12 +80,12 @@ public sealed class Internet : PluginFacade<Internet>
     }
 
     /// <summary>No facade, no listeners, a fresh bridge (tests).</summary>
-    internal static void ResetForTests()
+    internal static new void Reset()
     {
-        ResetInstance();
+        PluginFacade<Internet>.Reset();
         ConnectionSucceeded = null;
         ConnectionNotEstablished = null;
         ConnectionStateChanged = null;
-        NativeBridge.ResetForTests();
+        NativeBridge.Reset();
     }
 }

@@ -21,5 +21,5 @@ public static class NativeBridge
     public static void StopInternetChecking() => nativeBridge.StopInternetChecking();
 
     /// <summary>A fresh Android bridge, as at process start (tests).</summary>
-    internal static void ResetForTests() => nativeBridge = new AndroidBridge();
+    internal static void Reset() => nativeBridge = new AndroidBridge();
 }

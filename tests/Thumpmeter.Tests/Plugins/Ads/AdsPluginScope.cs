@@ -16,8 +16,8 @@ internal sealed class AdsPluginScope : IDisposable
 
     public AdsPluginScope(bool debugMode = true, bool realPlugin = false)
     {
-        VerdoResourcesManager.ResetState();
-        Manager.ResetForTests();
+        VerdoResourcesManager.Reset();
+        Manager.Reset();
         FakeAdsPlugin.Reset();
         AdsPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
@@ -58,11 +58,11 @@ internal sealed class AdsPluginScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        Manager.ResetForTests();
+        Manager.Reset();
         FakeAdsPlugin.Reset();
         AdsPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.ResetState();
+        VerdoResourcesManager.Reset();
     }
 }

@@ -14,9 +14,9 @@ internal sealed class ConsentPluginScope : IDisposable
 {
     public ConsentPluginScope(bool debugMode = true)
     {
-        VerdoResourcesManager.ResetState();
-        Policy.ResetForTests();
-        Notification.ResetListeners();
+        VerdoResourcesManager.Reset();
+        Policy.Reset();
+        Notification.Reset();
         FakeConsentPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         JavaRegistry.RegisterInterface(AndroidBridge.HANDLER_INTERFACE, "onMessage");
@@ -37,11 +37,11 @@ internal sealed class ConsentPluginScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        Policy.ResetForTests();
-        Notification.ResetListeners();
+        Policy.Reset();
+        Notification.Reset();
         FakeConsentPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.ResetState();
+        VerdoResourcesManager.Reset();
     }
 }

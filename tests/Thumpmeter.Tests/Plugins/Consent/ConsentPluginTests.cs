@@ -17,8 +17,8 @@ public sealed class ConsentPluginTests : IDisposable
 
     public ConsentPluginTests()
     {
-        VerdoResourcesManager.ResetState();
-        Policy.ResetForTests();
+        VerdoResourcesManager.Reset();
+        Policy.Reset();
         ConsentPlugin.Reset();
         Subscribe();
     }
@@ -42,10 +42,10 @@ public sealed class ConsentPluginTests : IDisposable
     public void Dispose()
     {
         ConsentPlugin.Reset();
-        Policy.ResetForTests();
+        Policy.Reset();
         UrlOpener.Handler = null;
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.ResetState();
+        VerdoResourcesManager.Reset();
         Directory.Delete(_data, true);
     }
 
@@ -94,7 +94,7 @@ public sealed class ConsentPluginTests : IDisposable
     {
         // A new process: nothing of the last run's plugin state is left but its file.
         ConsentPlugin.Reset();
-        Policy.ResetForTests();
+        Policy.Reset();
         Subscribe();
     }
 
