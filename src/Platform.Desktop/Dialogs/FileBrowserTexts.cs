@@ -20,4 +20,7 @@ public sealed record FileBrowserTexts
     public string Downloads { get; init; } = "Downloads";
     public string Desktop { get; init; } = "Desktop";
     public string Computer { get; init; } = "Computer";
+
+    /// <summary>Back to the built-in English texts (tests).</summary>
+    public static void Reset() => Current = new();
 }

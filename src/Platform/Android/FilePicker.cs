@@ -116,4 +116,11 @@ public static class FilePicker
 
         return accepted;
     }
+
+    /// <summary>No picker and no drop handler, as in a fresh process (tests).</summary>
+    public static void Reset()
+    {
+        Handler = null;
+        DropHandler = null;
+    }
 }

@@ -110,4 +110,7 @@ public static class NetworkStatus
     {
         public T Value { get; } = value;
     }
+
+    /// <summary>Reads the operating system again (tests).</summary>
+    public static void Reset() => Override = null;
 }

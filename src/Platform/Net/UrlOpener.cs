@@ -55,4 +55,7 @@ public static class UrlOpener
             return false;
         }
     }
+
+    /// <summary>Opens addresses with the system browser again (tests).</summary>
+    public static void Reset() => Handler = null;
 }

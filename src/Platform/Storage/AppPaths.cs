@@ -124,4 +124,12 @@ public static class AppPaths
 
         return Path.Combine(root, "Thumpmeter");
     }
+
+    /// <summary>Back to the default data folder (its preference store saved and closed) and the program's own folder (tests).</summary>
+    public static void Reset()
+    {
+        SetDataDirectory(null);
+        DataDirectoryIsReadOnly = false;
+        ProgramDirectory = AppContext.BaseDirectory;
+    }
 }

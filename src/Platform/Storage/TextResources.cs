@@ -107,4 +107,7 @@ public static class TextResources
 
         return string.Join('/', parts);
     }
+
+    /// <summary>Reads the program's own resources folder again (tests).</summary>
+    public static void Reset() => DirectoryOverride = null;
 }

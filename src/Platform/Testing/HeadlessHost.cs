@@ -75,6 +75,13 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Resets run, in order, at the end of every host's dispose: a test assembly adds its program's reset of the
+    /// process-wide state once (a module initializer), so every scene test starts fresh without each fixture
+    /// remembering them. Not at creation: a test sets such state (the program folder, say) before its host.
+    /// </summary>
+    public static IList<Action> ResetsOnDispose { get; } = new List<Action>();
+
     public FrameLoop Loop { get; }
 
     /// <summary>Builds each frame's render list (no backend executes it); tests read <see cref="RenderListBuilder.List"/>.</summary>
@@ -199,6 +206,12 @@ public sealed class HeadlessHost : IDisposable
         {
             Application.Reset();
         }
+
+        foreach (var reset in ResetsOnDispose)
+        {
+            reset();
+        }
+
         if (_ownsDataDirectory)
         {
             try

@@ -34,4 +34,7 @@ public static class AudioDevices
 {
     /// <summary>The devices of the running program, or null (a test without them).</summary>
     public static IAudioDevices? Current { get; set; }
+
+    /// <summary>No devices, as in a fresh process (tests).</summary>
+    internal static void Reset() => Current = null;
 }

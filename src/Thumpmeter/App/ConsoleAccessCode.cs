@@ -85,4 +85,12 @@ public static class ConsoleAccessCode
     private static string FromBuild() =>
         typeof(ConsoleAccessCode).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == MetadataKey)?.Value ?? string.Empty;
+
+    /// <summary>No override and no remembered typing (tests).</summary>
+    internal static void Reset()
+    {
+        _override = null;
+        _lastTyped = null;
+        _lastMatched = false;
+    }
 }

@@ -154,4 +154,18 @@ public sealed partial class PlixLogger
 
         return (string.Empty, logString);
     }
+
+    /// <summary>Back to a fresh process (tests): no start-up lines kept, nothing waiting, no console.</summary>
+    internal static void Reset()
+    {
+        if (Interlocked.Exchange(ref _keepingStartup, 0) == 1)
+        {
+            PlatformLog.MessageLogged -= KeepStartupLine;
+        }
+
+        DropPending();
+        _intakeFrame = -1;
+        _takenThisFrame = 0;
+        ConsoleRegistered = false;
+    }
 }

@@ -226,4 +226,11 @@ public static class CalibrationStore
 
         return all;
     }
+
+    /// <summary>No listeners and no calibration for the run (tests).</summary>
+    internal static void Reset()
+    {
+        Changed = null;
+        RunOverride = null;
+    }
 }

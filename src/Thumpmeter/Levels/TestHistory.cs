@@ -48,4 +48,11 @@ public static class TestHistory
         LastWarnings = warnings;
         return [.. lines.Select(TestRecord.Parse)];
     }
+
+    /// <summary>No listeners and no warnings (tests).</summary>
+    internal static void Reset()
+    {
+        LastWarnings = [];
+        Appended = null;
+    }
 }

@@ -179,6 +179,7 @@ public static partial class Localizator
         DebugLanguage = default;
         Strings.Clear();
         LanguageTags.Clear();
+        OfferedLanguages = OfferedLanguagesSource.Read;
     }
 
     /// <summary>Exact enumeration names only: no numbers, no other case.</summary>

@@ -11,4 +11,7 @@ public static class AudioPickerBridge
         get => audioPicker ??= new AudioPickerAndroidBridge();
         set => audioPicker = value;
     }
+
+    /// <summary>Makes the platform's picker again at the next use (tests).</summary>
+    internal static void Reset() => audioPicker = null;
 }

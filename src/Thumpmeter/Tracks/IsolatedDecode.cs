@@ -167,4 +167,11 @@ public static class IsolatedDecode
             return Refused;
         }
     }
+
+    /// <summary>Decodes in process again, with the default time limit (tests).</summary>
+    internal static void Reset()
+    {
+        Starter = null;
+        TimeLimit = TimeSpan.FromSeconds(60);
+    }
 }

@@ -184,4 +184,7 @@ public class TrackButton : Component
             Clip?.UnloadAudioData();
         }
     }
+
+    /// <summary>Only the do-nothing listener (tests).</summary>
+    internal static void Reset() => onDeleteClip = delegate { };
 }

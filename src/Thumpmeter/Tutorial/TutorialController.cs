@@ -97,4 +97,13 @@ public sealed class TutorialController : Component
         PlatformLog.Info("Tutorial: complete");
         OnTutorialComplete();
     }
+
+    /// <summary>No stage and only the do-nothing listeners (tests).</summary>
+    internal static void Reset()
+    {
+        OnTutorialComplete = delegate { };
+        OnTutorialStart = delegate { };
+        OnTutorialStageChange = delegate { };
+        CurrentStage = null;
+    }
 }

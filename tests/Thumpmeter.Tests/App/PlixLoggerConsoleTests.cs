@@ -1,12 +1,13 @@
 using System.Numerics;
 using Thumpmeter.App;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Gui;
 using Thumpmeter.Platform.Logging;
-using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Tests.App;
@@ -79,6 +80,7 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     public void Messages_logged_on_another_thread_reach_the_lists_on_the_main_thread()
     {
         using var host = new HeadlessHost();
+        Localizator.Init(); // its start-up lines come before the console, not among the counted ones
         Preferences.SetString(PlixLoggerConsole.PreferenceKey, "true");
         var console = PlixLoggerConsole.Create();
         Assert.True(console.Visible);

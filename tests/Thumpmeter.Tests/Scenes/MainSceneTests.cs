@@ -31,6 +31,8 @@ public class MainSceneTests
             Host.Step();
             Controller = BassTesterController.Instance!;
             Registry = SceneObject.FindFirst<WindowAgregator>()!;
+            // The built-in tracks are made in the background on a process's first scene.
+            Host.RunUntilRealtime(() => Text(Start, "TrackPanel/TrackName").Length > 0);
         }
 
         public HeadlessHost Host { get; }

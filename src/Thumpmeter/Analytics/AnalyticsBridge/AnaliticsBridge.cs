@@ -33,4 +33,7 @@ public sealed class AnaliticsBridge : Component
     }
 
     protected override void OnApplicationQuit() => LogEvent("EndSession");
+
+    /// <summary>Back to the console logger a fresh process starts with (tests).</summary>
+    internal static void Reset() => analyticsLogger = new ConsoleAnalytics();
 }

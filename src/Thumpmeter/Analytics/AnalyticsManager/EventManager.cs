@@ -177,10 +177,11 @@ public sealed class EventManager : PluginFacade<EventManager>
         return true;
     }
 
-    /// <summary>No facade, a fresh bridge without its entry class (tests).</summary>
+    /// <summary>No facade, debug lines off, a fresh bridge without its entry class (tests).</summary>
     internal static new void Reset()
     {
         PluginFacade<EventManager>.Reset();
+        DebugMode = false;
         AndroidBridge.Reset();
         NativeBridge.Reset();
     }

@@ -41,8 +41,15 @@ public static class NativeBridge
 
     public static void ClearUserProperties() => nativeBridge.ClearUserProperties();
 
-    /// <summary>A fresh Android bridge, as at process start (tests).</summary>
-    internal static void Reset() => nativeBridge = new AndroidBridge();
+    /// <summary>A fresh Android bridge and every bridge's debug lines off, as at process start (tests).</summary>
+    internal static void Reset()
+    {
+        nativeBridge = new AndroidBridge();
+        AndroidBridge.DebugMode = false;
+        MockBridge.DebugMode = false;
+        iOSBridge.DebugMode = false;
+        MacBridge.DebugMode = false;
+    }
 
     /// <summary>Puts <paramref name="bridge"/> in place of the Android bridge (tests of the other bridges).</summary>
     internal static void UseForTests(INativeBridge bridge) => nativeBridge = bridge;

@@ -79,4 +79,11 @@ public static class ConnectivitySettings
 
         PlatformLog.Error($"{FILE_NAME}: \"{SECTION_KEY}.{URL_KEY}\" must be an https address (http only on a loopback host); checking {DefaultUrl}");
     }
+
+    /// <summary>Reads the settings again at the next use (tests).</summary>
+    internal static void Reset()
+    {
+        _loadedFrom = null;
+        _url = DefaultUrl;
+    }
 }

@@ -169,10 +169,11 @@ public sealed class Policy : PluginFacade<Policy>
         }
     }
 
-    /// <summary>No facade, no listeners, no stored addresses, a fresh bridge (tests).</summary>
+    /// <summary>No facade, no listeners, debug lines off, no stored addresses, a fresh bridge (tests).</summary>
     internal static new void Reset()
     {
         PluginFacade<Policy>.Reset();
+        DebugMode = false;
         Ready = null;
         Shown = null;
         Error = null;

@@ -44,4 +44,7 @@ public class BottomBannerManager : Component
     protected override void OnEnable() => ActivateBottomBanner(bottomBannerOnActivate == BottomBannerOnActivate.Show);
 
     protected override void OnDisable() => ReturnBottomBanner();
+
+    /// <summary>Back to an active screen (tests).</summary>
+    internal static void Reset() => currentActivity = true;
 }

@@ -247,10 +247,11 @@ public sealed class Manager : PluginFacade<Manager>
         }
     }
 
-    /// <summary>No facade, no listeners, an idle flow, a fresh bridge (tests).</summary>
+    /// <summary>No facade, no listeners, debug lines off, an idle flow, a fresh bridge (tests).</summary>
     internal static new void Reset()
     {
         PluginFacade<Manager>.Reset();
+        DebugMode = false;
         lock (flowGate)
         {
             eventStandardBanner = null;

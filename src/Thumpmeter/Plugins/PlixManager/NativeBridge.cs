@@ -27,8 +27,15 @@ public static class NativeBridge
 
     public static void CloseInternalContent() => nativeBridge.CloseInternalContent();
 
-    /// <summary>A fresh Android bridge, as at process start (tests).</summary>
-    internal static void Reset() => nativeBridge = new AndroidBridge();
+    /// <summary>A fresh Android bridge and every bridge's debug lines off, as at process start (tests).</summary>
+    internal static void Reset()
+    {
+        nativeBridge = new AndroidBridge();
+        AndroidBridge.DebugMode = false;
+        MockBridge.DebugMode = false;
+        iOSBridge.DebugMode = false;
+        MacBridge.DebugMode = false;
+    }
 
     /// <summary>Another bridge in place of the Android one (tests of the other bridges).</summary>
     internal static void UseForTests(INativeBridge bridge) => nativeBridge = bridge;

@@ -79,10 +79,11 @@ public sealed class Internet : PluginFacade<Internet>
         }
     }
 
-    /// <summary>No facade, no listeners, a fresh bridge (tests).</summary>
+    /// <summary>No facade, no listeners, debug lines off, a fresh bridge (tests).</summary>
     internal static new void Reset()
     {
         PluginFacade<Internet>.Reset();
+        DebugMode = false;
         ConnectionSucceeded = null;
         ConnectionNotEstablished = null;
         ConnectionStateChanged = null;

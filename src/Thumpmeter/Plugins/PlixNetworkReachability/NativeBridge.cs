@@ -20,6 +20,13 @@ public static class NativeBridge
 
     public static void StopInternetChecking() => nativeBridge.StopInternetChecking();
 
-    /// <summary>A fresh Android bridge, as at process start (tests).</summary>
-    internal static void Reset() => nativeBridge = new AndroidBridge();
+    /// <summary>A fresh Android bridge and every bridge's debug lines off, as at process start (tests).</summary>
+    internal static void Reset()
+    {
+        nativeBridge = new AndroidBridge();
+        AndroidBridge.DebugMode = false;
+        MockBridge.DebugMode = false;
+        iOSBridge.DebugMode = false;
+        MacBridge.DebugMode = false;
+    }
 }

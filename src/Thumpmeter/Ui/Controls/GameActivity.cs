@@ -36,4 +36,11 @@ public static class GameActivity
     }
 
     public static bool GameRunning() => Current == State.Active;
+
+    /// <summary>Back to an active screen with no listener (tests).</summary>
+    internal static void Reset()
+    {
+        Current = State.Active;
+        onChangeGameActivity = null;
+    }
 }

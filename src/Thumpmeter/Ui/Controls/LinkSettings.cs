@@ -102,4 +102,13 @@ public static class LinkSettings
         PlatformLog.Error($"{FILE_NAME}: \"{LINKS_KEY}.{key}\" must be an http or https address");
         return string.Empty;
     }
+
+    /// <summary>Reads the addresses again at the next use (tests).</summary>
+    internal static void Reset()
+    {
+        _loadedFrom = null;
+        _privacyUrl = string.Empty;
+        _tosUrl = string.Empty;
+        _eulaUrl = string.Empty;
+    }
 }

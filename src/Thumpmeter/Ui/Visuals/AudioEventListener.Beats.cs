@@ -183,4 +183,7 @@ public partial class AudioEventListener
     }
 
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>No beat listener (tests).</summary>
+    internal static void Reset() => BeatDetected = null;
 }

@@ -158,4 +158,14 @@ public partial class WindowAgregator : Component
             _loadManager = AddComponent<LoadWindowResource>();
         }
     }
+
+    /// <summary>No listeners (tests).</summary>
+    internal static void Reset()
+    {
+        onSetWindowHandler = null;
+        onSetWindowHandlerWithParam = null;
+        onAddWindowHandler = null;
+        onRemoveWindowHandler = null;
+        onDisableAllPrevWindowsHandler = null;
+    }
 }

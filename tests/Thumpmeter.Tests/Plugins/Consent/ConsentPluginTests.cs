@@ -154,9 +154,9 @@ public sealed class ConsentPluginTests : IDisposable
             Assert.True(ConsentPlugin.Window.IsActive);
             again.Click(ConsentPlugin.Window.AcceptButton!.Value.Center);
             Settle(again);
+            Assert.Equal(ConsentDecision.Accepted, ConsentGate.Decision);
         }
 
-        Assert.Equal(ConsentDecision.Accepted, ConsentGate.Decision);
         Assert.Equal([ConsentDecision.Refused, ConsentDecision.Refused, ConsentDecision.Accepted], _decisions);
     }
 
