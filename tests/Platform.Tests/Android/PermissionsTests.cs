@@ -7,7 +7,6 @@ using Thumpmeter.Platform.Input;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
-using Thumpmeter.Platform.Tests.Logging;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Platform.Tests.Android;

@@ -35,45 +35,29 @@ public class CaptureTests
     public void A_capture_device_that_stops_delivering_is_released_with_one_line_and_the_recording_goes_silent()
     {
         using var host = new HeadlessHost();
-        var warnings = new List<string>();
-        void Collect(string text, string stack, LogType type)
+        using var log = new LogCapture();
+        var devices = new FakeCaptureDevices("Built-in microphone");
+        host.Audio.Microphone.Input = new CaptureDeviceInput(devices);
+        Microphone.Start(null, true, 1, 48000);
+        var capture = devices.Opened[0];
+        for (var i = 0; i < 60; i++)
         {
-            if (type == LogType.Warning)
-            {
-                warnings.Add(text);
-            }
-        }
-
-        PlatformLog.MessageLogged += Collect;
-        try
-        {
-            var devices = new FakeCaptureDevices("Built-in microphone");
-            host.Audio.Microphone.Input = new CaptureDeviceInput(devices);
-            Microphone.Start(null, true, 1, 48000);
-            var capture = devices.Opened[0];
-            for (var i = 0; i < 60; i++)
-            {
-                capture.Feed(800);
-                host.Step();
-            }
-
-            Assert.Empty(warnings);
-            host.RunFor(1.5f);
-            Assert.Equal(["Microphone: 'Built-in microphone' stopped delivering samples; the recording receives no more"], warnings);
-            Assert.True(SpinWait.SpinUntil(() => capture.Stopped, 2000));
-
-            // Still recording (a stop works as ever), but a late callback of the lost device is ignored.
-            var position = Microphone.GetPosition(null);
             capture.Feed(800);
-            Assert.Equal(position, Microphone.GetPosition(null));
-            Assert.True(Microphone.IsRecording(null));
-            host.RunFor(2f);
-            Assert.Single(warnings);
+            host.Step();
         }
-        finally
-        {
-            PlatformLog.MessageLogged -= Collect;
-        }
+
+        Assert.Empty(log.Texts(LogType.Warning));
+        host.RunFor(1.5f);
+        Assert.Equal(["Microphone: 'Built-in microphone' stopped delivering samples; the recording receives no more"], log.Texts(LogType.Warning));
+        Assert.True(SpinWait.SpinUntil(() => capture.Stopped, 2000));
+
+        // Still recording (a stop works as ever), but a late callback of the lost device is ignored.
+        var position = Microphone.GetPosition(null);
+        capture.Feed(800);
+        Assert.Equal(position, Microphone.GetPosition(null));
+        Assert.True(Microphone.IsRecording(null));
+        host.RunFor(2f);
+        Assert.Single(log.Texts(LogType.Warning));
     }
 
     [Fact]

@@ -43,28 +43,12 @@ public class DeviceTests
     [Fact]
     public void An_output_that_does_not_exist_falls_back_to_the_null_output_with_one_line()
     {
-        var warnings = new List<string>();
-        void Collect(string text, string stack, LogType type)
-        {
-            if (type == LogType.Warning)
-            {
-                warnings.Add(text);
-            }
-        }
-
-        PlatformLog.MessageLogged += Collect;
-        try
-        {
-            using var devices = new DesktopAudio();
-            using var output = devices.OpenOutput("No Such Speakers 7");
-            Assert.Equal("Null output", output.Name);
-            var line = Assert.Single(warnings, w => w.StartsWith("Audio: output 'No Such Speakers 7' could not be opened", StringComparison.Ordinal));
-            Assert.EndsWith("; playing into the null output", line);
-        }
-        finally
-        {
-            PlatformLog.MessageLogged -= Collect;
-        }
+        using var log = new LogCapture();
+        using var devices = new DesktopAudio();
+        using var output = devices.OpenOutput("No Such Speakers 7");
+        Assert.Equal("Null output", output.Name);
+        var line = Assert.Single(log.Texts(LogType.Warning), w => w.StartsWith("Audio: output 'No Such Speakers 7' could not be opened", StringComparison.Ordinal));
+        Assert.EndsWith("; playing into the null output", line);
     }
 
     [RequiresFact(Requirement.SoundServer)]

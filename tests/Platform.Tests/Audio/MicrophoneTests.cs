@@ -105,29 +105,19 @@ public class MicrophoneTests
     public void Without_permission_a_recording_starts_but_no_samples_arrive()
     {
         using var host = new HeadlessHost();
-        var log = new List<string>();
-        PlatformLog.MessageLogged += Collect;
-        try
-        {
-            host.Audio.Microphone.Input = new SignalInput(Known);
-            host.Audio.Microphone.PermissionGranted = false;
-            var clip = Microphone.Start(null, true, 1, 44100);
-            host.Step(30);
-            Assert.NotNull(clip);
-            Assert.True(Microphone.IsRecording(null));
-            Assert.Equal(0, Microphone.GetPosition(null));
-            Assert.Contains("Microphone: permission not granted; the recording receives no samples", log);
+        using var log = new LogCapture();
+        host.Audio.Microphone.Input = new SignalInput(Known);
+        host.Audio.Microphone.PermissionGranted = false;
+        var clip = Microphone.Start(null, true, 1, 44100);
+        host.Step(30);
+        Assert.NotNull(clip);
+        Assert.True(Microphone.IsRecording(null));
+        Assert.Equal(0, Microphone.GetPosition(null));
+        Assert.Contains("Microphone: permission not granted; the recording receives no samples", log.Texts());
 
-            host.Audio.Microphone.PermissionGranted = true;
-            host.Step();
-            Assert.True(Microphone.GetPosition(null) > 0);
-        }
-        finally
-        {
-            PlatformLog.MessageLogged -= Collect;
-        }
-
-        void Collect(string text, string stack, LogType type) => log.Add(text);
+        host.Audio.Microphone.PermissionGranted = true;
+        host.Step();
+        Assert.True(Microphone.GetPosition(null) > 0);
     }
 
     [Fact]

@@ -39,45 +39,29 @@ public class MixPathTests
     {
         var device = new FakeDevice();
         using var host = new HeadlessHost(audio: () => new AudioSystem(device, (rate, channels) => new LockstepOutput(rate, channels)));
-        var warnings = new List<string>();
-        PlatformLog.MessageLogged += Collect;
-        try
+        using var log = new LogCapture();
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.Clip = Signals.Sine(440, 0.5f, 3, 48000);
+        source.Play();
+        for (var i = 0; i < 120; i++)
         {
-            var source = new SceneObject("music").AddComponent<AudioSource>();
-            source.Clip = Signals.Sine(440, 0.5f, 3, 48000);
-            source.Play();
-            for (var i = 0; i < 120; i++)
-            {
-                device.Pump(480);
-                host.Step();
-            }
-
-            Assert.Empty(warnings);
-            // A frame long after the last one is the process standing still, not the device failing.
-            host.Step(2f);
-            Assert.Empty(warnings);
-            host.RunFor(1.5f);
-            Assert.Equal(["Audio: output 'Fake device' stopped responding; continuing on 'Lockstep output'"], warnings);
-            Assert.Equal("Lockstep output", host.Audio.OutputName);
-            Assert.True(SpinWait.SpinUntil(() => device.Stopped, 2000));
-
-            // The mix goes on in the fallback: the three-second clip still ends.
-            Assert.True(host.RunUntil(() => !source.IsPlaying, 3f));
-            host.RunFor(2f);
-            Assert.Single(warnings);
-        }
-        finally
-        {
-            PlatformLog.MessageLogged -= Collect;
+            device.Pump(480);
+            host.Step();
         }
 
-        void Collect(string text, string stack, LogType type)
-        {
-            if (type == LogType.Warning)
-            {
-                warnings.Add(text);
-            }
-        }
+        Assert.Empty(log.Texts(LogType.Warning));
+        // A frame long after the last one is the process standing still, not the device failing.
+        host.Step(2f);
+        Assert.Empty(log.Texts(LogType.Warning));
+        host.RunFor(1.5f);
+        Assert.Equal(["Audio: output 'Fake device' stopped responding; continuing on 'Lockstep output'"], log.Texts(LogType.Warning));
+        Assert.Equal("Lockstep output", host.Audio.OutputName);
+        Assert.True(SpinWait.SpinUntil(() => device.Stopped, 2000));
+
+        // The mix goes on in the fallback: the three-second clip still ends.
+        Assert.True(host.RunUntil(() => !source.IsPlaying, 3f));
+        host.RunFor(2f);
+        Assert.Single(log.Texts(LogType.Warning));
     }
 
     [Fact]

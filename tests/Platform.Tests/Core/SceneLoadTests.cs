@@ -2,7 +2,6 @@ using System.Numerics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Testing;
-using Thumpmeter.Platform.Tests.Logging;
 
 namespace Thumpmeter.Platform.Tests.Core;
 

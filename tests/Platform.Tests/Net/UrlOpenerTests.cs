@@ -1,6 +1,5 @@
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Net;
-using Thumpmeter.Platform.Tests.Logging;
 
 namespace Thumpmeter.Platform.Tests.Net;
 

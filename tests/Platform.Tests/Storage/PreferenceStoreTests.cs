@@ -1,7 +1,6 @@
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Testing;
-using Thumpmeter.Platform.Tests.Logging;
 using Thumpmeter.TestSupport;
 
 namespace Thumpmeter.Platform.Tests.Storage;

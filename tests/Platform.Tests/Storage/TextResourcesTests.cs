@@ -1,5 +1,4 @@
 using Thumpmeter.Platform.Storage;
-using Thumpmeter.Platform.Tests.Logging;
 
 namespace Thumpmeter.Platform.Tests.Storage;
 

@@ -3,7 +3,6 @@ using Thumpmeter.Platform.Input;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Tests.Core;
-using Thumpmeter.Platform.Tests.Logging;
 using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Tests.Timing;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
-using Thumpmeter.Platform.Tests.Logging;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Timing;
 

@@ -126,7 +126,7 @@ public sealed class AnalyticsPluginTests : IDisposable
     [Fact]
     public void A_refused_policy_drops_the_held_events_and_every_later_one()
     {
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         Facade(host);
         EventManager.LogEvent("Held");
@@ -163,36 +163,19 @@ public sealed class AnalyticsPluginTests : IDisposable
         Facade(host);
         ConsentGate.Set(ConsentDecision.Accepted);
         AnalyticsPlugin.Journal.BatchSize = 5;
-        var writers = new System.Collections.Concurrent.ConcurrentBag<int>();
-        using var log = new PlixLoggerTests.Capture();
-        PlatformLog.MessageLogged += OnLine;
-        try
+        using var log = new LogCapture();
+        for (var i = 0; i < 7; i++)
         {
-            for (var i = 0; i < 7; i++)
-            {
-                EventManager.LogEvent("E" + i);
-            }
+            EventManager.LogEvent("E" + i);
+        }
 
-            Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
-            Assert.Equal(5, Records().Count);
-            Assert.True(DesktopPlugins.Flush(Wait));
-            Assert.Equal(Enumerable.Range(0, 7).Select(i => $"logEvent [\"E{i}\"]"), Calls());
-        }
-        finally
-        {
-            PlatformLog.MessageLogged -= OnLine;
-        }
+        Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+        Assert.Equal(5, Records().Count);
+        Assert.True(DesktopPlugins.Flush(Wait));
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => $"logEvent [\"E{i}\"]"), Calls());
 
         Assert.Equal(2, log.Entries.Count(e => e.Text.StartsWith("Analytics plugin: ", StringComparison.Ordinal) && e.Text.Contains("written to")));
-        Assert.Equal([AnalyticsPlugin.Thread.ThreadId], writers.Distinct());
-
-        void OnLine(string text, string stack, LogType type)
-        {
-            if (text.Contains("written to", StringComparison.Ordinal))
-            {
-                writers.Add(Environment.CurrentManagedThreadId);
-            }
-        }
+        Assert.Equal([AnalyticsPlugin.Thread.ThreadId], log.ThreadsOf("written to").Distinct());
     }
 
     [Fact]
@@ -216,7 +199,7 @@ public sealed class AnalyticsPluginTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_keeps_the_lines_says_so_once_and_writes_them_when_it_can()
     {
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         Facade(host);
         ConsentGate.Set(ConsentDecision.Accepted);
@@ -266,7 +249,7 @@ public sealed class AnalyticsPluginTests : IDisposable
     [MemberData(nameof(Refusals))]
     public void A_refusal_deletes_the_file_and_its_older_part_and_records_nothing_after(string name, ConsentDecision before, string line)
     {
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         Facade(host);
         var old = Path.Combine(_folder.FullName, AnalyticsJournal.OldFileName);
@@ -297,7 +280,7 @@ public sealed class AnalyticsPluginTests : IDisposable
     [Fact]
     public void A_withdrawal_with_nothing_written_says_so_and_a_later_acceptance_starts_a_new_record()
     {
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         Facade(host);
         ConsentGate.Set(ConsentDecision.Accepted);
@@ -324,7 +307,7 @@ public sealed class AnalyticsPluginTests : IDisposable
         try
         {
             AnalyticsPlugin.Journal.Folder = () => folder;
-            using var log = new PlixLoggerTests.Capture();
+            using var log = new LogCapture();
             using var host = new HeadlessHost();
             Facade(host);
             ConsentGate.Set(ConsentDecision.Accepted);

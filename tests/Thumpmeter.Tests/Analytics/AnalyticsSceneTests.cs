@@ -45,7 +45,7 @@ public sealed class AnalyticsSceneTests
     private static void RunSession()
     {
         using var scope = new AnalyticsScope(AnalyticsScope.EntryClass.Desktop, debugMode: false);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var data = Directory.CreateTempSubdirectory("thumpmeter-analytics-scene-");
         // The user accepted in an earlier run; the consent plugin reads that at start-up.
         File.WriteAllText(Path.Combine(data.FullName, "consent.json"), "{\"base\": \"accepted\", \"register\": \"pending\"}");

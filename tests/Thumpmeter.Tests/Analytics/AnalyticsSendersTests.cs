@@ -13,7 +13,7 @@ public sealed class AnalyticsSendersTests : IDisposable
 {
     private const string Tag = "[<color=green>Analytics</color>]:";
 
-    private readonly PlixLoggerTests.Capture _log = new();
+    private readonly LogCapture _log = new();
     private readonly AnalyticsScope _scope = new(debugMode: false);
 
     public AnalyticsSendersTests() => AnalyticsDictionaryExtensions.Reset();

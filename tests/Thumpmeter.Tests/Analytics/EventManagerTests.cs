@@ -14,7 +14,7 @@ public sealed class EventManagerTests
     private const string Prefix = "AnalyticsManager: ";
 
     /// <summary>The plugin logger's lines and every exception line, in order.</summary>
-    private static List<string> Lines(PlixLoggerTests.Capture log) =>
+    private static List<string> Lines(LogCapture log) =>
         log.Entries.Where(e => e.Text.StartsWith(Prefix, StringComparison.Ordinal) || e.Type == LogType.Exception)
             .Select(e => e.Type == LogType.Exception ? "exception " + e.Text : e.Text).ToList();
 
@@ -39,7 +39,7 @@ public sealed class EventManagerTests
     public void The_first_facade_activates_once_and_a_second_destroys_its_own_object()
     {
         using var scope = new AnalyticsScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         var first = new SceneObject("Bootstrapped").AddComponent<EventManager>();
         var second = new SceneObject("Placed later").AddComponent<EventManager>();
@@ -97,7 +97,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope();
         using var host = new HeadlessHost();
         var (_, raised) = Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var references = JavaRegistry.LiveReferences;
         // A comma language: prices and amounts still read the invariant way.
         var culture = CultureInfo.CurrentCulture;
@@ -145,7 +145,7 @@ public sealed class EventManagerTests
             using var scope = new AnalyticsScope(debugMode: debugMode);
             using var host = new HeadlessHost();
             var (_, raised) = Activated();
-            using var log = new PlixLoggerTests.Capture();
+            using var log = new LogCapture();
             call();
 
             Assert.Empty(FakeAnalyticsPlugin.Calls);
@@ -160,7 +160,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope();
         using var host = new HeadlessHost();
         var (_, raised) = Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var data = new Dictionary<string, string>();
         for (var i = 1; i <= 10; i++)
         {
@@ -182,7 +182,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope();
         using var host = new HeadlessHost();
         Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         // Keys whose hash order differs from the order they were added in.
         var data = new OrderedDictionary<string, string>();
         foreach (var key in new[] { "z", "a", "m", "b", "y", "c", "x", "d", "w" })
@@ -202,7 +202,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope();
         using var host = new HeadlessHost();
         Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var eight = Enumerable.Range(1, 8).ToDictionary(i => "k" + i, i => "v" + i);
 
         EventManager.SetCustomData(null);
@@ -219,7 +219,7 @@ public sealed class EventManagerTests
     public void Before_the_facade_exists_a_call_skips_java_but_keeps_its_line_and_raises_nothing()
     {
         using var scope = new AnalyticsScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         EventManager.LogEvent("Early");
         EventManager.LogEventWithData("Early", new Dictionary<string, string> { ["a"] = "1" });
 
@@ -245,7 +245,7 @@ public sealed class EventManagerTests
     public void A_missing_entry_class_fails_activation_with_one_exception_line_and_later_calls_are_dropped_silently(bool debugMode)
     {
         using var scope = new AnalyticsScope(AnalyticsScope.EntryClass.Missing, debugMode);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         var (facade, raised) = Activated();
         EventManager.LogEvent("Lost");
@@ -268,7 +268,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope(debugMode: debugMode);
         using var host = new HeadlessHost();
         var (_, raised) = Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var references = JavaRegistry.LiveReferences;
         FakeAnalyticsPlugin.Throw = true;
 
@@ -290,7 +290,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope();
         using var host = new HeadlessHost();
         Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var references = JavaRegistry.LiveReferences;
 
         EventManager.LogEventWithData("E", new Dictionary<string, string> { ["a"] = null! });
@@ -315,7 +315,7 @@ public sealed class EventManagerTests
         using var scope = new AnalyticsScope();
         using var host = new HeadlessHost();
         Activated();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var bridge = make();
         NativeBridge.UseForTests(bridge);
 

@@ -13,7 +13,7 @@ public sealed class PlixLoggerTests
     [InlineData(null, "hello")]
     public void Prefix_gets_exactly_one_trailing_blank(string? prefix, string expected)
     {
-        using var log = new Capture();
+        using var log = new LogCapture();
         PlixLogger.GetInstance(prefix).Log("hello");
         Assert.Equal([(expected, LogType.Log)], log.Entries);
     }
@@ -21,7 +21,7 @@ public sealed class PlixLoggerTests
     [Fact]
     public void Levels_map_to_the_platform_log_and_null_messages_write_nothing()
     {
-        using var log = new Capture();
+        using var log = new LogCapture();
         var logger = PlixLogger.GetInstance("X: ");
         logger.Log(null);
         logger.LogWarning(null);
@@ -65,7 +65,7 @@ public sealed class PlixLoggerTests
     [Fact]
     public void Lines_carry_the_local_time_only_in_the_editor_with_a_console()
     {
-        using var log = new Capture();
+        using var log = new LogCapture();
         var logger = PlixLogger.GetInstance("X: ");
         try
         {
@@ -91,43 +91,5 @@ public sealed class PlixLoggerTests
     private sealed class BrokenWriter : StringWriter
     {
         public override void WriteLine(string? value) => throw new IOException("pipe closed");
-    }
-
-    /// <summary>Collects the platform log's messages while alive, keeping the console quiet.</summary>
-    internal sealed class Capture : IDisposable
-    {
-        private readonly bool _console = PlatformLog.ConsoleEnabled;
-        private readonly List<(string Text, LogType Type)> _entries = new();
-
-        public Capture()
-        {
-            PlatformLog.ConsoleEnabled = false;
-            PlatformLog.MessageLogged += OnMessage;
-        }
-
-        public IReadOnlyList<(string Text, LogType Type)> Entries
-        {
-            get
-            {
-                lock (_entries)
-                {
-                    return _entries.ToArray();
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            PlatformLog.MessageLogged -= OnMessage;
-            PlatformLog.ConsoleEnabled = _console;
-        }
-
-        private void OnMessage(string text, string stackTrace, LogType type)
-        {
-            lock (_entries)
-            {
-                _entries.Add((text, type));
-            }
-        }
     }
 }

@@ -52,11 +52,11 @@ public class AudioRecorderTests
     public void A_second_start_logs_the_error_and_changes_nothing()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         var (recorder, _, journal) = Build(host);
         recorder.StartRecord(null, 1, 44100);
         recorder.StartRecord(null, 1, 44100);
-        Assert.Equal([AlreadyRecording], log.Of(LogType.Error));
+        Assert.Equal([AlreadyRecording], log.Texts(LogType.Error));
         Assert.Equal(["record start"], journal);
         Assert.True(recorder.IsRecording);
     }
@@ -65,7 +65,7 @@ public class AudioRecorderTests
     public void Stop_before_the_first_sample_ends_the_device_drops_the_wait_and_stops_the_playback_source()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         host.Audio.Microphone.Input = new SignalInput(_ => 0.1f);
         var (recorder, playback, journal) = Build(host);
         recorder.StartRecord(null, 1, 44100);
@@ -79,7 +79,7 @@ public class AudioRecorderTests
         Assert.Equal(3, journal.Count);
 
         recorder.StopRecording();
-        Assert.Equal([NotRecording], log.Of(LogType.Warning));
+        Assert.Equal([NotRecording], log.Texts(LogType.Warning));
         Assert.Equal(3, journal.Count);
     }
 
@@ -104,11 +104,11 @@ public class AudioRecorderTests
     public void A_start_the_microphone_refuses_does_not_count_as_recording()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         host.Audio.Microphone.Input = new SignalInput(_ => 0.1f);
         var (recorder, playback, _) = Build(host);
         recorder.StartRecord("Front microphone", 1, 44100);
-        Assert.Equal(["Microphone: there is no device named 'Front microphone'"], log.Of(LogType.Error));
+        Assert.Equal(["Microphone: there is no device named 'Front microphone'"], log.Texts(LogType.Error));
         Assert.False(recorder.IsRecording);
 
         // The default device is still free for a recording that works.
@@ -116,14 +116,14 @@ public class AudioRecorderTests
         host.Step(2);
         Assert.True(recorder.IsRecording);
         Assert.True(playback.Source.IsPlaying);
-        Assert.Single(log.Of(LogType.Error));
+        Assert.Single(log.Texts(LogType.Error));
     }
 
     [Fact]
     public void A_destroyed_recorder_ends_its_recording_so_the_next_one_can_start()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         host.Audio.Microphone.Input = new SignalInput(_ => 0.1f);
         var (recorder, _, _) = Build(host);
         recorder.StartRecord(null, 1, 44100);
@@ -135,7 +135,7 @@ public class AudioRecorderTests
         var (next, playback, _) = Build(host);
         next.StartRecord(null, 1, 44100);
         host.Step(2);
-        Assert.Empty(log.Of(LogType.Error));
+        Assert.Empty(log.Texts(LogType.Error));
         Assert.True(playback.Source.IsPlaying);
     }
 
@@ -143,7 +143,7 @@ public class AudioRecorderTests
     public void Without_samples_the_playback_never_starts_and_a_stop_still_works()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         host.Audio.Microphone.Input = new SignalInput(_ => 0.1f);
         host.Audio.Microphone.PermissionGranted = false;
         var (recorder, playback, journal) = Build(host, recordOnStart: true);
@@ -154,6 +154,6 @@ public class AudioRecorderTests
 
         recorder.StopRecording();
         Assert.Equal(["record start", "playback stop", "record finish"], journal);
-        Assert.Empty(log.Of(LogType.Error));
+        Assert.Empty(log.Texts(LogType.Error));
     }
 }

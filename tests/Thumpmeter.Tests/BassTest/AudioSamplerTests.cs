@@ -88,7 +88,7 @@ public class AudioSamplerTests
     public void Sampler_takes_its_own_source_registers_while_active_and_complains_without_one()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         var obj = new SceneObject("with source");
         var own = obj.AddComponent<AudioSource>();
         var sampler = obj.AddComponent<AudioSampler>();
@@ -96,7 +96,7 @@ public class AudioSamplerTests
         Assert.Same(sampler, AudioSampler.instance);
 
         new SceneObject("bare").AddComponent<AudioSampler>();
-        Assert.Equal(["Error! no audio sources attached to AudioSampler"], log.Of(LogType.Error));
+        Assert.Equal(["Error! no audio sources attached to AudioSampler"], log.Texts(LogType.Error));
         Assert.Same(sampler, AudioSampler.instance);
         obj.SetActive(false);
         Assert.Null(AudioSampler.instance);

@@ -38,29 +38,4 @@ internal static class BassRig
         source.OutputAudioMixerGroup = group;
         return obj.AddComponent<AudioSourceExtension>(e => e.source = source);
     }
-
-    /// <summary>Collects log lines while alive.</summary>
-    public sealed class Log : IDisposable
-    {
-        private readonly List<(string Text, LogType Type)> _lines = new();
-        private readonly bool _console = PlatformLog.ConsoleEnabled;
-
-        public Log()
-        {
-            PlatformLog.ConsoleEnabled = false;
-            PlatformLog.MessageLogged += OnMessage;
-        }
-
-        public IEnumerable<string> Of(LogType type) => _lines.Where(l => l.Type == type).Select(l => l.Text);
-
-        public int Count => _lines.Count;
-
-        public void Dispose()
-        {
-            PlatformLog.MessageLogged -= OnMessage;
-            PlatformLog.ConsoleEnabled = _console;
-        }
-
-        private void OnMessage(string text, string stackTrace, LogType type) => _lines.Add((text, type));
-    }
 }

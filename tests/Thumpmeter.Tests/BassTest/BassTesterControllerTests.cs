@@ -145,7 +145,7 @@ public class BassTesterControllerTests
         rig.Controller.StartTest();
         rig.Host.RunFor(1.5f);
         rig.Controller.StartTest();
-        Assert.Contains("BassTesterController: a test is already running", rig.Log.Of(LogType.Warning));
+        Assert.Contains("BassTesterController: a test is already running", rig.Log.Texts(LogType.Warning));
         rig.RunUntilEnd(BassTesterRig.Always(0.9f));
         Assert.Equal(4, rig.Controller.totalSegmentsCount);
         Assert.Equal([true, false], rig.States);
@@ -209,7 +209,7 @@ public class BassTesterControllerTests
     public void A_period_that_is_not_positive_is_refused_when_the_scene_is_built(float period)
     {
         using var rig = new BassTesterRig(5, c => c.checkPeriod = period);
-        Assert.Contains(rig.Log.Of(LogType.Error), line => line.Contains("checkPeriod must be a positive number of seconds"));
+        Assert.Contains(rig.Log.Texts(LogType.Error), line => line.Contains("checkPeriod must be a positive number of seconds"));
 
         rig.Click(rig.StartButton);
         rig.Host.Step();

@@ -23,7 +23,7 @@ internal sealed class BassTesterRig : IDisposable
 
     public BassTesterRig(double? trackSeconds, Action<BassTesterController>? configure = null, int seed = 7)
     {
-        Log = new BassRig.Log();
+        Log = new LogCapture();
         Host = new HeadlessHost();
         SharedRandom.Seed(seed);
         Seed = seed;
@@ -70,7 +70,7 @@ internal sealed class BassTesterRig : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public BassRig.Log Log { get; }
+    public LogCapture Log { get; }
 
     public int Seed { get; }
 

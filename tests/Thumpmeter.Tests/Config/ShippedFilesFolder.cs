@@ -30,7 +30,7 @@ internal sealed class ShippedFilesFolder : IDisposable
 
     private readonly string _previousProgramDirectory = AppPaths.ProgramDirectory;
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("thumpmeter-config-");
-    private readonly LogMessageHandler _onLog;
+    private readonly LogCapture _log = new();
 
     public ShippedFilesFolder(string? appConfig = ValidAppConfig, string? storageConfig = ValidStorageConfig)
     {
@@ -47,37 +47,21 @@ internal sealed class ShippedFilesFolder : IDisposable
         }
 
         AppPaths.ProgramDirectory = _root.FullName;
-        _onLog = (text, _, type) =>
-        {
-            lock (_lines)
-            {
-                _lines.Add((type, text));
-            }
-        };
-        PlatformLog.MessageLogged += _onLog;
     }
 
     public string ProgramDirectory => _root.FullName;
 
-    private readonly List<(LogType Type, string Text)> _lines = new();
-
     /// <summary>The lines logged so far, a copy: threads of the program under test may log while a test reads.</summary>
     public List<(LogType Type, string Text)> Lines
     {
-        get
-        {
-            lock (_lines)
-            {
-                return [.. _lines];
-            }
-        }
+        get => [.. _log.Entries.Select(e => (e.Type, e.Text))];
     }
 
     public List<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList();
 
     public void Dispose()
     {
-        PlatformLog.MessageLogged -= _onLog;
+        _log.Dispose();
         AppPaths.ProgramDirectory = _previousProgramDirectory;
         PlixParseJsonConfig.Reset();
         _root.Delete(true);

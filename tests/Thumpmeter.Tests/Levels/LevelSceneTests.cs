@@ -15,7 +15,7 @@ namespace Thumpmeter.Tests.Levels;
 /// <summary>The levels in the program's scene on the virtual clock: the meter, the history, the calibrator and the windows.</summary>
 public sealed class LevelSceneTests : IDisposable
 {
-    private readonly BassRig.Log _log = new();
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new(BuildList.ScenesWithoutTutorial);
 
     public LevelSceneTests()

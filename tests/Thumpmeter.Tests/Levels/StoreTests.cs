@@ -9,7 +9,7 @@ namespace Thumpmeter.Tests.Levels;
 /// <summary>The calibrations kept per microphone and the history's records.</summary>
 public sealed class StoreTests : IDisposable
 {
-    private readonly BassRig.Log _log = new();
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new();
 
     public void Dispose()
@@ -69,7 +69,7 @@ public sealed class StoreTests : IDisposable
         Preferences.SetString(CalibrationStore.PreferenceKey, damaged);
         Preferences.Save();
         Assert.Null(CalibrationStore.For("UMIK").OffsetDb);
-        Assert.Contains(_log.Of(Platform.Logging.LogType.Warning), w => w.Contains(CalibrationStore.DamagedKey));
+        Assert.Contains(_log.Texts(Platform.Logging.LogType.Warning), w => w.Contains(CalibrationStore.DamagedKey));
         Assert.True(CalibrationStore.Save("UMIK", Full));
         var store = PreferenceStore.Open(_host.DataDirectory);
         Assert.Equal(damaged, store.GetValueText(CalibrationStore.DamagedKey));

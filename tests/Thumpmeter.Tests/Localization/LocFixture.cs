@@ -33,7 +33,7 @@ internal sealed class LocFixture : IDisposable
 
     public HeadlessHost Host { get; } = new();
 
-    public PlixLoggerTests.Capture Log { get; } = new();
+    public LogCapture Log { get; } = new();
 
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Type == Platform.Logging.LogType.Error).Select(e => e.Text);
 

@@ -16,7 +16,7 @@ public sealed class ShippedTextsTests
     [Fact]
     public void The_shipped_files_load_cleanly_with_every_key_in_all_ten_languages()
     {
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         Localizator.Reset();
         Localizator.OfferedLanguages = () => ["EN", "DE", "ES", "FR", "ZH", "JA", "RU", "KO", "IT", "PT"];
         try

@@ -13,7 +13,7 @@ public sealed class ReachabilityBridgeTests
     private const string Prefix = "PlixNetworkReachability: ";
     private const string MessageLinePrefix = Prefix + "PlixNetwork Reachability. MessageName: ";
 
-    private static List<string> Lines(PlixLoggerTests.Capture log) =>
+    private static List<string> Lines(LogCapture log) =>
         log.Entries.Where(e => e.Text.StartsWith(Prefix, StringComparison.Ordinal) || e.Type == LogType.Exception)
             .Select(e => e.Type == LogType.Exception ? "exception " + e.Text : e.Text).ToList();
 
@@ -21,7 +21,7 @@ public sealed class ReachabilityBridgeTests
     public void The_first_facade_activates_the_plugin_once_and_a_second_destroys_its_own_object()
     {
         using var scope = new ReachabilityPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         var first = new SceneObject("Bootstrapped").AddComponent<Internet>();
         var second = new SceneObject("Placed later").AddComponent<Internet>();
@@ -40,7 +40,7 @@ public sealed class ReachabilityBridgeTests
     public void Operations_before_activation_reach_the_plugin_with_their_arguments_and_lines()
     {
         using var scope = new ReachabilityPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         Internet.CheckInternetAccess();
         Internet.CheckInternetAccess("https://a.example/x");
         Internet.StartInternetChecking("https://b.example/y", 30);
@@ -63,7 +63,7 @@ public sealed class ReachabilityBridgeTests
     public void A_throwing_java_method_is_one_exception_line_then_the_debug_line_and_never_reaches_the_caller(bool debugMode)
     {
         using var scope = new ReachabilityPluginScope(debugMode: debugMode);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         FakeReachabilityPlugin.Throw = true;
 
         Internet.CheckInternetAccess("https://a.example/x");
@@ -85,7 +85,7 @@ public sealed class ReachabilityBridgeTests
     [Fact]
     public void The_guard_turns_a_failed_call_into_false_or_empty_after_logging_it()
     {
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var logger = PlixLogger.GetInstance("Test: ");
         Assert.False(GuardedCall.RunBool(logger, () => throw new InvalidOperationException("a")));
         Assert.Equal(string.Empty, GuardedCall.RunString(logger, () => throw new InvalidOperationException("b")));
@@ -98,7 +98,7 @@ public sealed class ReachabilityBridgeTests
     public void Messages_raise_their_events_on_the_plugin_thread_before_the_message_line_and_unknown_ones_only_log()
     {
         using var scope = new ReachabilityPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         new SceneObject("Facade").AddComponent<Internet>();
         var seen = new List<string>();
@@ -233,7 +233,7 @@ public sealed class ReachabilityBridgeTests
         foreach (var debug in new[] { true, false })
         {
             using var scope = new ReachabilityPluginScope(debugMode: debug);
-            using var log = new PlixLoggerTests.Capture();
+            using var log = new LogCapture();
             bridge.Activate("PlixNetworkReachability", "onInternetHandler");
             bridge.CheckInternetAccess();
             bridge.CheckInternetAccess("https://a.example");

@@ -20,7 +20,7 @@ public class MainSceneTests
     {
         public Run(float? bassGainDb = null)
         {
-            Log = new BassRig.Log();
+            Log = new LogCapture();
             Host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
             if (bassGainDb is { } gain)
             {
@@ -37,7 +37,7 @@ public class MainSceneTests
 
         public HeadlessHost Host { get; }
 
-        public BassRig.Log Log { get; }
+        public LogCapture Log { get; }
 
         public BassTesterController Controller { get; }
 
@@ -76,7 +76,7 @@ public class MainSceneTests
         using var run = new Run();
         var c = run.Controller;
 
-        Assert.Empty(run.Log.Of(LogType.Error));
+        Assert.Empty(run.Log.Texts(LogType.Error));
         Assert.Equal([MainScene.StartWindowId], run.Registry.History);
         Assert.Equal(TrackGenerator.BassBeat, Run.Text(run.Start, "TrackPanel/TrackName"));
         Assert.Equal(TrackGenerator.Names, c.clips.Select(clip => clip.Name));
@@ -121,7 +121,7 @@ public class MainSceneTests
         Assert.True(run.Registry.SearchWindowInPool(MainScene.StartWindowId)!.Focus);
         Assert.True(Run.Part(run.Start, "IdleHint").ActiveSelf);
         Assert.True(Run.Part(run.Start, "StartButton").GetComponent<Button>()!.IsInteractable());
-        Assert.Empty(run.Log.Of(LogType.Error));
+        Assert.Empty(run.Log.Texts(LogType.Error));
     }
 
     [Fact]
@@ -189,8 +189,8 @@ public class MainSceneTests
         run.Host.RunFor(1f);
         Assert.True(monitor.IsMonitoring);
         Assert.True(bass.Value > 0.5f, $"bass meter after the test {bass.Value}");
-        Assert.Empty(run.Log.Of(LogType.Error));
-        Assert.DoesNotContain(run.Log.Of(LogType.Warning), w => w.Contains("recording", StringComparison.OrdinalIgnoreCase) && w.StartsWith("Can't", StringComparison.Ordinal));
+        Assert.Empty(run.Log.Texts(LogType.Error));
+        Assert.DoesNotContain(run.Log.Texts(LogType.Warning), w => w.Contains("recording", StringComparison.OrdinalIgnoreCase) && w.StartsWith("Can't", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -320,6 +320,6 @@ public class MainSceneTests
         Assert.Equal([MainScene.StartWindowId], run.Registry.History);
         Assert.Equal(TrackGenerator.DeepTones, Run.Text(run.Start, "TrackPanel/TrackName"));
         Assert.False(run.Controller.musicSource!.Source.IsPlaying);
-        Assert.Empty(run.Log.Of(LogType.Error));
+        Assert.Empty(run.Log.Texts(LogType.Error));
     }
 }

@@ -18,7 +18,7 @@ namespace Thumpmeter.Tests.Scenes;
 /// <summary>The settings window of the bass test scene, over sound devices that a test fakes.</summary>
 public sealed class SettingsWindowTests : IDisposable
 {
-    private readonly BassRig.Log _log = new();
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new(BuildList.ScenesWithoutTutorial);
     private readonly FakeDevices _devices;
     private readonly WindowAgregator _registry;
@@ -103,7 +103,7 @@ public sealed class SettingsWindowTests : IDisposable
         _host.RunFor(0.5f);
         Assert.True(Start.ActiveSelf);
         Assert.False(Settings.ActiveSelf);
-        Assert.Empty(_log.Of(LogType.Error));
+        Assert.Empty(_log.Texts(LogType.Error));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class SettingsWindowTests : IDisposable
         OpenSettings();
         Click(Settings, "List/Content/Microphone default/Option");
         Assert.False(controller.IsRunning);
-        Assert.Contains("Settings: the microphone changed during a test; the test was stopped", _log.Of(LogType.Log));
+        Assert.Contains("Settings: the microphone changed during a test; the test was stopped", _log.Texts(LogType.Log));
         _host.RunFor(1f);
         Assert.Null(_registry.SearchWindowInPool(MainScene.ResultWindowId) is { SceneObject.ActiveSelf: true } ? "shown" : null);
 
@@ -166,7 +166,7 @@ public sealed class SettingsWindowTests : IDisposable
         _host.RunFor(1f);
         Assert.True(controller.IsRunning);
         Assert.Equal("", Part(Start, "Notice").GetComponent<Label>()!.Text);
-        Assert.Empty(_log.Of(LogType.Error));
+        Assert.Empty(_log.Texts(LogType.Error));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class WindowOverlapTests
         Application.Language = System.Globalization.CultureInfo.GetCultureInfo(device);
         using var font = Thumpmeter.Platform.Desktop.DesktopInfo.LoadFont(AppContext.BaseDirectory);
         Fonts.Default = font;
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         try
         {
             using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);

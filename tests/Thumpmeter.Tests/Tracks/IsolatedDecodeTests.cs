@@ -140,6 +140,6 @@ public sealed class IsolatedDecodeTests : IDisposable
         Assert.Equal(["first", "last"], run.UserButtons.Select(b => b.Name));
         Assert.Equal(["first.wav", "last.wav"], Directory.GetFiles(run.AudioFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"first\",\"Type\":20},{\"Name\":\"last\",\"Type\":20}]}", Preferences.GetString("MUSIC_DATA"));
-        Assert.Contains(run.Log.Of(Thumpmeter.Platform.Logging.LogType.Error), l => l.Contains("the decoder crashed on it", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Texts(Thumpmeter.Platform.Logging.LogType.Error), l => l.Contains("the decoder crashed on it", StringComparison.Ordinal));
     }
 }

@@ -79,13 +79,13 @@ public sealed class SharedCatalogueTests : IDisposable
         Thread.Sleep(20);
         File.WriteAllText(Path.Combine(audio, "Copying.wav"), "being imported");
 
-        using var log = new BassTest.BassRig.Log();
+        using var log = new LogCapture();
         using (var run = new TrackListRun(_dir))
         {
             run.Host.Step();
         }
 
         Assert.Equal(["Copying.wav", "Kept.wav", "notes.txt"], Directory.GetFiles(audio).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).Order(StringComparer.Ordinal));
-        Assert.Contains(log.Of(LogType.Warning), l => l.Contains("removed 'Left.wav'", StringComparison.Ordinal));
+        Assert.Contains(log.Texts(LogType.Warning), l => l.Contains("removed 'Left.wav'", StringComparison.Ordinal));
     }
 }

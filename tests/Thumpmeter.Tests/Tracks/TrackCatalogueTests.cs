@@ -83,13 +83,13 @@ public class TrackCatalogueTests
     [InlineData("{\"musicNames\":[{\"Name\":\"a\"}]}")]
     public void A_damaged_catalogue_starts_empty_and_is_kept_aside(string damaged)
     {
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
         Preferences.SetString(Key, damaged);
         var manager = NewManager();
 
         Assert.Empty(manager.TrackNames);
-        Assert.Contains(log.Of(LogType.Error), l => l.Contains("could not be read", StringComparison.Ordinal));
+        Assert.Contains(log.Texts(LogType.Error), l => l.Contains("could not be read", StringComparison.Ordinal));
         manager.AddTrackInfo("New", 20);
         Assert.Equal(damaged, PreferenceStore.Open(host.DataDirectory).GetString(TrackManager.DAMAGED_JSON_NAME));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"New\",\"Type\":20}]}", OnDisk(host));
@@ -125,7 +125,7 @@ public class TrackCatalogueTests
         run.Click(list.Transform.Find("BackButton")!.SceneObject);
         Assert.True(run.Start.ActiveSelf);
         Assert.Equal(TrackGenerator.NoBass, run.TrackName);
-        Assert.Empty(run.Log.Of(LogType.Error));
+        Assert.Empty(run.Log.Texts(LogType.Error));
     }
 
     [Fact]

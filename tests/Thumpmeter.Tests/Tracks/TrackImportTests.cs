@@ -89,7 +89,7 @@ public sealed class TrackImportTests : IDisposable
 
             // An entry whose file was removed outside the program gets no button and stays.
             run.Manager.AddTrackInfo("Gone", 20);
-            Assert.Empty(run.Log.Of(LogType.Error));
+            Assert.Empty(run.Log.Texts(LogType.Error));
         }
 
         using (var again = new TrackListRun(data))
@@ -103,7 +103,7 @@ public sealed class TrackImportTests : IDisposable
             again.Click(song.playBtn!.SceneObject);
             Assert.Equal(["Song"], again.Checked());
             Assert.True(again.Manager.ContainsTrack("Gone"));
-            Assert.Contains(again.Log.Of(LogType.Warning), l => l.Contains("'Gone' is missing", StringComparison.Ordinal));
+            Assert.Contains(again.Log.Texts(LogType.Warning), l => l.Contains("'Gone' is missing", StringComparison.Ordinal));
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class TrackImportTests : IDisposable
         run.Click(run.UserButtons[2].playBtn!.SceneObject);
         Assert.Equal(AudioDataLoadState.Unloaded, clips[1].LoadState);
         Assert.True(run.Host.RunUntilRealtime(() => clips[2].LoadState == AudioDataLoadState.Loaded, 30));
-        Assert.Empty(run.Log.Of(LogType.Error));
+        Assert.Empty(run.Log.Texts(LogType.Error));
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class TrackImportTests : IDisposable
 
         // A name the catalogue does not know is reported, not thrown.
         SceneObjectAdder(run).DeleteTrackHandler("Kick");
-        Assert.Contains("Не найден трек с таким названием!", run.Log.Of(LogType.Error));
+        Assert.Contains("Не найден трек с таким названием!", run.Log.Texts(LogType.Error));
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public sealed class TrackImportTests : IDisposable
 
         Import(run, damaged, Wav("Next.wav"));
 
-        Assert.Contains(run.Log.Of(LogType.Error), l => l.StartsWith("MusicAdder: '", StringComparison.Ordinal) && l.Contains("Broken.wav' was not imported: could not be read as audio", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Texts(LogType.Error), l => l.StartsWith("MusicAdder: '", StringComparison.Ordinal) && l.Contains("Broken.wav' was not imported: could not be read as audio", StringComparison.Ordinal));
         Assert.Equal(["Keep", "Next"], run.UserButtons.Select(b => b.Name));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"Keep\",\"Type\":20},{\"Name\":\"Next\",\"Type\":20}]}", Catalogue());
         Assert.False(File.Exists(Path.Combine(run.AudioFolder, "Broken.wav")));
@@ -272,7 +272,7 @@ public sealed class TrackImportTests : IDisposable
             return;
         }
 
-        Assert.Contains("Failed to get audio from library!", run.Log.Of(LogType.Error));
+        Assert.Contains("Failed to get audio from library!", run.Log.Texts(LogType.Error));
         Assert.Equal(0, _pickerCalls);
         Assert.Empty(run.UserButtons);
         Assert.False(Preferences.HasKey("MUSIC_DATA"));

@@ -13,7 +13,7 @@ internal sealed class TrackListRun : IDisposable
 {
     public TrackListRun(string? dataDirectory = null)
     {
-        Log = new BassRig.Log();
+        Log = new LogCapture();
         // The main scene alone: with the start-up scene first, that scene would load it once more a few frames later.
         Host = new HeadlessHost([MainScene.DefinitionWithoutTutorial], dataDirectory);
         Host.Step();
@@ -24,7 +24,7 @@ internal sealed class TrackListRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public BassRig.Log Log { get; }
+    public LogCapture Log { get; }
 
     public BassTesterController Controller { get; }
 

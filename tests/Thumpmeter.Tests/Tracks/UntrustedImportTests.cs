@@ -62,8 +62,8 @@ public sealed class UntrustedImportTests : IDisposable
         Assert.Equal("{\"musicNames\":[{\"Name\":\"first\",\"Type\":20},{\"Name\":\"last\",\"Type\":20}]}", Preferences.GetString("MUSIC_DATA"));
         Assert.Equal("Added 2 tracks. 'ogg-damaged-tags.ogg' could not be read as audio; 'wav-255-channels.wav' could not be read as audio; "
             + "'aiff-255-channels.aif' could not be read as audio; 'wav-fact-size-1.wav' could not be read as audio.", status);
-        Assert.Contains(run.Log.Of(LogType.Warning), l => l.Contains("The tags of", StringComparison.Ordinal) && l.Contains("ogg-damaged-tags.ogg", StringComparison.Ordinal));
-        Assert.Contains(run.Log.Of(LogType.Error), l => l.Contains("the header claims 255 channels", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Texts(LogType.Warning), l => l.Contains("The tags of", StringComparison.Ordinal) && l.Contains("ogg-damaged-tags.ogg", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Texts(LogType.Error), l => l.Contains("the header claims 255 channels", StringComparison.Ordinal));
     }
 
     [Fact]

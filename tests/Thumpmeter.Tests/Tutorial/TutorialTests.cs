@@ -18,7 +18,7 @@ internal sealed class TutorialRun : IDisposable
 {
     public TutorialRun(string dataDirectory, bool grantEverything = false)
     {
-        Log = new BassRig.Log();
+        Log = new LogCapture();
         // The main scene alone: the start-up scene would load it once more a few frames later.
         Host = new HeadlessHost([MainScene.Definition], dataDirectory);
         Permissions.GrantEveryPermissionForRun = grantEverything;
@@ -28,7 +28,7 @@ internal sealed class TutorialRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public BassRig.Log Log { get; }
+    public LogCapture Log { get; }
 
     public WindowAgregator Registry { get; }
 
@@ -108,7 +108,7 @@ public sealed class TutorialTests : IDisposable
             Assert.False(run.IsOpen);
             Assert.Equal([MainScene.StartWindowId], run.Registry.History);
             Assert.True(run.Registry.SearchWindowInPool(MainScene.StartWindowId)!.Focus);
-            Assert.Empty(run.Log.Of(LogType.Error));
+            Assert.Empty(run.Log.Texts(LogType.Error));
         }
 
         using var again = new TutorialRun(_data);

@@ -25,9 +25,7 @@ public class ControlsTests
         var opened = new List<string>();
         var previous = UrlOpener.Handler;
         UrlOpener.Handler = uri => { opened.Add(uri.OriginalString); return true; };
-        var errors = new List<string>();
-        LogMessageHandler onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
-        PlatformLog.MessageLogged += onLog;
+        using var log = new LogCapture();
         try
         {
             using var host = new HeadlessHost();
@@ -48,7 +46,7 @@ public class ControlsTests
                 LinkSettings.Reload();
                 terms.Button!.Press();
                 Assert.Equal(2, opened.Count);
-                Assert.Contains(errors, e => e.Contains("terms-of-service page cannot be opened"));
+                Assert.Contains(log.Texts(LogType.Error), e => e.Contains("terms-of-service page cannot be opened"));
             }
             finally
             {
@@ -59,7 +57,6 @@ public class ControlsTests
         finally
         {
             UrlOpener.Handler = previous;
-            PlatformLog.MessageLogged -= onLog;
         }
     }
 

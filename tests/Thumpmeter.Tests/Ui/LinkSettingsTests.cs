@@ -25,9 +25,7 @@ public class LinkSettingsTests
     {
         var dir = Directory.CreateTempSubdirectory("thumpmeter-links-");
         var previous = AppPaths.ProgramDirectory;
-        var errors = new List<string>();
-        LogMessageHandler onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
-        PlatformLog.MessageLogged += onLog;
+        using var log = new LogCapture();
         try
         {
             AppPaths.ProgramDirectory = dir.FullName;
@@ -39,12 +37,11 @@ public class LinkSettingsTests
 
             LinkSettings.Reload();
             Assert.Equal(string.Empty, LinkSettings.PrivacyUrl);
-            Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
+            Assert.Contains(log.Texts(LogType.Error), e => e.Contains(expected, StringComparison.Ordinal));
             Assert.Equal(content?.Contains("ok.example") == true ? "https://ok.example/t" : string.Empty, LinkSettings.TosUrl);
         }
         finally
         {
-            PlatformLog.MessageLogged -= onLog;
             AppPaths.ProgramDirectory = previous;
             LinkSettings.Reload();
             dir.Delete(true);

@@ -184,7 +184,7 @@ public class WindowAgregatorTests
         Assert.Equal(["Not found start asset window.", "StartWindow is not set"], scene.Errors);
         Assert.Empty(scene.Registry.History);
 
-        scene.Errors.Clear();
+        scene.Log.Clear();
         WindowAgregator.SetWindowWithParam(scene.Assets["B"], true);
         Assert.Single(scene.Errors);
         Assert.Empty(scene.Registry.History);

@@ -13,8 +13,6 @@ namespace Thumpmeter.Tests.Ui;
 /// </summary>
 internal sealed class WindowScene : IDisposable
 {
-    private readonly LogMessageHandler _onLog;
-
     public WindowScene(
         string[] ids,
         string? start = null,
@@ -24,14 +22,6 @@ internal sealed class WindowScene : IDisposable
         Action<string, SceneObject, WindowScene>? build = null,
         Action<SceneObject>? beforeRegistry = null)
     {
-        _onLog = (text, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception)
-            {
-                Errors.Add(text);
-            }
-        };
-        PlatformLog.MessageLogged += _onLog;
         GameActivity.Current = GameActivity.State.Active;
         Host = new HeadlessHost();
         foreach (var id in ids)
@@ -77,7 +67,10 @@ internal sealed class WindowScene : IDisposable
 
     public Dictionary<string, WindowAsset> Assets { get; } = new();
 
-    public List<string> Errors { get; } = new();
+    public LogCapture Log { get; } = new();
+
+    /// <summary>The errors and exceptions logged so far.</summary>
+    public List<string> Errors => [.. Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Text)];
 
     /// <summary>The created window with this id, or null.</summary>
     public Window? this[string id] => Registry.SearchWindowInPool(id);
@@ -99,8 +92,7 @@ internal sealed class WindowScene : IDisposable
 
     public void Dispose()
     {
-        PlatformLog.MessageLogged -= _onLog;
+        Log.Dispose();
         Host.Dispose();
-        GameActivity.Current = GameActivity.State.Active;
     }
 }

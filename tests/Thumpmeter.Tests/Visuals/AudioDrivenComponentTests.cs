@@ -65,7 +65,7 @@ public class AudioDrivenComponentTests
     public void Curve_waveform_lays_the_waveform_on_its_curve_between_snapped_endpoints()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         VisualRig.Playing(VisualRig.Half());
         var a = new SceneObject("a").Transform;
         var b = new SceneObject("b").Transform;
@@ -89,7 +89,7 @@ public class AudioDrivenComponentTests
         Assert.Equal(Vector3.Zero, line.GetPosition(0));
         Assert.Equal(new Vector3(4, 0, 1), line.GetPosition(2));
         Assert.Equal(b.Position, line.GetPosition(4));
-        Assert.Equal(["Warning: No Shape Curve set for CurveWaveform on wave"], log.Of(LogType.Warning));
+        Assert.Equal(["Warning: No Shape Curve set for CurveWaveform on wave"], log.Texts(LogType.Warning));
 
         wave.shapeCurve = AnimationCurve.Linear(0, 0, 1, 1);
         wave.snapEndpoints = false;
@@ -160,7 +160,7 @@ public class AudioDrivenComponentTests
     public void Without_a_sampler_the_visuals_keep_still_and_say_so_once()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         var cube = Primitives.Create(PrimitiveType.Cube, "cube");
         cube.AddComponent<MaterialChange>();
         var dot = new SceneObject("dot").Transform;
@@ -169,6 +169,6 @@ public class AudioDrivenComponentTests
 
         Assert.Equal(Vector3.Zero, dot.Position);
         Assert.False(cube.GetComponent<MeshRenderer>()!.Material.HasProperty(MaterialChange.BlendProperty));
-        Assert.Equal(2, log.Of(LogType.Warning).Count());
+        Assert.Equal(2, log.Texts(LogType.Warning).Count());
     }
 }

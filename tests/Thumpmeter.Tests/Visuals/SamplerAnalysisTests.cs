@@ -70,7 +70,7 @@ public class SamplerAnalysisTests
     public void Muted_band_spectrum_is_zeros_with_a_warning_on_every_call()
     {
         using var host = new HeadlessHost();
-        using var log = new BassRig.Log();
+        using var log = new LogCapture();
         var music = BassRig.Source("music", BassRig.Sine(100, 0.5f, 2)).Source;
         var sampler = Sampler(music);
         music.Play();
@@ -79,7 +79,7 @@ public class SamplerAnalysisTests
 
         Assert.Equal(new float[6], sampler.GetFrequencyData(0, FrequencyRange.Bass, 6, true));
         sampler.GetFrequencyData(0, FrequencyRange.Bass, 6, true);
-        Assert.Equal(["warning: Audio Source: 0 is muted", "warning: Audio Source: 0 is muted"], log.Of(LogType.Warning));
+        Assert.Equal(["warning: Audio Source: 0 is muted", "warning: Audio Source: 0 is muted"], log.Texts(LogType.Warning));
     }
 
     [Fact]

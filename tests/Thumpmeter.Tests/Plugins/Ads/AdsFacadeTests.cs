@@ -11,7 +11,7 @@ public sealed class AdsFacadeTests
     private const string Prefix = "PlixManager: ";
     private const string Ready = "standardBannerIsReady";
 
-    private static List<string> Lines(PlixLoggerTests.Capture log) =>
+    private static List<string> Lines(LogCapture log) =>
         log.Entries.Where(e => e.Text.StartsWith(Prefix, StringComparison.Ordinal) || e.Type == LogType.Exception)
             .Select(e => e.Type == LogType.Exception ? "exception " + e.Text : e.Text).ToList();
 
@@ -27,7 +27,7 @@ public sealed class AdsFacadeTests
     public void Activation_hands_the_plugin_the_handler_with_the_current_activity_and_then_the_internal_content_protocol()
     {
         using var scope = new AdsPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
 
         Activate(host);
@@ -44,7 +44,7 @@ public sealed class AdsFacadeTests
     public void Each_operation_passes_its_arguments_in_order_and_writes_its_line()
     {
         using var scope = new AdsPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         FakeAdsPlugin.ContentReady = true;
 
         Manager.PresentStandardBannerWithParameters("position=bottom");
@@ -72,7 +72,7 @@ public sealed class AdsFacadeTests
     public void A_failing_call_is_logged_and_answers_false_or_empty_with_the_line_still_written()
     {
         using var scope = new AdsPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         FakeAdsPlugin.Throw = true;
 
         Assert.False(Manager.IsRewardedVideoReadyToShow());
@@ -88,7 +88,7 @@ public sealed class AdsFacadeTests
         using var scope = new AdsPluginScope(debugMode: false);
         using var host = new HeadlessHost();
         Activate(host);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
 
         Assert.True(FakeAdsPlugin.Protocol!.Call<bool>("shouldShowInternalContentWithID", "promo-7", "{\"x\":1}"));
         Assert.True(FakeAdsPlugin.Protocol!.Call<bool>("shouldShowInternalContentWithID", "", ""));
@@ -102,7 +102,7 @@ public sealed class AdsFacadeTests
         using var scope = new AdsPluginScope();
         using var host = new HeadlessHost();
         Activate(host);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var seen = new List<string>();
         Manager.ContentIsReady += d => seen.Add("content " + d);
         Manager.StandardBannerIsReady += () => seen.Add("banner");
@@ -201,7 +201,7 @@ public sealed class AdsFacadeTests
         Activate(host);
         FakeAdsPlugin.ContentReady = true;
         FakeAdsPlugin.Throw = true;
-        using (new PlixLoggerTests.Capture())
+        using (new LogCapture())
         {
             Manager.ShowStandardBanner("E", "P");
         }
@@ -219,7 +219,7 @@ public sealed class AdsFacadeTests
         using var host = new HeadlessHost();
         Activate(host);
         Manager.ShowStandardBanner("E", "P");
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
 
         Manager.DismissStandardBanner();
         FakeAdsPlugin.Send(Ready, "");
@@ -238,7 +238,7 @@ public sealed class AdsFacadeTests
         using var host = new HeadlessHost();
         Activate(host);
         Manager.ShowStandardBanner("E", "P");
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
 
         Manager.ShowStandardBanner("F", "Q");
         FakeAdsPlugin.Send("contentIsReady", "[\"F\"]");
@@ -255,7 +255,7 @@ public sealed class AdsFacadeTests
     {
         using var scope = new AdsPluginScope(debugMode: false);
         using var host = new HeadlessHost();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         Activate(host);
         FakeAdsPlugin.ContentReady = true;
         // A present that takes a moment widens the window between a listener's check and its present.

@@ -16,7 +16,7 @@ public sealed class ConsentFacadeTests
 {
     private const string Prefix = "GDPRController: ";
 
-    private static List<string> Lines(PlixLoggerTests.Capture log) =>
+    private static List<string> Lines(LogCapture log) =>
         log.Entries.Where(e => e.Text.StartsWith(Prefix, StringComparison.Ordinal) || e.Type == LogType.Exception)
             .Select(e => e.Type == LogType.Exception ? "exception " + e.Text : e.Text).ToList();
 
@@ -45,7 +45,7 @@ public sealed class ConsentFacadeTests
     public void Each_operation_calls_its_java_method_without_arguments_and_writes_its_line_with_the_result(string operation, string javaMethod, string line)
     {
         using var scope = new ConsentPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
 
         var result = Invoke(operation);
 
@@ -67,7 +67,7 @@ public sealed class ConsentFacadeTests
     public void A_failing_java_call_is_one_exception_line_and_false_or_empty_with_the_line_showing_that(bool debugMode)
     {
         using var scope = new ConsentPluginScope(debugMode);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         FakeConsentPlugin.Throw = true;
 
         Assert.Equal(string.Empty, Policy.GetTosUrl());
@@ -84,7 +84,7 @@ public sealed class ConsentFacadeTests
     {
         using var scope = new ConsentPluginScope();
         Thumpmeter.Platform.Android.JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         using var host = new HeadlessHost();
 
         var facade = new SceneObject("Bootstrapped").AddComponent<Policy>();
@@ -101,7 +101,7 @@ public sealed class ConsentFacadeTests
         using var scope = new ConsentPluginScope();
         using var host = new HeadlessHost();
         new SceneObject("Facade").AddComponent<Policy>();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var seen = new List<string>();
         Policy.Ready += () => seen.Add("ready");
         Policy.Shown += () => seen.Add("shown");
@@ -137,7 +137,7 @@ public sealed class ConsentFacadeTests
     public void The_other_bridges_call_nothing_and_answer_false_or_empty_in_their_own_words()
     {
         using var scope = new ConsentPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var lines = new List<string>();
         foreach (INativeBridge bridge in new INativeBridge[] { new MockBridge(), new iOSBridge(), new MacBridge() })
         {
@@ -161,7 +161,7 @@ public sealed class ConsentFacadeTests
     public void Messages_through_the_ios_and_macos_bridges_reach_the_facade_first_then_their_line()
     {
         using var scope = new ConsentPluginScope();
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var seen = new List<string>();
         Policy.Accepted += d => seen.Add(d);
 
@@ -184,7 +184,7 @@ public sealed class ConsentFacadeTests
         using var host = new HeadlessHost();
         var facade = new SceneObject("Facade").AddComponent<Policy>();
         RunToEnd(host, facade.StartRoutine(facade.GetRequest(server.Url + "/links.json")));
-        using var log = new PlixLoggerTests.Capture();
+        using var log = new LogCapture();
         var bridge = new UWPBridge();
 
         Assert.Equal("https://s.example/p", bridge.GetPrivacyUrl());
