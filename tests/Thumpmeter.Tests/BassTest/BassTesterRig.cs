@@ -168,6 +168,5 @@ internal sealed class BassTesterRig : IDisposable
         WindowAgregator.onSetWindowHandler -= CountResult;
         Host.Dispose();
         Log.Dispose();
-        SharedRandom.Reset();
     }
 }

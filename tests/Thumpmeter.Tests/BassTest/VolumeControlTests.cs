@@ -127,25 +127,18 @@ public class VolumeControlTests
     public void The_start_window_shows_the_level_beside_the_slider_in_the_languages_form_and_silence_as_a_warning(string language, float position, string shown, bool warning)
     {
         Application.Language = System.Globalization.CultureInfo.GetCultureInfo(language);
-        try
-        {
-            using var host = new HeadlessHost([Thumpmeter.Scenes.MainScene.DefinitionWithoutTutorial]);
-            host.Step();
-            var slider = SceneObject.FindFirst<VolumeControl>()!.volumeSlider!;
-            var label = SceneObject.FindFirst<VolumeLevelText>()!.label!;
-            Assert.Equal(language == "en-US" ? "100%" : "100 %", Spaced(label.Text));
+        using var host = new HeadlessHost([Thumpmeter.Scenes.MainScene.DefinitionWithoutTutorial]);
+        host.Step();
+        var slider = SceneObject.FindFirst<VolumeControl>()!.volumeSlider!;
+        var label = SceneObject.FindFirst<VolumeLevelText>()!.label!;
+        Assert.Equal(language == "en-US" ? "100%" : "100 %", Spaced(label.Text));
 
-            slider.Value = position;
+        slider.Value = position;
 
-            Assert.Equal(shown, Spaced(label.Text));
-            Assert.Equal(warning, label.Color == Thumpmeter.Scenes.SceneUi.Warning);
-            // The centre of the slider is marked.
-            Assert.NotNull(slider.Transform.Find("CentreMark"));
-        }
-        finally
-        {
-            Application.Reset();
-        }
+        Assert.Equal(shown, Spaced(label.Text));
+        Assert.Equal(warning, label.Color == Thumpmeter.Scenes.SceneUi.Warning);
+        // The centre of the slider is marked.
+        Assert.NotNull(slider.Transform.Find("CentreMark"));
     }
 
     /// <summary>The text with the no-break spaces of the percent forms as plain spaces.</summary>

@@ -106,27 +106,19 @@ public class ConfigSwitchTests
         using var rig = new RemoteConfigRig(serve: false).Before(Configuration);
         Application.Language = CultureInfo.GetCultureInfo(language);
         Localizator.Reset();
-        try
+        var obj = new SceneObject("Data");
+        var parser = obj.AddComponent<CustomDataParser>(p => p.dataLink = dataLink);
+        var raised = new List<string?>();
+        obj.AddComponent<AcsCustomDataSet>(d =>
         {
-            var obj = new SceneObject("Data");
-            var parser = obj.AddComponent<CustomDataParser>(p => p.dataLink = dataLink);
-            var raised = new List<string?>();
-            obj.AddComponent<AcsCustomDataSet>(d =>
-            {
-                d.customDataParser = parser;
-                d.OnSetStringEvent.AddListener(raised.Add);
-            });
+            d.customDataParser = parser;
+            d.OnSetStringEvent.AddListener(raised.Add);
+        });
 
-            rig.Host.Step(2);
+        rig.Host.Step(2);
 
-            Assert.Equal([expected], raised);
-            Assert.Equal(["offers", "config", .. dataLink.Split('/')], parser.dataLinkArray);
-        }
-        finally
-        {
-            Localizator.Reset();
-            Application.Reset();
-        }
+        Assert.Equal([expected], raised);
+        Assert.Equal(["offers", "config", .. dataLink.Split('/')], parser.dataLinkArray);
     }
 
     [Fact]

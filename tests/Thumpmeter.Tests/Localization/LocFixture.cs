@@ -50,11 +50,6 @@ internal sealed class LocFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        Localizator.Reset();
-        Localizator.OfferedLanguages = OfferedLanguagesSource.Read;
-        TextResources.DirectoryOverride = null;
-        Application.Reset();
-        Application.IsEditor = false;
         Directory.Delete(_folder, recursive: true);
     }
 }

@@ -20,27 +20,19 @@ public sealed class MainSceneTextsTests
     {
         Localizator.Reset();
         Application.Language = CultureInfo.GetCultureInfo(device);
-        try
-        {
-            using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
-            host.LoadScene(BuildList.MainIndex);
-            host.Step();
-            var registry = SceneObject.FindFirst<WindowAgregator>()!;
-            var window = registry.SearchWindowInPool(MainScene.StartWindowId)!.Transform;
+        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
+        host.LoadScene(BuildList.MainIndex);
+        host.Step();
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        var window = registry.SearchWindowInPool(MainScene.StartWindowId)!.Transform;
 
-            Assert.Equal(start, window.Find("StartButton/Caption")!.SceneObject.GetComponent<Label>()!.Text);
-            Assert.Equal(volume, window.Find("VolumeCaption")!.SceneObject.GetComponent<Label>()!.Text);
-            registry.SetWindow(MainScene.TrackListWindowId);
-            registry.SetWindow(MainScene.ResultWindowId);
-            host.Step();
-            Assert.Equal(3, SceneObject.FindAll<Window>(includeInactive: true).Count);
-            var labels = SceneObject.FindAll<Window>().SelectMany(w => w.SceneObject.GetComponentsInChildren<Label>(includeInactive: true));
-            Assert.DoesNotContain(labels, l => l.Text.Contains("not found", StringComparison.Ordinal) || l.Text.StartsWith('['));
-        }
-        finally
-        {
-            Application.Reset();
-            Localizator.Reset();
-        }
+        Assert.Equal(start, window.Find("StartButton/Caption")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal(volume, window.Find("VolumeCaption")!.SceneObject.GetComponent<Label>()!.Text);
+        registry.SetWindow(MainScene.TrackListWindowId);
+        registry.SetWindow(MainScene.ResultWindowId);
+        host.Step();
+        Assert.Equal(3, SceneObject.FindAll<Window>(includeInactive: true).Count);
+        var labels = SceneObject.FindAll<Window>().SelectMany(w => w.SceneObject.GetComponentsInChildren<Label>(includeInactive: true));
+        Assert.DoesNotContain(labels, l => l.Text.Contains("not found", StringComparison.Ordinal) || l.Text.StartsWith('['));
     }
 }

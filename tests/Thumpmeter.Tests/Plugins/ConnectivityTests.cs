@@ -24,9 +24,6 @@ public sealed class ConnectivityTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        InternetChecker.Reset();
-        AlertView.Reset();
-        Notification.Reset();
     }
 
     private Action Record(string name) => () => _calls.Add(name);

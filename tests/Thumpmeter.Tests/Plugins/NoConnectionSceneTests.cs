@@ -9,9 +9,8 @@ using Thumpmeter.Ui.Windows;
 namespace Thumpmeter.Tests.Plugins;
 
 /// <summary>The no-connection notice as the program's bass test scene has it.</summary>
-public sealed class NoConnectionSceneTests : IDisposable
+public sealed class NoConnectionSceneTests
 {
-    private readonly Func<Uri, bool>? _opener = UrlOpener.Handler;
     private readonly List<string> _opened = [];
 
     public NoConnectionSceneTests()
@@ -21,15 +20,6 @@ public sealed class NoConnectionSceneTests : IDisposable
             _opened.Add(uri.OriginalString);
             return true;
         };
-        AlertView.Reset();
-        Notification.Reset();
-    }
-
-    public void Dispose()
-    {
-        UrlOpener.Handler = _opener;
-        AlertView.Reset();
-        Notification.Reset();
     }
 
     [Fact]

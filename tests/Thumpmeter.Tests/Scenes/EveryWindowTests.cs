@@ -128,6 +128,7 @@ public sealed class EveryWindowTests
         }
         finally
         {
+            // Some readers make no host, whose dispose would reset these.
             Application.Reset();
             Localizator.Reset();
         }
@@ -138,48 +139,40 @@ public sealed class EveryWindowTests
     {
         var seen = new List<Seen>();
         Fonts.Default = WindowFont.Value;
-        try
+        using var host = new HeadlessHost(BuildList.Scenes) { ScreenSize = screen };
+        host.LoadScene(BuildList.MainIndex);
+        host.Step(2);
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        var assets = SceneObject.FindFirst<LoadWindowInspector>()!.WindowsForScene;
+
+        // Each window as it first opens (the tutorial, when there is one, is open at start).
+        foreach (var asset in assets)
         {
-            using var host = new HeadlessHost(BuildList.Scenes) { ScreenSize = screen };
-            host.LoadScene(BuildList.MainIndex);
-            host.Step(2);
-            var registry = SceneObject.FindFirst<WindowAgregator>()!;
-            var assets = SceneObject.FindFirst<LoadWindowInspector>()!.WindowsForScene;
-
-            // Each window as it first opens (the tutorial, when there is one, is open at start).
-            foreach (var asset in assets)
-            {
-                Open(host, registry, asset.Id);
-                Look(seen, "open " + asset.Id, registry);
-            }
-
-            // The bass test running, then its result.
-            var controller = BassTesterController.Instance!;
-            Open(host, registry, MainScene.StartWindowId);
-            controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.BassBeat));
-            controller.StartTest();
-            host.RunFor(3f, 1f / 20);
-            Look(seen, "running", registry);
-            Assert.True(host.RunUntil(() => registry.SearchWindowInPool(MainScene.ResultWindowId)?.SceneObject.ActiveSelf == true, 45f, 1f / 20));
-            host.RunFor(0.5f);
-            Look(seen, "result", registry);
-
-            // The developer console's prompt and its window.
-            var console = PlixLoggerConsole.Create();
-            PlixLoggerConsole.plixLoggerEnable = true;
-            host.Step(2);
-            LookAtGui(seen, "console prompt", host);
-            console.password = false;
-            console.visible = true;
-            host.Step(2);
-            LookAtGui(seen, "console", host);
-            return seen;
+            Open(host, registry, asset.Id);
+            Look(seen, "open " + asset.Id, registry);
         }
-        finally
-        {
-            Fonts.Reset();
-            PlixLoggerConsole.Reset();
-        }
+
+        // The bass test running, then its result.
+        var controller = BassTesterController.Instance!;
+        Open(host, registry, MainScene.StartWindowId);
+        controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.BassBeat));
+        controller.StartTest();
+        host.RunFor(3f, 1f / 20);
+        Look(seen, "running", registry);
+        Assert.True(host.RunUntil(() => registry.SearchWindowInPool(MainScene.ResultWindowId)?.SceneObject.ActiveSelf == true, 45f, 1f / 20));
+        host.RunFor(0.5f);
+        Look(seen, "result", registry);
+
+        // The developer console's prompt and its window.
+        var console = PlixLoggerConsole.Create();
+        PlixLoggerConsole.plixLoggerEnable = true;
+        host.Step(2);
+        LookAtGui(seen, "console prompt", host);
+        console.password = false;
+        console.visible = true;
+        host.Step(2);
+        LookAtGui(seen, "console", host);
+        return seen;
     });
 
     /// <summary>Scrolled out of its list's view: the list's mask hides it until the user scrolls to it.</summary>

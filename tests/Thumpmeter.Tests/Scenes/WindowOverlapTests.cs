@@ -28,50 +28,41 @@ public sealed class WindowOverlapTests
         using var font = Thumpmeter.Platform.Desktop.DesktopInfo.LoadFont(AppContext.BaseDirectory);
         Fonts.Default = font;
         using var log = new LogCapture();
-        try
+        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
+        host.Audio.Microphone.Input = new SimulatedCarInput(0);
+        host.LoadScene(BuildList.MainIndex);
+        // Texts that shrink to their box do so in the frames after they are shown.
+        host.RunFor(0.2f);
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        SceneObject Window(string id) => registry.SearchWindowInPool(id)!.SceneObject;
+
+        var start = Window(MainScene.StartWindowId);
+        // The header: the title, the two corner links and the settings button side by side.
+        var header = new[] { "Title", "PrivacyLink", "TermsLink" }.Select(n => (n, Extent(Find<Label>(start, n))))
+            .Append(("SettingsButton", Find<Button>(start, "SettingsButton").SceneObject.RectTransform!.ScreenRect)).ToArray();
+        for (var i = 0; i < header.Length; i++)
         {
-            using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
-            host.Audio.Microphone.Input = new SimulatedCarInput(0);
-            host.LoadScene(BuildList.MainIndex);
-            // Texts that shrink to their box do so in the frames after they are shown.
-            host.RunFor(0.2f);
-            var registry = SceneObject.FindFirst<WindowAgregator>()!;
-            SceneObject Window(string id) => registry.SearchWindowInPool(id)!.SceneObject;
-
-            var start = Window(MainScene.StartWindowId);
-            // The header: the title, the two corner links and the settings button side by side.
-            var header = new[] { "Title", "PrivacyLink", "TermsLink" }.Select(n => (n, Extent(Find<Label>(start, n))))
-                .Append(("SettingsButton", Find<Button>(start, "SettingsButton").SceneObject.RectTransform!.ScreenRect)).ToArray();
-            for (var i = 0; i < header.Length; i++)
+            for (var j = i + 1; j < header.Length; j++)
             {
-                for (var j = i + 1; j < header.Length; j++)
-                {
-                    Assert.False(header[i].Item2.Overlaps(header[j].Item2), $"{header[i].Item1} {header[i].Item2} covers {header[j].Item1} {header[j].Item2} in {device}");
-                }
+                Assert.False(header[i].Item2.Overlaps(header[j].Item2), $"{header[i].Item1} {header[i].Item2} covers {header[j].Item1} {header[j].Item2} in {device}");
             }
-
-            var controller = BassTesterController.Instance!;
-            controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.BassBeat));
-            controller.StartTest();
-            Assert.True(host.RunUntil(() => registry.SearchWindowInPool(MainScene.ResultWindowId)?.SceneObject is { ActiveSelf: true }, 45f));
-            host.RunFor(0.2f);
-            var result = Window(MainScene.ResultWindowId);
-            var chart = result.GetComponentInChildren<SegmentChart>()!;
-            Assert.Contains(chart.Bars, b => b.Peak > controller.goodBassThreshold);
-            var label = Extent(Find<Label>(result, "Chart/Plot/ThresholdLabel"));
-            foreach (var bar in chart.BarImages.Where(b => b.SceneObject.ActiveSelf))
-            {
-                Assert.False(label.Overlaps(bar.RectTransform!.ScreenRect), $"the threshold label {label} covers {bar.Name} in {device}");
-            }
-
-            Assert.True(Contains(Find<Image>(result, "Chart").RectTransform!.ScreenRect, label), $"the threshold label {label} leaves the chart in {device}");
         }
-        finally
+
+        var controller = BassTesterController.Instance!;
+        controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.BassBeat));
+        controller.StartTest();
+        Assert.True(host.RunUntil(() => registry.SearchWindowInPool(MainScene.ResultWindowId)?.SceneObject is { ActiveSelf: true }, 45f));
+        host.RunFor(0.2f);
+        var result = Window(MainScene.ResultWindowId);
+        var chart = result.GetComponentInChildren<SegmentChart>()!;
+        Assert.Contains(chart.Bars, b => b.Peak > controller.goodBassThreshold);
+        var label = Extent(Find<Label>(result, "Chart/Plot/ThresholdLabel"));
+        foreach (var bar in chart.BarImages.Where(b => b.SceneObject.ActiveSelf))
         {
-            Fonts.Reset();
-            Application.Reset();
-            Thumpmeter.Localization.Localizator.Reset();
+            Assert.False(label.Overlaps(bar.RectTransform!.ScreenRect), $"the threshold label {label} covers {bar.Name} in {device}");
         }
+
+        Assert.True(Contains(Find<Image>(result, "Chart").RectTransform!.ScreenRect, label), $"the threshold label {label} leaves the chart in {device}");
     }
 
     private static T Find<T>(SceneObject window, string path) where T : Component =>

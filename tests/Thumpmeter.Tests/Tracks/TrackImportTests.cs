@@ -207,28 +207,19 @@ public sealed class TrackImportTests : IDisposable
         Application.Language = System.Globalization.CultureInfo.GetCultureInfo(language);
         Thumpmeter.Localization.Localizator.Reset();
         Fonts.Default = Thumpmeter.Platform.Desktop.DesktopInfo.LoadFont(AppPaths.ProgramDirectory);
-        try
-        {
-            using var run = new TrackListRun();
-            Import(run, Wav("Kick.wav"));
-            var kick = run.UserButtons[0];
-            var label = kick.deleteBtn!.GetComponentInChildren<Label>()!;
+        using var run = new TrackListRun();
+        Import(run, Wav("Kick.wav"));
+        var kick = run.UserButtons[0];
+        var label = kick.deleteBtn!.GetComponentInChildren<Label>()!;
 
-            run.Click(kick.deleteBtn.SceneObject);
-            run.Host.Step();
+        run.Click(kick.deleteBtn.SceneObject);
+        run.Host.Step();
 
-            Assert.Equal(Thumpmeter.Localization.LocalText.Get("delete_track_confirm"), label.Text);
-            Assert.NotEqual("Delete?", language == "en-US" ? "" : label.Text);
-            var size = label.RectTransform!.Rect.Size;
-            Assert.True(label.PreferredSize.X <= size.X + 0.5f && label.PreferredSize.Y <= size.Y + 0.5f,
-                $"'{label.Text}' needs {label.PreferredSize} in a {size} button");
-        }
-        finally
-        {
-            Fonts.Reset();
-            Application.Reset();
-            Thumpmeter.Localization.Localizator.Reset();
-        }
+        Assert.Equal(Thumpmeter.Localization.LocalText.Get("delete_track_confirm"), label.Text);
+        Assert.NotEqual("Delete?", language == "en-US" ? "" : label.Text);
+        var size = label.RectTransform!.Rect.Size;
+        Assert.True(label.PreferredSize.X <= size.X + 0.5f && label.PreferredSize.Y <= size.Y + 0.5f,
+            $"'{label.Text}' needs {label.PreferredSize} in a {size} button");
     }
 
     [Fact]

@@ -296,45 +296,36 @@ public sealed class TutorialTextsTests
         Application.Language = System.Globalization.CultureInfo.GetCultureInfo(device);
         using var font = Thumpmeter.Platform.Desktop.DesktopInfo.LoadFont(AppContext.BaseDirectory);
         Thumpmeter.Platform.Text.Fonts.Default = font;
-        try
+        var data = Directory.CreateTempSubdirectory("thumpmeter-tutorial-texts-").FullName;
+        using var run = new TutorialRun(data);
+        var window = run.Window!;
+        foreach (var stage in window.GetComponent<TutorialPanel>()!.subPanels)
         {
-            var data = Directory.CreateTempSubdirectory("thumpmeter-tutorial-texts-").FullName;
-            using var run = new TutorialRun(data);
-            var window = run.Window!;
-            foreach (var stage in window.GetComponent<TutorialPanel>()!.subPanels)
-            {
-                stage.panel!.SetActive(true);
-                stage.panel.Transform.Find("AskAgainButton")?.SceneObject.SetActive(true);
-            }
-
-            run.Host.Step();
-            var status = run.Stage("MicrophoneAccess").Transform.Find("Status")!.SceneObject.GetComponent<Label>()!;
-            foreach (var key in new[] { MicrophoneAccessOffer.REFUSED_LOC_KEY, MicrophoneAccessOffer.BLOCKED_LOC_KEY })
-            {
-                status.Text = Thumpmeter.Localization.Localizator.GetString(key);
-                Check(key, status);
-            }
-
-            var labels = window.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).Where(l => l != status).ToList();
-            Assert.True(labels.Count >= 14, "the stages' texts were not found");
-            foreach (var label in labels)
-            {
-                Assert.False(string.IsNullOrEmpty(label.Text), $"{label.Name} has no text in {device}");
-                Assert.DoesNotContain("not found", label.Text, StringComparison.Ordinal);
-                Check(label.SceneObject.Transform.Parent!.Name + "/" + label.Name, label);
-            }
-
-            // The dialog's texts exist in the language (its layout grows with them).
-            var dialog = PermissionTexts.For(new PermissionRequest(Permissions.Microphone, true));
-            Assert.DoesNotContain(new[] { dialog.Question, dialog.Explanation, dialog.Allow, dialog.Deny, dialog.DontAskAgain }, t => t.Contains("not found", StringComparison.Ordinal));
-            Directory.Delete(data, true);
+            stage.panel!.SetActive(true);
+            stage.panel.Transform.Find("AskAgainButton")?.SceneObject.SetActive(true);
         }
-        finally
+
+        run.Host.Step();
+        var status = run.Stage("MicrophoneAccess").Transform.Find("Status")!.SceneObject.GetComponent<Label>()!;
+        foreach (var key in new[] { MicrophoneAccessOffer.REFUSED_LOC_KEY, MicrophoneAccessOffer.BLOCKED_LOC_KEY })
         {
-            Thumpmeter.Platform.Text.Fonts.Reset();
-            Application.Reset();
-            Thumpmeter.Localization.Localizator.Reset();
+            status.Text = Thumpmeter.Localization.Localizator.GetString(key);
+            Check(key, status);
         }
+
+        var labels = window.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).Where(l => l != status).ToList();
+        Assert.True(labels.Count >= 14, "the stages' texts were not found");
+        foreach (var label in labels)
+        {
+            Assert.False(string.IsNullOrEmpty(label.Text), $"{label.Name} has no text in {device}");
+            Assert.DoesNotContain("not found", label.Text, StringComparison.Ordinal);
+            Check(label.SceneObject.Transform.Parent!.Name + "/" + label.Name, label);
+        }
+
+        // The dialog's texts exist in the language (its layout grows with them).
+        var dialog = PermissionTexts.For(new PermissionRequest(Permissions.Microphone, true));
+        Assert.DoesNotContain(new[] { dialog.Question, dialog.Explanation, dialog.Allow, dialog.Deny, dialog.DontAskAgain }, t => t.Contains("not found", StringComparison.Ordinal));
+        Directory.Delete(data, true);
 
         void Check(string what, Label label)
         {
