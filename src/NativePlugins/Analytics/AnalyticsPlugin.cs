@@ -78,6 +78,8 @@ public static class AnalyticsPlugin
         Journal.Clear();
         Journal.Folder = () => Platform.Storage.AppPaths.DataDirectory;
         Journal.BatchDelay = TimeSpan.FromSeconds(1);
+        Journal.BatchSize = 64;
+        Journal.RetryDelay = TimeSpan.FromSeconds(10);
         Clock = TimeProvider.System;
     }
 
