@@ -7,7 +7,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.App;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tracks;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Bench;
 

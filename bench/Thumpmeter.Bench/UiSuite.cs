@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;

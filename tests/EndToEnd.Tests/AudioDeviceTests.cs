@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 using Thumpmeter.TestSupport;
 
 namespace Thumpmeter.EndToEnd.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Platform.World;
@@ -63,14 +64,14 @@ public sealed class RenderListBuilder : IRenderer
             BuildCanvas(canvases[i], list);
         }
 
-        Gui.Gui.BeginPass(list);
+        Gui.BeginPass(list);
         try
         {
             loop.RunGuiPass();
         }
         finally
         {
-            Gui.Gui.EndPass();
+            Gui.EndPass();
         }
 
         while (list.ClipDepth > 0)

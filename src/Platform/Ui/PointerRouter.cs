@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Input;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
@@ -42,7 +43,7 @@ public sealed partial class PointerRouter : IInputProcessor
     {
         _runtime.UpdateLayout();
         var position = state.PointerPosition;
-        var overGui = Gui.Gui.IsPointerOverWindow(position);
+        var overGui = Gui.IsPointerOverWindow(position);
         var hit = overGui ? null : Raycast(position);
         UpdateHover(hit, position, state);
 

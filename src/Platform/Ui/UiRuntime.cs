@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
@@ -39,7 +40,7 @@ public sealed class UiRuntime
             if (_current is null || _current.Loop != loop)
             {
                 _current = new UiRuntime(loop);
-                Gui.Gui.Reset();
+                Gui.Reset();
             }
 
             return _current;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Input;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;

@@ -14,7 +14,7 @@ using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.App;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
-using Thumpmeter.Ui.Visuals;
-using GuiPass = Thumpmeter.Platform.Gui.Gui;
+using Thumpmeter.Views.Visuals;
+using GuiPass = Thumpmeter.Platform.ImmediateGui.Gui;
 
 namespace Thumpmeter;
 

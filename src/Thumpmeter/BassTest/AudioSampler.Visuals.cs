@@ -2,7 +2,7 @@ using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.World;
-using Thumpmeter.Ui.Visuals;
+using Thumpmeter.Views.Visuals;
 
 namespace Thumpmeter;
 

@@ -2,7 +2,7 @@ using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Timing;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter;
 

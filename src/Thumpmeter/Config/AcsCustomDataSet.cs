@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Thumpmeter.Localization;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Config;
 

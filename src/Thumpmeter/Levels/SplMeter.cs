@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Tracks.BuiltIn;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Levels;
 

@@ -3,7 +3,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Plugins.Connectivity;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Scenes;
 

@@ -1,7 +1,7 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
-using Thumpmeter.Ui.Controls;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;
 

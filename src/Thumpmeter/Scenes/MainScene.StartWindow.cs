@@ -10,9 +10,9 @@ using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tracks;
 using Thumpmeter.UI;
-using Thumpmeter.Ui.Controls;
-using Thumpmeter.Ui.Visuals;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Visuals;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;
 

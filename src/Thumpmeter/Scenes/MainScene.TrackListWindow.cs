@@ -5,8 +5,8 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tracks;
-using Thumpmeter.Ui.Controls;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;
 

@@ -7,7 +7,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tracks;
 using Thumpmeter.Tracks.BuiltIn;
 using Thumpmeter.UI;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;
 

@@ -6,7 +6,7 @@ using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Scenes;
 
@@ -27,7 +27,7 @@ public sealed partial class SettingsPanel
     private SplMeter? _subscribed;
 
     /// <summary>The history window, opened from the levels section.</summary>
-    public Ui.Windows.WindowAsset? history;
+    public Views.Windows.WindowAsset? history;
 
     /// <summary>The last calibration outcome shown under the section (a refusal with its reason).</summary>
     public string? CalibrationMessage => _calibrationMessage;

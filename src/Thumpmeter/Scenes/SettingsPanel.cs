@@ -10,7 +10,7 @@ using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Scenes;
 

@@ -2,7 +2,7 @@ using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Tracks;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;
 

@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Ui;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Tracks;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Tests.Ui;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Platform.World;
-using GuiPass = Thumpmeter.Platform.Gui.Gui;
+using GuiPass = Thumpmeter.Platform.ImmediateGui.Gui;
 
 namespace Thumpmeter.Platform.Tests.Rendering;
 

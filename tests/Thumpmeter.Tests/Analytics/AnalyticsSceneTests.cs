@@ -10,7 +10,7 @@ using Thumpmeter.Platform.Testing;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.App;
 using Thumpmeter.Platform.Audio;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Analytics;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thumpmeter.App;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Gui;
+using Thumpmeter.Platform.ImmediateGui;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Storage;

@@ -3,7 +3,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Config;
 

@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Testing;
 using Thumpmeter.Plugins.Connectivity;
 using Thumpmeter.Scenes;
 using Thumpmeter.Platform.Ui;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Plugins;
 

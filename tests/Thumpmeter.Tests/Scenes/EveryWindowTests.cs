@@ -11,7 +11,7 @@ using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tracks.BuiltIn;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;
 

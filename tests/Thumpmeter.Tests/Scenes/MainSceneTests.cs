@@ -9,7 +9,7 @@ using Thumpmeter.Scenes;
 using Thumpmeter.TestSupport;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;
 

@@ -10,8 +10,8 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
-using Thumpmeter.Ui.Controls;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;
 

@@ -7,7 +7,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;
 

@@ -8,7 +8,7 @@ using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tracks;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Tests.Tracks;
 

@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Tracks;
 

@@ -5,7 +5,7 @@ using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Tracks;
 using Thumpmeter.Platform.Ui;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Tests.Tracks;
 

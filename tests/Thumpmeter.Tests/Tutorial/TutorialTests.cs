@@ -6,10 +6,10 @@ using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
-using Thumpmeter.Tests.Ui;
+using Thumpmeter.Tests.Views;
 using Thumpmeter.Tutorial;
 using Thumpmeter.Tutorial.UI;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Tutorial;
 

@@ -5,7 +5,7 @@ using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.World;
 using Thumpmeter.Tests.BassTest;
-using Thumpmeter.Ui.Visuals;
+using Thumpmeter.Views.Visuals;
 
 namespace Thumpmeter.Tests.Visuals;
 

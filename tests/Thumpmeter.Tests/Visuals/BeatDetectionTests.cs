@@ -3,7 +3,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Tests.BassTest;
-using Thumpmeter.Ui.Visuals;
+using Thumpmeter.Views.Visuals;
 
 namespace Thumpmeter.Tests.Visuals;
 

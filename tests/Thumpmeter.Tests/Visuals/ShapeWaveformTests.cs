@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
-using Thumpmeter.Ui.Visuals;
+using Thumpmeter.Views.Visuals;
 
 namespace Thumpmeter.Tests.Visuals;
 

@@ -1,4 +1,4 @@
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace AnalyticsBridge;
 

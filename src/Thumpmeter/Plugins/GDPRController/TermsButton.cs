@@ -2,7 +2,7 @@ using Thumpmeter.App;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Net;
 using Thumpmeter.Plugins.Connectivity;
-using Thumpmeter.Ui.Controls;
+using Thumpmeter.Views.Controls;
 
 namespace GDPRController;
 

@@ -1,5 +1,5 @@
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Ui.Windows;
+using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tutorial.UI;
 

@@ -1,9 +1,0 @@
-namespace Thumpmeter.Platform.Gui;
-
-/// <summary>How <see cref="Gui.DrawTexture"/> fits a texture into a rectangle.</summary>
-public enum GuiScaleMode
-{
-    StretchToFill,
-    ScaleAndCrop,
-    ScaleToFit,
-}

@@ -1,8 +1,0 @@
-using Thumpmeter.Platform.Core;
-
-namespace Thumpmeter.Ui.Controls;
-
-/// <summary>A scene-bound event carrying one string.</summary>
-public class SetStringEvent : SceneEvent<string>
-{
-}

@@ -1,8 +1,0 @@
-using Thumpmeter.Platform.Core;
-
-namespace Thumpmeter.Ui.Controls;
-
-/// <summary>A scene-bound event carrying one bool: the direction of a swipe.</summary>
-public class SwipeEvent : SceneEvent<bool>
-{
-}
