@@ -206,33 +206,6 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         return process;
     }
 
-    /// <summary>Runs xdotool; a search that finds nothing is an empty answer, any other failure fails the test.</summary>
-    private static string Xdotool(IDictionary<string, string> environment, params string[] args)
-    {
-        var info = new ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        foreach (var (key, value) in environment)
-        {
-            info.Environment[key] = value;
-        }
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
-        {
-            process.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        Assert.True(process.ExitCode == 0 || (args[0] == "search" && output.Result.Length == 0),
-            $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-        return output.Result.Trim();
-    }
-
     /// <summary>The program in its window on a data folder, as a user starts it; its log is read as it goes.</summary>
     private sealed class WindowRun : IDisposable
     {
@@ -271,7 +244,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             while (watch.Elapsed < Wait && found.Length == 0)
             {
                 Assert.False(_process.HasExited, "the program ended before its window appeared:\n" + Log);
-                found = Xdotool(environment, "search", "--onlyvisible", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+                found = XInput.Run(environment, "search", "--onlyvisible", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
                 Thread.Sleep(found.Length == 0 ? 200 : 0);
             }
 
@@ -306,17 +279,14 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         /// <summary>A click of the left button at a point of the window, held over a few frames.</summary>
         public void Click(Point at)
         {
-            Xdotool(_environment, "mousemove", "--window", _window, at.X.ToString(), at.Y.ToString());
-            Xdotool(_environment, "mousedown", "1");
-            Thread.Sleep(150);
-            Xdotool(_environment, "mouseup", "1");
+            XInput.Click(_environment, _window, at.X, at.Y);
         }
 
         /// <summary>Closes the window as a user does (Alt+F4, the window manager's close); the exit code.</summary>
         public int Close()
         {
-            Xdotool(_environment, "windowactivate", "--sync", _window);
-            Xdotool(_environment, "key", "--window", _window, "alt+F4");
+            XInput.Run(_environment, "windowactivate", "--sync", _window);
+            XInput.Run(_environment, "key", "--window", _window, "alt+F4");
             Assert.True(_process.WaitForExit(Wait), "the program did not end when its window was closed:\n" + Log);
             _process.WaitForExit();
             return _process.ExitCode;

@@ -223,8 +223,8 @@ public sealed class ConsentAndAdsTests : IDisposable
             _process.ErrorDataReceived += (_, e) => Add(e.Data);
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
-            _window = Xdotool(display, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
-            var geometry = Xdotool(display, "getwindowgeometry", "--shell", _window).Split('\n')
+            _window = XInput.Run(display, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+            var geometry = XInput.Run(display, "getwindowgeometry", "--shell", _window).Split('\n')
                 .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
             _origin = (geometry["X"], geometry["Y"]);
         }
@@ -283,25 +283,25 @@ public sealed class ConsentAndAdsTests : IDisposable
         /// <summary>A click at window pixels: the pointer arrives first, and the press lasts longer than a frame.</summary>
         public void Click(int x, int y)
         {
-            Xdotool(_display, "mousemove", (_origin.X + x).ToString(), (_origin.Y + y).ToString());
+            XInput.Run(_display, "mousemove", (_origin.X + x).ToString(), (_origin.Y + y).ToString());
             Thread.Sleep(200);
-            Xdotool(_display, "mousedown", "1");
+            XInput.Run(_display, "mousedown", "1");
             Thread.Sleep(150);
-            Xdotool(_display, "mouseup", "1");
+            XInput.Run(_display, "mouseup", "1");
         }
 
         public void Scroll(int x, int y, int notches)
         {
-            Xdotool(_display, "mousemove", (_origin.X + x).ToString(), (_origin.Y + y).ToString());
+            XInput.Run(_display, "mousemove", (_origin.X + x).ToString(), (_origin.Y + y).ToString());
             Thread.Sleep(200);
-            Xdotool(_display, "click", "--repeat", notches.ToString(), "--delay", "8", "5");
+            XInput.Run(_display, "click", "--repeat", notches.ToString(), "--delay", "8", "5");
         }
 
         /// <summary>The window manager's close (Alt+F4), as the window's close button.</summary>
         public void CloseWindow()
         {
-            Xdotool(_display, "windowactivate", "--sync", _window);
-            Xdotool(_display, "key", "--window", _window, "alt+F4");
+            XInput.Run(_display, "windowactivate", "--sync", _window);
+            XInput.Run(_display, "key", "--window", _window, "alt+F4");
         }
 
         public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
@@ -323,27 +323,6 @@ public sealed class ConsentAndAdsTests : IDisposable
             {
                 _output.AppendLine(line);
             }
-        }
-
-        private static string Xdotool(string display, params string[] args)
-        {
-            var info = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in args)
-            {
-                info.ArgumentList.Add(arg);
-            }
-
-            info.Environment["DISPLAY"] = display;
-            using var process = Process.Start(info)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
-            {
-                process.Kill(true);
-                throw new TimeoutException("xdotool " + string.Join(' ', args));
-            }
-
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-            return output.Result;
         }
 
         private sealed class Stopper(Process process) : IDisposable

@@ -46,15 +46,15 @@ public sealed class FileDialogQuitTests : IDisposable
             await Task.Delay(50);
         }
 
-        var window = Xdotool(name, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+        var window = XInput.Run(name, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
         // The start window's Change, then the list's Add tracks (window 540 x 960), then Enter allows reading files.
-        Click(name, window, "440", "256");
+        XInput.Click(name, window, 440, 256);
         await Task.Delay(800);
-        Click(name, window, "270", "830");
+        XInput.Click(name, window, 270, 830);
         while (!File.Exists(pidFile))
         {
             Assert.True(clock.Elapsed < Wait * 2 && !run.IsCompleted, "the file dialog helper was not started");
-            Xdotool(name, "key", "Return");
+            XInput.Run(name, "key", "Return");
             await Task.Delay(300);
         }
 
@@ -79,33 +79,4 @@ public sealed class FileDialogQuitTests : IDisposable
     private static bool Running(int pid) =>
         File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Split(')').Last().TrimStart().StartsWith('Z');
 
-    private static void Click(string display, string window, string x, string y)
-    {
-        Xdotool(display, "mousemove", "--window", window, x, y);
-        // Held over a few frames: the window reads the button once per frame.
-        Xdotool(display, "mousedown", "1");
-        Thread.Sleep(150);
-        Xdotool(display, "mouseup", "1");
-    }
-
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(Wait))
-        {
-            process.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-        return output.Result;
-    }
 }

@@ -125,17 +125,17 @@ public sealed class NetworkTests : IDisposable
         var stderr = program.StandardError.ReadToEndAsync();
         try
         {
-            var window = Xdotool(displayName, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+            var window = XInput.Run(displayName, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
             Thread.Sleep(4000);
-            var geometry = Xdotool(displayName, "getwindowgeometry", "--shell", window).Split('\n')
+            var geometry = XInput.Run(displayName, "getwindowgeometry", "--shell", window).Split('\n')
                 .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
             // The window takes its input once a frame: the pointer must have arrived before the press, and a press
             // released within the same frame is never seen.
-            Xdotool(displayName, "mousemove", (geometry["X"] + 105).ToString(), (geometry["Y"] + 27).ToString());
+            XInput.Run(displayName, "mousemove", (geometry["X"] + 105).ToString(), (geometry["Y"] + 27).ToString());
             Thread.Sleep(200);
-            Xdotool(displayName, "mousedown", "1");
+            XInput.Run(displayName, "mousedown", "1");
             Thread.Sleep(150);
-            Xdotool(displayName, "mouseup", "1");
+            XInput.Run(displayName, "mouseup", "1");
             Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after its screenshot");
         }
         finally
@@ -150,24 +150,4 @@ public sealed class NetworkTests : IDisposable
         return ScreenCapture.ReadPng(screenshot);
     }
 
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        info.Environment["DISPLAY"] = display;
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
-        {
-            process.Kill(true);
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-        return output.Result;
-    }
 }

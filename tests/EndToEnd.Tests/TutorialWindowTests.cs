@@ -18,7 +18,7 @@ public sealed class TutorialWindowTests : IDisposable
     private string Data => Path.Combine(_folder, "data");
 
     /// <summary>The window's stage button: the reference canvas's (0, -580) in the 540 × 960 window.</summary>
-    private const string StageButtonX = "270", StageButtonY = "770";
+    private const int StageButtonX = 270, StageButtonY = 770;
 
     [RequiresFact(Requirement.WindowInput)]
     public void A_fresh_data_folder_walks_the_dialog_and_every_stage_and_the_next_start_opens_at_the_connect_stage()
@@ -28,20 +28,20 @@ public sealed class TutorialWindowTests : IDisposable
         using (var run = Start(name))
         {
             run.WaitFor("Permission android.permission.RECORD_AUDIO requested");
-            var window = Xdotool(name, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+            var window = XInput.Run(name, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
             // Enter is the dialog's Allow; a window just mapped may not have the keyboard yet, so it is pressed until heard.
-            Xdotool(name, "mousemove", "--window", window, "270", "100");
+            XInput.Run(name, "mousemove", "--window", window, "270", "100");
             for (var attempt = 0; attempt < 20 && !run.Said("Permission android.permission.RECORD_AUDIO granted"); attempt++)
             {
-                Xdotool(name, "key", "Return");
+                XInput.Run(name, "key", "Return");
                 Thread.Sleep(500);
             }
 
             run.WaitFor("Permission android.permission.RECORD_AUDIO granted");
             run.WaitFor("Tutorial: stage 'ConnectDeviceToAudio'");
-            Click(name, window);
+            XInput.Click(name, window, StageButtonX, StageButtonY);
             run.WaitFor("Tutorial: stage 'MicrophoneIsTuned'");
-            Click(name, window);
+            XInput.Click(name, window, StageButtonX, StageButtonY);
             run.WaitFor("Tutorial: complete");
 
             using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "preferences.json"))))
@@ -73,36 +73,6 @@ public sealed class TutorialWindowTests : IDisposable
         }
 
         Assert.True(accent > 5000, $"the connect stage's button is not shown ({accent} accent pixels)");
-    }
-
-    private static void Click(string display, string window)
-    {
-        Xdotool(display, "mousemove", "--window", window, StageButtonX, StageButtonY);
-        // Held over a few frames: the window reads the button once per frame.
-        Xdotool(display, "mousedown", "1");
-        Thread.Sleep(150);
-        Xdotool(display, "mouseup", "1");
-    }
-
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(Wait))
-        {
-            process.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-        return output.Result;
     }
 
     private Program Start(string display) => new(display, Data);
