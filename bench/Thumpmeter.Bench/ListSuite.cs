@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Thumpmeter.Host;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Testing;

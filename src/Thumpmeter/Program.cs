@@ -1,4 +1,5 @@
 using Thumpmeter.App;
+using Thumpmeter.Host;
 using Thumpmeter.Tracks;
 
 // A first decode of an imported file runs in a child of the program (see IsolatedDecode).

@@ -1,4 +1,5 @@
 using Thumpmeter.App;
+using Thumpmeter.Host;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;

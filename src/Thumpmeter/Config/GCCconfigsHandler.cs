@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Net;
 using Thumpmeter.Platform.Storage;
+using Thumpmeter.Views.Notices;
 
 namespace Thumpmeter.Config;
 

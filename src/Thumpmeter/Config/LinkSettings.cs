@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 
-namespace Thumpmeter.Views.Controls;
+namespace Thumpmeter.Config;
 
 /// <summary>
 /// The privacy-policy and terms-of-service addresses, read once from the "links" object of the shipped

@@ -1,6 +1,7 @@
 using PlixManager;
+using Thumpmeter.App;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>
 /// The developer's way to see the ads stand-in, which no screen of the program uses: --show-banner EVENT starts the

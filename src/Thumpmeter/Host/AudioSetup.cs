@@ -1,10 +1,11 @@
 using System.Globalization;
+using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Audio.Decoding;
 using Thumpmeter.Platform.Desktop.Audio;
 using Thumpmeter.Platform.Logging;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>The program's audio, made from --output and --mic: the audio system, its devices and its microphone input.</summary>
 public sealed class AudioSetup : IAudioDevices, IDisposable

@@ -1,12 +1,13 @@
 using System.Text;
 using System.Text.Json;
+using Thumpmeter.App;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Views.Windows;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>
 /// --autotest: chooses the named track and starts a bass test as soon as the scene runs; when the result window

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>The build's version and the commit it was built from, as the build stamped them into the assembly.</summary>
 public static class BuildInfo

@@ -1,8 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using Thumpmeter.App;
 using Thumpmeter.Tracks.BuiltIn;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>Parses the program's options into <see cref="LaunchOptions"/>.</summary>
 public static class CommandLine

@@ -1,10 +1,11 @@
 using System.Globalization;
+using Thumpmeter.App;
 using Thumpmeter.Levels;
 using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>
 /// The calibration options: --calibration-offset and --calibration-file set this run's calibration; --calibrate

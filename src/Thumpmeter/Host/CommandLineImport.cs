@@ -1,8 +1,9 @@
+using Thumpmeter.App;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Tracks;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>
 /// --import FILE…: the track list's import without its window, for scripted set-ups. Each file is checked,

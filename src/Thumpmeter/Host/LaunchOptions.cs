@@ -1,4 +1,4 @@
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions

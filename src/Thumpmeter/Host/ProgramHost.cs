@@ -1,3 +1,4 @@
+using Thumpmeter.App;
 using Thumpmeter.Config;
 using Thumpmeter.Localization;
 using Thumpmeter.NativePlugins;
@@ -15,8 +16,9 @@ using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Settings;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>Sets up the platform for a run of the program and drives the frame loop.</summary>
 public static class ProgramHost

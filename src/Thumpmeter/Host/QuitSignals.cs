@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Thumpmeter.Platform.Timing;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM end the run the way closing the window does: the loop finishes its frame, runs

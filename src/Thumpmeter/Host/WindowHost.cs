@@ -1,3 +1,4 @@
+using Thumpmeter.App;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Desktop;
@@ -15,7 +16,7 @@ using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 
-namespace Thumpmeter.App;
+namespace Thumpmeter.Host;
 
 /// <summary>Runs the program in its window: checks the display, opens the window, drives the frame loop until quit.</summary>
 public static class WindowHost

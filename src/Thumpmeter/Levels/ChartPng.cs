@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Audio.Levels;
 
 namespace Thumpmeter.Levels;
@@ -60,7 +61,7 @@ public static class ChartPng
         var inner = Width - 2 * Margin;
         if (record.Levels.Response is { } curve)
         {
-            return [.. curve.Points.Select(p => (Margin + (int)Math.Round(Scenes.ResponseChart.X(p.Hz) * inner), p.Db))];
+            return [.. curve.Points.Select(p => (Margin + (int)Math.Round(Views.ResponseChart.X(p.Hz) * inner), p.Db))];
         }
 
         var segments = record.Levels.Segments;

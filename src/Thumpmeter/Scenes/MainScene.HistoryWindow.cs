@@ -1,7 +1,9 @@
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.History;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;

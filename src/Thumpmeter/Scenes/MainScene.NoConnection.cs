@@ -4,6 +4,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Plugins.Connectivity;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Scenes;
 

@@ -1,11 +1,13 @@
 using System.Numerics;
 using AnalyticsBridge;
 using Thumpmeter.Analytics;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.UI;
 using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Result;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;

@@ -1,6 +1,8 @@
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Settings;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;

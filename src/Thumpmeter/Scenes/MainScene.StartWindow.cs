@@ -2,6 +2,7 @@ using System.Numerics;
 using AnalyticsBridge;
 using Thumpmeter.App;
 using Thumpmeter.Config;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -11,6 +12,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tracks;
 using Thumpmeter.UI;
 using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Start;
 using Thumpmeter.Views.Visuals;
 using Thumpmeter.Views.Windows;
 

@@ -3,6 +3,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tutorial;
 using Thumpmeter.Tutorial.UI;
+using Thumpmeter.Views.Controls;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;

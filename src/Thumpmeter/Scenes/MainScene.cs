@@ -7,6 +7,8 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Tracks;
 using Thumpmeter.Tracks.BuiltIn;
 using Thumpmeter.UI;
+using Thumpmeter.Views.Settings;
+using Thumpmeter.Views.Start;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Scenes;

@@ -1,6 +1,7 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Scenes;
 

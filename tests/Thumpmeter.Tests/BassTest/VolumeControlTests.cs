@@ -136,7 +136,7 @@ public class VolumeControlTests
         slider.Value = position;
 
         Assert.Equal(shown, Spaced(label.Text));
-        Assert.Equal(warning, label.Color == Thumpmeter.Scenes.SceneUi.Warning);
+        Assert.Equal(warning, label.Color == Thumpmeter.Views.Controls.SceneUi.Warning);
         // The centre of the slider is marked.
         Assert.NotNull(slider.Transform.Find("CentreMark"));
     }

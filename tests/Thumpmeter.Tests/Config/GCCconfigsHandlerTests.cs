@@ -7,6 +7,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Storage;
+using Thumpmeter.Views.Notices;
 
 namespace Thumpmeter.Tests.Config;
 

@@ -1,5 +1,6 @@
 using Thumpmeter.App;
 using Thumpmeter.Config;
+using Thumpmeter.Host;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;

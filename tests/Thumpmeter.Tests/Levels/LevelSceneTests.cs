@@ -1,3 +1,4 @@
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Levels;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Audio.Levels;
@@ -8,6 +9,8 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.Views.History;
+using Thumpmeter.Views.Settings;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Levels;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Thumpmeter.App;
+using Thumpmeter.Host;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Desktop;
@@ -11,6 +12,7 @@ using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.Views.Settings;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;

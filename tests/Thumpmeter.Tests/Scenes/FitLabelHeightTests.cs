@@ -3,6 +3,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Tests.Scenes;
 

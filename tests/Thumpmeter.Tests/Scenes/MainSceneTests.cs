@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Thumpmeter.App;
+using Thumpmeter.Host;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
@@ -9,6 +11,8 @@ using Thumpmeter.Scenes;
 using Thumpmeter.TestSupport;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Settings;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;

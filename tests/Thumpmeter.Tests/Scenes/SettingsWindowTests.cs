@@ -1,5 +1,6 @@
 using System.Globalization;
 using Thumpmeter.App;
+using Thumpmeter.Host;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -11,6 +12,7 @@ using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
 using Thumpmeter.Views.Controls;
+using Thumpmeter.Views.Settings;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;

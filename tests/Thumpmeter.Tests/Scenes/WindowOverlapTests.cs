@@ -1,3 +1,4 @@
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;

@@ -1,3 +1,4 @@
+using Thumpmeter.Config;
 using Thumpmeter.Platform.Net;
 using System.Numerics;
 using Thumpmeter.Platform.Core;

@@ -1,3 +1,4 @@
+using Thumpmeter.Config;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Views.Controls;

@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// Says on the start window what would make a measurement worthless: no microphone (with the reason), before and

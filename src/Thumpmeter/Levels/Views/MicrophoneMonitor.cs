@@ -2,7 +2,7 @@ using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// Keeps the microphone recorded (analysed, never heard) while its window is shown and no test runs, so the level

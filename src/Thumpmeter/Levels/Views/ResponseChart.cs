@@ -5,8 +5,9 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Views.Controls;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// Draws response curves into a plot rectangle: frequency on a log axis from 20 to 200 Hz, level on a linear

@@ -4,7 +4,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// The result window's levels, each time it is shown: the test's Leq and peak in dB (or dBFS, marked as not

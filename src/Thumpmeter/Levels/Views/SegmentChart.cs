@@ -4,8 +4,9 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Views.Controls;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// The result's chart: one bar per segment of the last test, as high as the segment's peak bass level, good bars

@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// The start window's dB figures beside the meters: the live level of the bass band, and under the meters the

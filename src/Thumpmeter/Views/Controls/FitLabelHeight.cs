@@ -1,7 +1,7 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Controls;
 
 /// <summary>
 /// Makes the label's font smaller, down to <see cref="minimumFontSize"/>, while its wrapped text is taller than

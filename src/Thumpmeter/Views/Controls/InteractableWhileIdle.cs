@@ -1,7 +1,7 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Controls;
 
 /// <summary>Keeps the button on its object interactable only while no bass test runs (choosing a track would abort it).</summary>
 public sealed class InteractableWhileIdle : Component

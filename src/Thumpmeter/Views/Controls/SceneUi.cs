@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Controls;
 
 /// <summary>
 /// Builders of the interface elements the scenes are made of, in one plain style: dark background, light text,

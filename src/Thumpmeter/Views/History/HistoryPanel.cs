@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Levels;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
@@ -7,8 +8,9 @@ using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Views.Controls;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.History;
 
 /// <summary>
 /// The history window's content, read anew each time the window opens: the completed tests, newest first (a line

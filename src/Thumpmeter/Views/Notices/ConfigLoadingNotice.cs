@@ -4,8 +4,9 @@ using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Scenes;
+using Thumpmeter.Views.Controls;
 
-namespace Thumpmeter.Config;
+namespace Thumpmeter.Views.Notices;
 
 /// <summary>
 /// A frame saying that the configuration is loading, with a turning ring of dots, drawn while the load blocks

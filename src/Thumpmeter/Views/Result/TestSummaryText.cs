@@ -2,7 +2,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Result;
 
 /// <summary>
 /// Explains the result, each time it is shown: how many of the test's seconds had strong bass, how the score is

@@ -8,7 +8,7 @@ using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Views.Controls;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Settings;
 
 /// <summary>
 /// The settings' sections for the levels in dB: the current microphone's calibration (its offset entered with

@@ -2,6 +2,8 @@ using GDPRController;
 using System.Globalization;
 using System.Numerics;
 using Thumpmeter.App;
+using Thumpmeter.Host;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Audio;
@@ -12,7 +14,7 @@ using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Views.Controls;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Settings;
 
 /// <summary>
 /// The settings window's list, rebuilt whenever the window becomes active and after every choice (so its texts

@@ -1,7 +1,7 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Storage;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Settings;
 
 /// <summary>The user's settings of the settings window, kept in the preference store. Main thread.</summary>
 public static class UserSettings

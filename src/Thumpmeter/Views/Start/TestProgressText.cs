@@ -2,7 +2,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Start;
 
 /// <summary>Shows how far the test track has played: a bar, and whole seconds as "12 s of 32 s" in the device language.</summary>
 public sealed class TestProgressText : Component

@@ -4,7 +4,7 @@ using Thumpmeter.Platform.Logging;
 using Thumpmeter.Tracks;
 using Thumpmeter.Views.Windows;
 
-namespace Thumpmeter.Scenes;
+namespace Thumpmeter.Views.Start;
 
 /// <summary>
 /// Takes files dropped on the program's window into the track import: opens the track list over the current

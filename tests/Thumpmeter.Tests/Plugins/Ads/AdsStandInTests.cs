@@ -1,5 +1,6 @@
 using PlixManager;
 using Thumpmeter.App;
+using Thumpmeter.Host;
 using Thumpmeter.NativePlugins;
 using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.Platform.Core;
