@@ -10,9 +10,6 @@ namespace Thumpmeter.Host;
 /// <summary>The program's audio, made from --output and --mic: the audio system, its devices and its microphone input.</summary>
 public sealed class AudioSetup : IAudioDevices, IDisposable
 {
-    public const string CarPrefix = "simulated-car";
-    public const string FilePrefix = "file:";
-
     private AudioSetup(DesktopAudio devices, AudioSystem system, string output, string mic)
     {
         Devices = devices;
@@ -86,9 +83,9 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
         try
         {
             // The simulated car's bass is turned without a new input: its recordings go on.
-            if (System.Microphone.Input is SimulatedCarInput car && choice.StartsWith(CarPrefix, StringComparison.OrdinalIgnoreCase))
+            if (System.Microphone.Input is SimulatedCarInput car && choice.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.OrdinalIgnoreCase))
             {
-                car.BassGainDb = ParseBass(choice[CarPrefix.Length..], choice);
+                car.BassGainDb = MicrophoneChoices.ParseBass(choice[MicrophoneChoices.CarPrefix.Length..], choice);
                 MicrophoneChoice = choice;
                 return null;
             }
@@ -129,14 +126,14 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
             return new NoMicrophoneInput();
         }
 
-        if (choice.StartsWith(CarPrefix, StringComparison.OrdinalIgnoreCase))
+        if (choice.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.OrdinalIgnoreCase))
         {
-            return new SimulatedCarInput(ParseBass(choice[CarPrefix.Length..], choice));
+            return new SimulatedCarInput(MicrophoneChoices.ParseBass(choice[MicrophoneChoices.CarPrefix.Length..], choice));
         }
 
-        if (choice.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
+        if (choice.StartsWith(MicrophoneChoices.FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
-            var path = choice[FilePrefix.Length..];
+            var path = choice[MicrophoneChoices.FilePrefix.Length..];
             try
             {
                 return new FileInput(path);
@@ -149,25 +146,6 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
         }
 
         return new CaptureDeviceInput(devices, choice);
-    }
-
-    /// <summary>The bass gain of a simulated-car choice's rest (":bass=DB" or nothing); throws <see cref="ArgumentException"/> when malformed.</summary>
-    public static float ParseBass(string rest, string choice)
-    {
-        if (rest.Length == 0)
-        {
-            return 0f;
-        }
-
-        const string key = ":bass=";
-        if (rest.StartsWith(key, StringComparison.OrdinalIgnoreCase)
-            && float.TryParse(rest[key.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var db)
-            && float.IsFinite(db))
-        {
-            return db;
-        }
-
-        throw new ArgumentException($"--mic {choice}: expected simulated-car or simulated-car:bass=DB (a number of dB, e.g. bass=6)");
     }
 
     public void Dispose()

@@ -242,9 +242,9 @@ public sealed class SettingsWindowTests : IDisposable
         {
             MicrophoneSwitches.Add(choice);
             MicrophoneChoice = choice;
-            if (choice.StartsWith(AudioSetup.CarPrefix, StringComparison.Ordinal))
+            if (choice.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.Ordinal))
             {
-                var bass = AudioSetup.ParseBass(choice[AudioSetup.CarPrefix.Length..], choice);
+                var bass = MicrophoneChoices.ParseBass(choice[MicrophoneChoices.CarPrefix.Length..], choice);
                 if (microphone.Input is SimulatedCarInput car)
                 {
                     car.BassGainDb = bass;

@@ -2,7 +2,6 @@ using GDPRController;
 using System.Globalization;
 using System.Numerics;
 using Thumpmeter.App;
-using Thumpmeter.Host;
 using Thumpmeter.Levels.Views;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Android;
@@ -133,11 +132,11 @@ public sealed partial class SettingsPanel : Component
         var chosen = devices.MicrophoneChoice;
         var options = new List<(string Choice, string Text)> { ("default", Text("settings_default_device")) };
         options.AddRange(devices.MicrophoneNames.Select(n => (n, n)));
-        var isCar = chosen.StartsWith(AudioSetup.CarPrefix, StringComparison.OrdinalIgnoreCase);
-        options.Add((isCar ? chosen : AudioSetup.CarPrefix, Text("settings_simulated_car")));
-        if (chosen.StartsWith(AudioSetup.FilePrefix, StringComparison.OrdinalIgnoreCase))
+        var isCar = chosen.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.OrdinalIgnoreCase);
+        options.Add((isCar ? chosen : MicrophoneChoices.CarPrefix, Text("settings_simulated_car")));
+        if (chosen.StartsWith(MicrophoneChoices.FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
-            options.Add((chosen, Path.GetFileName(chosen[AudioSetup.FilePrefix.Length..])));
+            options.Add((chosen, Path.GetFileName(chosen[MicrophoneChoices.FilePrefix.Length..])));
         }
 
         options.Add(("none", Text("settings_none")));
@@ -164,7 +163,7 @@ public sealed partial class SettingsPanel : Component
 
     private void BuildCarBass(IAudioDevices devices, string chosen)
     {
-        var bass = AudioSetup.ParseBass(chosen[AudioSetup.CarPrefix.Length..], chosen);
+        var bass = MicrophoneChoices.ParseBass(chosen[MicrophoneChoices.CarPrefix.Length..], chosen);
         var row = Row("CarBass", RowHeight * 1.4f);
         var label = SceneUi.Text(row, "Label", LocalText.Format("settings_car_bass", Signed(bass)), new(0, 35), new(Width, 60), 36, SceneUi.Muted);
         var track = SceneUi.Box(row, "Slider", new(0, -35), new(Width - 80, 50), SceneUi.Track, 25);
@@ -183,7 +182,7 @@ public sealed partial class SettingsPanel : Component
             label.Text = LocalText.Format("settings_car_bass", Signed(db));
             // The car's bass changes what a running test measures: that test is stopped like on a device change.
             DeviceSwitch.StopRunningTest("the simulated car's bass", "test_stopped_car_bass");
-            devices.SwitchMicrophone(string.Create(CultureInfo.InvariantCulture, $"{AudioSetup.CarPrefix}:bass={db:0}"));
+            devices.SwitchMicrophone(string.Create(CultureInfo.InvariantCulture, $"{MicrophoneChoices.CarPrefix}:bass={db:0}"));
         });
     }
 
