@@ -1,0 +1,78 @@
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Core;
+
+namespace Thumpmeter.Analyser;
+
+/// <summary>
+/// Hands the microphone's samples to the analysis: each frame it copies what the recording has written since the
+/// last frame, in fixed chunks (no allocation), from the looping recording clip the microphone playback plays.
+/// The analysis is made at the recording's rate on first use and lives as long as the component. Main thread.
+/// </summary>
+public sealed class MicrophoneFeed : Component
+{
+    private const int Chunk = 256;
+
+    /// <summary>The microphone playback (the recorder's source): its clip is the recording.</summary>
+    public AudioSource? microphone;
+
+    private readonly float[] _chunk = new float[Chunk];
+    private AudioClip? _clip;
+    private int _position;
+    private AnalyserEngine? _engine;
+
+    /// <summary>The analysis, or null until the first recording's rate is known.</summary>
+    public AnalyserEngine? Engine => _engine;
+
+    /// <summary>Raised on the main thread when a new analysis replaces the old (a recording at another rate).</summary>
+    public event Action<AnalyserEngine>? EngineChanged;
+
+    /// <summary>Makes the analysis at <paramref name="sampleRate"/> now (tests and benches feed it themselves).</summary>
+    public AnalyserEngine EnsureEngine(int sampleRate)
+    {
+        if (_engine is { } engine && engine.SampleRate == sampleRate)
+        {
+            return engine;
+        }
+
+        _engine?.Dispose();
+        _engine = new AnalyserEngine(sampleRate);
+        EngineChanged?.Invoke(_engine);
+        return _engine;
+    }
+
+    protected override void OnEnable() => _clip = null;
+
+    protected override void Update()
+    {
+        if (microphone is not { IsPlaying: true, Clip: { } clip } || !Microphone.IsRecording(null) || clip.Samples < Chunk)
+        {
+            _clip = null;
+            return;
+        }
+
+        var position = Microphone.GetPosition(null);
+        if (!ReferenceEquals(clip, _clip))
+        {
+            // A new recording: start at its write head, not with what the clip held before.
+            _clip = clip;
+            _position = position;
+            return;
+        }
+
+        var engine = EnsureEngine(clip.Frequency);
+        var available = (position - _position + clip.Samples) % clip.Samples;
+        while (available >= Chunk)
+        {
+            clip.GetData(_chunk, _position);
+            engine.Push(_chunk);
+            _position = (_position + Chunk) % clip.Samples;
+            available -= Chunk;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _engine?.Dispose();
+        _engine = null;
+    }
+}
