@@ -9,4 +9,4 @@ if (args.Length > 0 && args[0] == IsolatedDecode.ChildArgument)
 }
 
 IsolatedDecode.UseThisProgram();
-return CommandLine.Build(ProgramHost.Run).Parse(args).Invoke();
+return CommandLine.Invoke(args, ProgramHost.Run, Console.Error);

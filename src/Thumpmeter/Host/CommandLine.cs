@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using Thumpmeter.App;
 using Thumpmeter.Tracks.BuiltIn;
 
@@ -18,12 +19,12 @@ public static class CommandLine
         var mic = new Option<string?>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB] | file:PATH.wav (default: default); grants the microphone for the run" };
         var output = new Option<string>("--output") { Description = "Audio output: default | NAME | null", DefaultValueFactory = _ => "default" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
-        var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window after one second, then exit (PATH ends in .png, its folder exists)" };
+        var size = Checked(new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" }, LaunchOptions.CheckSize);
+        var screenshot = Checked(new Option<string?>("--screenshot") { Description = "Write a PNG of the window after one second, then exit (PATH ends in .png, its folder exists)" }, LaunchOptions.CheckScreenshot);
         var screenshotAfter = new Option<string?>("--screenshot-after") { Description = "When --screenshot is taken: SECONDS after start (default 1), or 'result' for the --autotest result window" };
         var autotest = new Option<string?>("--autotest") { Description = $"Start a bass test on TRACK at once, print the result as one JSON line, exit. Tracks: {string.Join(", ", TrackGenerator.Names)}" };
         var lang = new Option<string?>("--lang") { Description = $"Device language and region to report, e.g. de-DE. Languages: {string.Join(", ", LanguageCodes)}" };
-        var seconds = new Option<string?>("--run-seconds") { Description = "Quit after this many seconds (a number above 0)" };
+        var seconds = Checked(new Option<string?>("--run-seconds") { Description = "Quit after this many seconds (a number above 0)" }, LaunchOptions.CheckRunSeconds);
         var import = new Option<string[]>("--import")
         {
             Description = "Import these audio files into the track list, print one line per file, and exit (7 when any is refused)",
@@ -32,9 +33,9 @@ public static class CommandLine
         };
         var noTutorial = new Option<bool>("--no-tutorial") { Description = "Start without the first-run tutorial window" };
         var showBanner = new Option<string?>("--show-banner") { Description = "Developer: start the ads stand-in's standard banner flow for EVENT after start-up (its close control dismisses it)" };
-        var calibrationOffset = new Option<string?>("--calibration-offset") { Description = "The microphone's offset from dBFS to dB SPL for this run (0-200 dB; not stored)" };
+        var calibrationOffset = Checked(new Option<string?>("--calibration-offset") { Description = "The microphone's offset from dBFS to dB SPL for this run (0-200 dB; not stored)" }, LaunchOptions.CheckCalibrationOffset);
         var calibrationFile = new Option<string?>("--calibration-file") { Description = "A microphone response file (\"frequency dB [phase]\" lines) for this run; its sensitivity header gives the offset unless --calibration-offset does (not stored)" };
-        var calibrate = new Option<string?>("--calibrate") { Description = "Measure a 94 or 114 dB 1 kHz calibrator held to the microphone for 3 s, store the offset for that microphone, print it and exit (9 when refused)" };
+        var calibrate = Checked(new Option<string?>("--calibrate") { Description = "Measure a 94 or 114 dB 1 kHz calibrator held to the microphone for 3 s, store the offset for that microphone, print it and exit (9 when refused)" }, LaunchOptions.CheckCalibrate);
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
@@ -47,7 +48,7 @@ public static class CommandLine
             version.Action = new PrintVersion();
         }
 
-        root.SetAction(result => run(new LaunchOptions
+        LaunchOptions Read(CommandResult result) => new()
         {
             DataDirectory = result.GetValue(dataDir),
             Mic = result.GetValue(mic) ?? "default",
@@ -67,8 +68,52 @@ public static class CommandLine
             CalibrationOffsetText = result.GetValue(calibrationOffset),
             CalibrationFile = result.GetValue(calibrationFile),
             CalibrateText = result.GetValue(calibrate),
-        }));
+        };
+
+        // Each option's own value is checked by its validator above; this one checks the options together.
+        root.Validators.Add(result =>
+        {
+            if (Read(result).Parse().Problem is { } problem)
+            {
+                result.AddError(problem);
+            }
+        });
+        root.SetAction(result => run(Read(result.CommandResult)));
         return root;
+    }
+
+    /// <summary>
+    /// Parses and runs: a refused value or an unknown option prints its reason on <paramref name="error"/> and ends
+    /// with <see cref="ExitCode.BadArguments"/> before anything starts.
+    /// </summary>
+    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter error)
+    {
+        var parsed = Build(run).Parse(args);
+        if (parsed.Action is not ParseErrorAction)
+        {
+            return parsed.Invoke();
+        }
+
+        foreach (var message in parsed.Errors.Select(e => e.Message).Distinct())
+        {
+            error.WriteLine(message);
+        }
+
+        error.WriteLine("(--help lists the options)");
+        return ExitCode.BadArguments;
+    }
+
+    /// <summary>An option whose value, when given, must pass <paramref name="check"/> (which says why not, or null).</summary>
+    private static Option<string?> Checked(Option<string?> option, Func<string, string?> check)
+    {
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } value && check(value) is { } problem)
+            {
+                result.AddError(problem);
+            }
+        });
+        return option;
     }
 
     /// <summary>--version: the version and the commit of the build.</summary>

@@ -83,50 +83,47 @@ public sealed record LaunchOptions
 
     /// <summary>
     /// The options with the typed values read (--run-seconds, --size), or why one is refused. Every check that
-    /// needs neither the window nor the data folder is here, so refusals come before anything starts.
+    /// needs neither the window nor the data folder is here or in the value checks below, which the command
+    /// line's validators also run, so refusals come before anything starts.
     /// </summary>
     public (LaunchOptions Options, string? Problem) Parse()
     {
         var options = this;
         if (RunSecondsText is { } text)
         {
-            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
-                || !double.IsFinite(s) || s <= 0)
+            if (CheckRunSeconds(text) is { } problem)
             {
-                return (this, $"--run-seconds {text}: expected a number of seconds above 0 (for example 5 or 0.5)");
+                return (this, problem);
             }
 
-            options = options with { RunSeconds = s };
+            options = options with { RunSeconds = ReadNumber(text) };
         }
 
         if (WindowSize is { } size)
         {
-            var parts = size.Trim().ToLowerInvariant().Split('x');
-            if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)
-                || w < MinimumWindowWidth || h < MinimumWindowHeight || w > MaximumWindowSide || h > MaximumWindowSide)
+            if (CheckSize(size) is { } problem)
             {
-                return (this, $"--size {size}: expected WIDTHxHEIGHT in pixels, at least {MinimumWindowWidth}x{MinimumWindowHeight} (for example 1200x700)");
+                return (this, problem);
             }
 
-            options = options with { WindowPixels = (w, h) };
+            options = options with { WindowPixels = ReadSize(size) };
         }
 
         if (CalibrationOffsetText is { } offsetText)
         {
-            if (!double.TryParse(offsetText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var offset)
-                || Platform.Audio.Levels.MicrophoneCalibration.CheckOffset(offset) is not null)
+            if (CheckCalibrationOffset(offsetText) is { } problem)
             {
-                return (this, $"--calibration-offset {offsetText}: expected the microphone's offset from dBFS to dB SPL, a number from 0 to 200 (for example 120)");
+                return (this, problem);
             }
 
-            options = options with { CalibrationOffset = offset };
+            options = options with { CalibrationOffset = ReadNumber(offsetText) };
         }
 
         if (CalibrateText is { } calibrate)
         {
-            if (calibrate.Trim() is not ("94" or "114"))
+            if (CheckCalibrate(calibrate) is { } problem)
             {
-                return (this, $"--calibrate {calibrate}: expected the calibrator's level, 94 or 114 (dB SPL)");
+                return (this, problem);
             }
 
             if (AutotestTrack is not null || ImportFiles is { Length: > 0 })
@@ -134,10 +131,10 @@ public sealed record LaunchOptions
                 return (this, "--calibrate cannot be combined with --autotest or --import");
             }
 
-            options = options with { CalibrateDb = double.Parse(calibrate, System.Globalization.CultureInfo.InvariantCulture) };
+            options = options with { CalibrateDb = ReadNumber(calibrate) };
         }
 
-        if (ScreenshotPath is { } shot && Platform.Desktop.Rendering.ScreenCapture.FindPathProblem(shot) is { } pathProblem)
+        if (ScreenshotPath is { } shot && CheckScreenshot(shot) is { } pathProblem)
         {
             return (this, pathProblem);
         }
@@ -148,5 +145,40 @@ public sealed record LaunchOptions
         }
 
         return (options, options.FindScreenshotAfterProblem());
+    }
+
+    /// <summary>Why a --run-seconds value is refused, or null.</summary>
+    public static string? CheckRunSeconds(string text) =>
+        ReadNumber(text) is { } s && s > 0 ? null
+        : $"--run-seconds {text}: expected a number of seconds above 0 (for example 5 or 0.5)";
+
+    /// <summary>Why a --size value is refused, or null.</summary>
+    public static string? CheckSize(string size) =>
+        ReadSize(size) is not null ? null
+        : $"--size {size}: expected WIDTHxHEIGHT in pixels, at least {MinimumWindowWidth}x{MinimumWindowHeight} (for example 1200x700)";
+
+    /// <summary>Why a --calibration-offset value is refused, or null.</summary>
+    public static string? CheckCalibrationOffset(string text) =>
+        ReadNumber(text) is { } offset && Platform.Audio.Levels.MicrophoneCalibration.CheckOffset(offset) is null ? null
+        : $"--calibration-offset {text}: expected the microphone's offset from dBFS to dB SPL, a number from 0 to 200 (for example 120)";
+
+    /// <summary>Why a --calibrate value is refused, or null.</summary>
+    public static string? CheckCalibrate(string text) =>
+        text.Trim() is "94" or "114" ? null : $"--calibrate {text}: expected the calibrator's level, 94 or 114 (dB SPL)";
+
+    /// <summary>Why a --screenshot path cannot be written, or null.</summary>
+    public static string? CheckScreenshot(string path) => Platform.Desktop.Rendering.ScreenCapture.FindPathProblem(path);
+
+    /// <summary>A finite number in the invariant culture, or null.</summary>
+    private static double? ReadNumber(string text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+        && double.IsFinite(value) ? value : null;
+
+    private static (int Width, int Height)? ReadSize(string size)
+    {
+        var parts = size.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
+            && w >= MinimumWindowWidth && h >= MinimumWindowHeight && w <= MaximumWindowSide && h <= MaximumWindowSide
+            ? (w, h) : null;
     }
 }
