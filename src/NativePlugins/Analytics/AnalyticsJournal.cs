@@ -2,6 +2,7 @@ using System.Text;
 using Thumpmeter.NativePlugins.Consent;
 using Thumpmeter.NativePlugins.Hosting;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
 
 namespace Thumpmeter.NativePlugins.Analytics;
 
@@ -19,6 +20,9 @@ internal sealed class AnalyticsJournal
 
     /// <summary>The file rolled aside (one old file is kept) once the current one would pass <see cref="MaxBytes"/>.</summary>
     public const string OldFileName = "analytics.1.jsonl";
+
+    /// <summary>Where a torn last line (a write cut short by a kill) is kept.</summary>
+    public const string DamagedFileName = "analytics.damaged.jsonl";
 
     /// <summary>Lines kept in memory at most (held, or waiting after a failed write); the oldest go first.</summary>
     public const int MaxKept = 10_000;
@@ -207,7 +211,7 @@ internal sealed class AnalyticsJournal
             return;
         }
 
-        foreach (var name in new[] { FileName, OldFileName })
+        foreach (var name in new[] { FileName, OldFileName, DamagedFileName })
         {
             var path = Path.Combine(folder, name);
             try
@@ -285,24 +289,25 @@ internal sealed class AnalyticsJournal
             return;
         }
 
-        var text = new StringBuilder();
-        foreach (var line in _batch)
-        {
-            text.Append(line).Append('\n');
-        }
-
-        var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
         string path = FileName;
         try
         {
             var folder = Folder();
             Directory.CreateDirectory(folder);
             path = Path.Combine(folder, FileName);
-            RollIfFull(folder, path, bytes.Length);
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            if (StoredFile.MakeWritable(path) is { } moved)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                // A pipe there would block this thread (and the quit's flush) until a reader came.
+                PlatformLog.Warning(_logPrefix + moved);
+            }
+
+            RollIfFull(folder, path, _batch.Sum(l => Encoding.UTF8.GetByteCount(l) + 1));
+            // One write of the whole batch; a write cut short (a full disk) is cut back, a torn tail left by a
+            // kill is moved aside before the next one: the file only ever holds whole lines.
+            var (written, problem) = new AppendOnlyLog(folder, FileName, _ => true).Append(_batch);
+            if (!written)
+            {
+                throw new IOException(problem);
             }
 
             PlatformLog.Info(_logPrefix + $"{_batch.Count} event(s) written to {path}");

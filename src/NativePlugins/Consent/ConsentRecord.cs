@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
 
 namespace Thumpmeter.NativePlugins.Consent;
 
@@ -22,6 +23,9 @@ internal sealed class ConsentRecord
 {
     public const string FileName = "consent.json";
 
+    /// <summary>The state is a few hundred bytes; a larger file is no state of ours.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     private readonly string _path;
 
     private ConsentRecord(string path) => _path = path;
@@ -41,14 +45,20 @@ internal sealed class ConsentRecord
     {
         problem = null;
         var record = new ConsentRecord(System.IO.Path.Combine(directory, FileName));
-        if (!File.Exists(record._path))
+        var content = StoredFile.Read(record._path, MaxFileBytes);
+        if (content.Problem is { } unusable)
+        {
+            problem = "the consent state " + unusable + "; the policy is asked again";
+        }
+
+        if (content.Bytes is not { } bytes)
         {
             return record;
         }
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(record._path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("not a JSON object");
             record.Base = Parse(root["base"]);
             record.Register = Parse(root["register"]);
             record.BaseAnswered = Time(root["base_time"]);
@@ -56,21 +66,11 @@ internal sealed class ConsentRecord
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            problem = $"the consent state '{record._path}' is damaged ({e.Message}); kept as {FileName}.damaged, the policy is asked again";
             record.Base = PolicyAnswer.Pending;
             record.Register = PolicyAnswer.Pending;
-            try
-            {
-                File.Move(record._path, record._path + ".damaged", overwrite: true);
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                PlatformLog.Warning($"Consent plugin: the damaged state file could not be moved aside: {m.Message}");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"the consent state '{record._path}' could not be read ({e.Message}); the policy is asked again";
+            record.BaseAnswered = null;
+            record.RegisterAnswered = null;
+            problem = "the consent state " + StoredFile.KeepAside(record._path, "damaged: " + e.Message) + "; the policy is asked again";
         }
 
         return record;

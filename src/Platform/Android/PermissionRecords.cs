@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
 
 namespace Thumpmeter.Platform.Android;
 
@@ -12,6 +13,9 @@ internal sealed class PermissionRecords
 {
     public const string FileName = "permissions.json";
 
+    /// <summary>A few permissions take a few dozen bytes; a larger file is no record of ours.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     private readonly Dictionary<string, PermissionState> _states = new(StringComparer.Ordinal);
     private readonly string _path;
 
@@ -22,14 +26,20 @@ internal sealed class PermissionRecords
     public static PermissionRecords Load(string directory)
     {
         var records = new PermissionRecords(directory);
-        if (!File.Exists(records._path))
+        var content = StoredFile.Read(records._path, MaxFileBytes);
+        if (content.Problem is { } problem)
+        {
+            PlatformLog.Warning($"Permissions: {problem}; every permission counts as never asked");
+        }
+
+        if (content.Bytes is not { } bytes)
         {
             return records;
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(records._path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("not a JSON object");
@@ -47,9 +57,10 @@ internal sealed class PermissionRecords
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            PlatformLog.Warning($"Permissions: '{records._path}' could not be read ({e.Message}); every permission counts as never asked");
+            records._states.Clear();
+            PlatformLog.Warning($"Permissions: {StoredFile.KeepAside(records._path, "damaged: " + e.Message)}; every permission counts as never asked");
         }
 
         return records;

@@ -42,15 +42,25 @@ public sealed class AppendOnlyLog
     private string LockPath { get; }
 
     /// <summary>Appends <paramref name="record"/> (one line, no line breaks) and flushes it to the disk; false with the reason when it could not.</summary>
-    public (bool Written, string? Problem) Append(string record)
+    public (bool Written, string? Problem) Append(string record) => Append([record]);
+
+    /// <summary>Appends the records (each one line) in one write: all of them are in the file afterwards, or none.</summary>
+    public (bool Written, string? Problem) Append(IReadOnlyList<string> records)
     {
-        ArgumentNullException.ThrowIfNull(record);
-        if (record.Contains('\n') || record.Contains('\r'))
+        ArgumentNullException.ThrowIfNull(records);
+        var text = new StringBuilder();
+        foreach (var record in records)
         {
-            throw new ArgumentException("a record is one line", nameof(record));
+            ArgumentNullException.ThrowIfNull(record);
+            if (record.Contains('\n') || record.Contains('\r'))
+            {
+                throw new ArgumentException("a record is one line", nameof(records));
+            }
+
+            text.Append(record).Append('\n');
         }
 
-        var bytes = Encoding.UTF8.GetBytes(record + "\n");
+        var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
         lock (_gate)
         {
             try
@@ -62,15 +72,34 @@ public sealed class AppendOnlyLog
                     return (false, $"the lock '{LockPath}' stayed held by another program");
                 }
 
+                // A pipe or a link to a device there would take the line and keep nothing (or block): it goes aside.
+                foreach (var path in new[] { FilePath, DamagedPath })
+                {
+                    if (StoredFile.MakeWritable(path) is { } moved)
+                    {
+                        PlatformLog.Warning(moved);
+                    }
+                }
+
                 using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
                 RepairTail(file);
-                file.Seek(0, SeekOrigin.End);
-                // One write: a kill leaves the line whole or torn, never an earlier line touched.
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
+                var start = file.Seek(0, SeekOrigin.End);
+                try
+                {
+                    // One write: a kill leaves the line whole or torn, never an earlier line touched.
+                    file.Write(bytes);
+                    file.Flush(flushToDisk: true);
+                }
+                catch (IOException)
+                {
+                    // A full disk can take part of the write: the part goes, so no torn line stays for the next append.
+                    TryCut(file, start);
+                    throw;
+                }
+
                 return (true, null);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 return (false, e.Message);
             }
@@ -93,7 +122,12 @@ public sealed class AppendOnlyLog
             }
             else if (kind != FileKind.Regular)
             {
-                warnings.Add($"'{FilePath}' cannot be read: {FileChecks.NotRegularMessage(kind)}");
+                warnings.Add(StoredFile.KeepAside(FilePath, FileChecks.NotRegularMessage(kind)));
+                foreach (var warning in warnings)
+                {
+                    PlatformLog.Warning(warning);
+                }
+
                 return (records, warnings);
             }
 
@@ -235,6 +269,19 @@ public sealed class AppendOnlyLog
         file.SetLength(start);
         file.Flush(flushToDisk: true);
         return $"the last line of '{FilePath}' was cut short (a write that did not finish); it was skipped and kept in '{DamagedPath}'";
+    }
+
+    private static void TryCut(FileStream file, long length)
+    {
+        try
+        {
+            file.SetLength(length);
+            file.Flush(flushToDisk: true);
+        }
+        catch (IOException)
+        {
+            // Left torn: the next append or read moves the tail aside.
+        }
     }
 
     private static IEnumerable<(string Line, bool TooLong, bool Complete)> Lines(Stream stream)

@@ -189,7 +189,7 @@ public sealed class PermissionsTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_decisions_file_counts_as_never_asked_and_is_replaced_by_the_next_answer()
+    public void A_damaged_decisions_file_counts_as_never_asked_is_kept_aside_and_the_next_answer_is_written()
     {
         var file = Path.Combine(_data, "permissions.json");
         File.WriteAllText(file, "{ not json");
@@ -197,7 +197,8 @@ public sealed class PermissionsTests : IDisposable
         using var host = Start();
 
         Assert.Equal(PermissionState.NotAsked, Permissions.StateOf(Mic));
-        Assert.True(log.Has(LogType.Warning, "could not be read"));
+        Assert.True(log.Has(LogType.Warning, "kept as 'permissions.json.damaged'"));
+        Assert.Equal("{ not json", File.ReadAllText(file + ".damaged"));
         Permissions.RequestUserPermission(Mic);
         Permissions.Answer(PermissionAnswer.Allow);
         Assert.Equal("{\"android.permission.RECORD_AUDIO\":\"granted\"}", File.ReadAllText(file));

@@ -96,13 +96,14 @@ public sealed class AppendOnlyLogTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_entry_in_place_of_the_file_is_reported_not_read()
+    public void A_folder_entry_in_place_of_the_file_is_reported_kept_aside_and_not_read()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "history.jsonl"));
+        Directory.CreateDirectory(Path.Combine(_dir, "history.jsonl", "inside"));
         var (records, warnings) = Log().ReadAll();
         Assert.Empty(records);
         Assert.Single(warnings);
-        Assert.False(Log().Append("{}").Written);
+        Assert.True(Directory.Exists(Path.Combine(_dir, "history.jsonl.damaged", "inside")));
+        Assert.True(Log().Append("{}").Written);
     }
 
     [Fact]

@@ -203,18 +203,109 @@ public sealed class AnalyticsPluginTests : IDisposable
         using var host = new HeadlessHost();
         Facade(host);
         ConsentGate.Set(ConsentDecision.Accepted);
-        // A folder where the file should be: appending to it fails.
-        Directory.CreateDirectory(FilePath);
+        // A file where the folder should be: the folder cannot be made.
+        var folder = _folder.FullName;
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "");
+        AnalyticsPlugin.Journal.Folder = () => Path.Combine(blocked, "data");
         EventManager.LogEvent("One");
         Assert.True(DesktopPlugins.Flush(Wait));
         EventManager.LogEvent("Two");
         Assert.True(DesktopPlugins.Flush(Wait));
 
         Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("Analytics plugin: the events file", StringComparison.Ordinal));
-        Directory.Delete(FilePath);
+        File.Delete(blocked);
+        AnalyticsPlugin.Journal.Folder = () => folder;
         Assert.True(DesktopPlugins.Flush(Wait));
         Assert.Equal(["logEvent [\"One\"]", "logEvent [\"Two\"]"], Calls());
         Assert.Contains(log.Entries, e => e.Text == "Analytics plugin: the events file can be written again");
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    public void An_events_file_that_is_no_file_of_bytes_is_kept_aside_and_the_events_are_written_to_a_fresh_one(string what)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        Facade(host);
+        ConsentGate.Set(ConsentDecision.Accepted);
+        HostileFile.Make(what, FilePath);
+        EventManager.LogEvent("One");
+        // A pipe would hold the flush until a reader came.
+        Assert.True(DesktopPlugins.Flush(Wait));
+        Assert.Equal(["logEvent [\"One\"]"], Calls());
+        Assert.True(log.Has(LogType.Warning, "analytics.jsonl.damaged"));
+    }
+
+    [Fact]
+    public void On_a_full_disk_a_batch_cut_short_is_cut_back_and_the_retry_leaves_only_whole_lines()
+    {
+        var mount = Path.Combine(_folder.FullName, "small");
+        Directory.CreateDirectory(mount);
+        if (!Thumpmeter.TestSupport.ReadOnlyMount.TryMountSmall(mount, "64k"))
+        {
+            // A memory file system needs root on Linux.
+            return;
+        }
+
+        try
+        {
+            using var log = new LogCapture();
+            using var host = new HeadlessHost();
+            Facade(host);
+            ConsentGate.Set(ConsentDecision.Accepted);
+            AnalyticsPlugin.Journal.Folder = () => mount;
+            AnalyticsPlugin.Journal.RetryDelay = TimeSpan.FromHours(1);
+            var filler = Path.Combine(mount, "filler");
+            FillAllBut(filler, 3000);
+            AnalyticsPlugin.Journal.BatchSize = 1000;
+            for (var i = 0; i < 100; i++)
+            {
+                EventManager.LogEvent("Event number " + i);
+            }
+
+            Assert.True(DesktopPlugins.Flush(Wait));
+            var file = Path.Combine(mount, AnalyticsJournal.FileName);
+            Assert.True(log.Has(LogType.Warning, "cannot be written"));
+            // Whatever the full disk took of the batch was cut back: no torn line stays behind.
+            Assert.True(!File.Exists(file) || File.ReadAllBytes(file) is var left && (left.Length == 0 || left[^1] == '\n'));
+
+            File.Delete(filler);
+            Assert.True(DesktopPlugins.Flush(Wait));
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(Enumerable.Range(0, 100).Select(i => $"[\"Event number {i}\"]"), lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("arguments").GetRawText()));
+        }
+        finally
+        {
+            Thumpmeter.TestSupport.ReadOnlyMount.Unmount(mount);
+        }
+    }
+
+    /// <summary>Writes <paramref name="path"/> until the file system has about <paramref name="left"/> bytes free.</summary>
+    private static void FillAllBut(string path, int left)
+    {
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        var block = new byte[512];
+        try
+        {
+            while (true)
+            {
+                f.Write(block);
+                f.Flush();
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        f.SetLength(Math.Max(0, f.Length - left));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Thumpmeter.Platform.Storage;
 
 namespace Thumpmeter.Platform.Audio.Levels;
 
@@ -73,18 +74,26 @@ public static partial class CalibrationFile
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (FileChecks.KindOf(path, out var size) is var kind && kind != FileKind.Regular)
             {
-                return (null, new CalibrationFileError(0, "the file does not exist", CalibrationFileProblem.Missing));
+                // A pipe would block the reader for ever, a device never end: only a file of bytes is opened.
+                return kind == FileKind.Missing
+                    ? (null, new CalibrationFileError(0, "the file does not exist", CalibrationFileProblem.Missing))
+                    : (null, new CalibrationFileError(0, FileChecks.NotRegularMessage(kind), CalibrationFileProblem.Unreadable, FileChecks.NotRegularMessage(kind)));
             }
 
-            if (info.Length > MaxFileBytes)
+            if (size > MaxFileBytes)
             {
                 return (null, new CalibrationFileError(0, $"the file is larger than {MaxFileBytes >> 20} MB", CalibrationFileProblem.TooLarge, $"{MaxFileBytes >> 20}"));
             }
 
-            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var (stream, problem) = StoredFile.Open(path, MaxFileBytes, keepAside: false);
+            if (stream is null)
+            {
+                return (null, new CalibrationFileError(0, problem ?? "the file does not exist", problem is null ? CalibrationFileProblem.Missing : CalibrationFileProblem.Unreadable, problem ?? ""));
+            }
+
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return Parse(reader);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

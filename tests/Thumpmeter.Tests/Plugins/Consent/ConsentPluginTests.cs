@@ -207,6 +207,28 @@ public sealed class ConsentPluginTests : IDisposable
         Assert.Equal(ConsentDecision.Pending, ConsentGate.Decision);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    [InlineData("large")]
+    public void A_state_file_that_is_no_file_of_bytes_or_too_large_is_kept_aside_unread_and_the_question_asked_again(string what)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // A pipe blocked the window, a link to /dev/zero was read until memory ran out, a 100 MB file was read whole.
+        HostileFile.Make(what, StateFile, large: 100L << 20);
+
+        using var host = Start();
+
+        Assert.True(ConsentPlugin.Window.IsActive);
+        Assert.True(Path.Exists(StateFile + ".damaged") || File.ResolveLinkTarget(StateFile + ".damaged", false) is not null);
+        Assert.Contains(Messages(), m => m.StartsWith("error the consent state", StringComparison.Ordinal) && m.Contains("consent.json.damaged"));
+        Assert.Equal(ConsentDecision.Pending, ConsentGate.Decision);
+    }
+
     [Fact]
     public void An_answer_that_cannot_be_written_is_reported_and_holds_for_the_run()
     {
