@@ -269,4 +269,65 @@ public sealed class DataFolderAndImportTests : IDisposable
         Assert.Equal(names.Order(), files.Select(f => Path.GetFileNameWithoutExtension(f)).Order());
         Assert.All(files, f => Assert.EndsWith(".wav", f));
     }
+
+    [RequiresFact(Requirement.WindowInput)]
+    public async Task A_damaged_track_list_loses_no_track_the_next_start_lists_it_and_it_plays()
+    {
+        var data = Path.Combine(_dir, "damaged");
+        var song = Wavs("bass", 1, seconds: 6)[0];
+        Assert.Equal(0, Run("--data-dir", data, "--import", song).ExitCode);
+        var prefs = Path.Combine(data, "preferences.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!;
+        root["values"]!["MUSIC_DATA"]!["string"] = "{\"musicNames\":[";
+        File.WriteAllText(prefs, root.ToJsonString());
+
+        using var display = PrivateDisplay.TryStart();
+        var name = display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")!;
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = name };
+        var run = Task.Run(() => ProgramRun.Run(TimeSpan.FromSeconds(180), environment,
+            "--no-tutorial", "--output", "null", "--mic", "simulated-car", "--lang", "en-US", "--data-dir", data, "--run-seconds", "40"));
+        var log = Path.Combine(data, "logs", "thumpmeter.log");
+        var clock = Stopwatch.StartNew();
+        async Task Until(string text, Action? retry = null)
+        {
+            var tries = 0;
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal)))
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(100) && !run.IsCompleted, $"the log never said \"{text}\"");
+                await Task.Delay(100);
+                if (retry is not null && ++tries % 20 == 0)
+                {
+                    retry();
+                }
+            }
+        }
+
+        await Until("Scene 'Main' loaded");
+        var window = XInput.Run(name, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+        // The start window's Change, then the first of "Your tracks" in the list (window 540 x 960).
+        void Choose()
+        {
+            XInput.Click(name, window, 440, 256);
+            Thread.Sleep(500);
+            XInput.Click(name, window, 200, 591);
+        }
+
+        Choose();
+        await Until("TrackButton: the track 'bass00' is chosen", Choose);
+        // Back to the start window, and Start test.
+        XInput.Click(name, window, 270, 912);
+        await Task.Delay(500);
+        XInput.Click(name, window, 270, 696);
+        await Until("Bass test finished", () => XInput.Click(name, window, 270, 696));
+        var (code, _, stderr) = await run;
+        Assert.True(code == 0, stderr);
+        var text = File.ReadAllText(log);
+        Assert.Contains("1 track(s) listed again from the audio folder's files: 'bass00'", text);
+        Assert.DoesNotContain("removed 'bass00.wav'", text);
+        Assert.DoesNotContain("could not be loaded", text);
+        Assert.Contains("bass00", Catalogue(data));
+        Assert.True(File.Exists(Path.Combine(data, "audio", "bass00.wav")));
+        // The damaged text is kept aside, not thrown away.
+        Assert.Equal("{\"musicNames\":[", System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["values"]!["MUSIC_DATA.damaged"]!["string"]!.GetValue<string>());
+    }
 }

@@ -36,14 +36,13 @@ public static class CommandLineImport
         var catalogue = new TrackCatalogue(Preferences.Store);
         catalogue.Load();
         FileNameRules rules;
-        IDisposable batch;
+        ImportJournal batch;
         try
         {
             Directory.CreateDirectory(folder);
             rules = FileNameRules.Of(folder);
             // Copies left by imports that were cut short go first, as at every start.
-            var folderRules = rules;
-            catalogue.Merge(stored => TrackImport.RemoveOrphans(folder, stored, folderRules));
+            catalogue.Recover(folder, rules);
             batch = TrackImport.BeginBatch(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,7 +66,7 @@ public static class CommandLineImport
                 try
                 {
                     var listed = catalogue.Data.musicNames.Select(t => t.Name).ToHashSet(rules.Comparer);
-                    var staged = TrackImport.Stage(source, AudioTagReader.Read(source).Title, folder, rules, listed);
+                    var staged = TrackImport.Stage(source, AudioTagReader.Read(source).Title, folder, rules, listed, batch);
                     try
                     {
                         IsolatedDecode.Check(staged.Target, staged.Type);

@@ -61,7 +61,7 @@ public partial class MusicAdder
         // The catalogue is written once for the batch, and before the batch's marker goes (see BeginBatch).
         var writes = TrackManager.Instance?.DeferSaves();
         var folder = fileFolderName;
-        IDisposable? batch = null;
+        ImportJournal? batch = null;
         try
         {
             FileNameRules rules;
@@ -86,7 +86,7 @@ public partial class MusicAdder
                 try
                 {
                     var localPath = await picker.ExportClipToLocalStorage(file);
-                    if (await ImportOne(file, localPath, rules, problems) is { } name)
+                    if (await ImportOne(file, localPath, rules, batch!, problems) is { } name)
                     {
                         added.Add(name);
                     }
@@ -108,7 +108,7 @@ public partial class MusicAdder
     }
 
     /// <summary>Checks, copies, loads and lists one file; its track name, or null when it was skipped (why goes to the log and <paramref name="problems"/>).</summary>
-    private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, List<string> problems)
+    private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, ImportJournal journal, List<string> problems)
     {
         var fileName = Path.GetFileName(localPath);
         var listed = TrackManager.Instance!.TrackNames.Select(t => t.Name).ToHashSet(rules.Comparer);
@@ -116,7 +116,7 @@ public partial class MusicAdder
         TrackImport.Staged staged;
         try
         {
-            staged = await TrackImport.OffMainThread(() => TrackImport.Stage(localPath, file.Title, folder, rules, listed));
+            staged = await TrackImport.OffMainThread(() => TrackImport.Stage(localPath, file.Title, folder, rules, listed, journal));
         }
         catch (ImportRefusedException e)
         {

@@ -63,7 +63,7 @@ public partial class MusicAdder : Component
     {
         try
         {
-            RemoveOrphans();
+            Recover();
             foreach (var track in TrackManager.Instance!.TrackNames)
             {
                 if (!TryGetFileExtention(track.Type, out var extension))
@@ -96,20 +96,19 @@ public partial class MusicAdder : Component
 
     /// <summary>
     /// Removes the copies of imports that were cut short (the program was killed between copying a file and
-    /// listing it): files in the audio folder that no entry names and that are older than any running import,
-    /// decided under the catalogue's lock so that another program's finished import is never taken for one.
+    /// listing it), as their journals name them, and lists the folder's tracks again when the stored list could
+    /// not be read; decided under the catalogue's lock so that another program's running import is left alone.
     /// </summary>
-    private void RemoveOrphans()
+    private void Recover()
     {
         var manager = TrackManager.Instance;
         var folder = fileFolderName;
-        if (manager is null || !Directory.Exists(folder) || manager.Catalogue.Store.IsReadOnly)
+        if (manager is null || !Directory.Exists(folder))
         {
             return;
         }
 
-        var rules = FileNameRules.Of(folder);
-        manager.Catalogue.Merge(catalogue => TrackImport.RemoveOrphans(folder, catalogue, rules));
+        manager.Catalogue.Recover(folder, FileNameRules.Of(folder));
     }
 
     protected override void OnDestroy()

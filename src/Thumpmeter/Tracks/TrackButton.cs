@@ -2,6 +2,7 @@ using System.Collections;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
@@ -100,6 +101,7 @@ public class TrackButton : Component
             return;
         }
 
+        PlatformLog.Info($"TrackButton: the track '{Name}' is chosen");
         BassTesterController.Instance?.ChangeCurrentTrack(Clip);
     }
 

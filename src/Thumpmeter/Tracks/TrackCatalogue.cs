@@ -84,20 +84,31 @@ public sealed class TrackCatalogue(PreferenceStore store)
 
         if (damaged is not null)
         {
-            KeepDamaged(store, damaged, "it was damaged while the program ran");
+            KeepDamaged(store, damaged, "it was damaged while the program ran", "this program's list is written in its place");
         }
 
         return saved;
     }
 
-    /// <summary>Reads the stored catalogue; starts empty without one or with one that cannot be read (that one is kept aside).</summary>
+    /// <summary>
+    /// Why the tracks are to be listed again from the audio folder at <see cref="Recover"/>: the stored catalogue
+    /// could not be read, or there was none; null once read (or recovered).
+    /// </summary>
+    public string? RebuildReason { get; private set; }
+
+    /// <summary>
+    /// Reads the stored catalogue; starts empty without one or with one that cannot be read (that one is kept
+    /// aside), and then <see cref="Recover"/> lists the audio folder's tracks again.
+    /// </summary>
     public void Load()
     {
         var store = Store;
         Data = new MusicData();
         _pending.Clear();
+        RebuildReason = null;
         if (store.GetValueText(TrackManager.DEFAULT_JSON_NAME) is not { } stored)
         {
+            RebuildReason = "was missing";
             return;
         }
 
@@ -113,14 +124,38 @@ public sealed class TrackCatalogue(PreferenceStore store)
         catch (FormatException e)
         {
             // The next save replaces the key: the unreadable value is set aside first, not thrown away.
-            KeepDamaged(store, stored, e.Message);
+            RebuildReason = $"could not be read ({e.Message})";
+            KeepDamaged(store, stored, e.Message, "the tracks are listed again from the audio folder's files");
             store.DeleteKey(TrackManager.DEFAULT_JSON_NAME);
             store.Save();
         }
     }
 
+    /// <summary>
+    /// The start-up clean-up of the audio folder <paramref name="folder"/> (see <see cref="TrackImport.Recover"/>),
+    /// under the store's lock: the copies of imports that did not finish go, and after a catalogue that could not
+    /// be read the folder's tracks are listed again and written. A read-only store is only listed again, in memory.
+    /// </summary>
+    public void Recover(string folder, FileNameRules rules)
+    {
+        var because = RebuildReason;
+        if (Store.IsReadOnly)
+        {
+            if (because is not null)
+            {
+                TrackImport.Recover(folder, Data, rules, because);
+            }
+        }
+        else
+        {
+            Merge(merged => TrackImport.Recover(folder, merged, rules, because));
+        }
+
+        RebuildReason = null;
+    }
+
     /// <summary>Keeps a damaged catalogue under the first free key of <see cref="TrackManager.DAMAGED_JSON_NAME"/>, "-2", "-3", …</summary>
-    private static void KeepDamaged(PreferenceStore store, string text, string why)
+    private static void KeepDamaged(PreferenceStore store, string text, string why, string outcome)
     {
         var key = TrackManager.DAMAGED_JSON_NAME;
         for (var n = 2; store.HasKey(key); n++)
@@ -135,7 +170,7 @@ public sealed class TrackCatalogue(PreferenceStore store)
 
         store.SetString(key, text);
         store.Save();
-        PlatformLog.Error($"TrackManager: the stored track list could not be read ({why}); starting with an empty list, the old text is kept under \"{key}\"");
+        PlatformLog.Error($"TrackManager: the stored track list could not be read ({why}); the old text is kept under \"{key}\" and {outcome}");
     }
 
     private static MusicData Copy(MusicData source) => new() { musicNames = [.. source.musicNames] };

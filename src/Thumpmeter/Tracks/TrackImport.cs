@@ -20,15 +20,13 @@ public sealed class ImportRefusedException(string message, Exception? inner = nu
 /// <summary>
 /// The file-system steps of importing a user's audio file into the audio folder, shared by the track list and
 /// the command line. Each may block on the disk, so none runs on the main thread. A copy that fails for any
-/// reason is removed; while a batch runs, a marker file held open in the audio folder tells a starting program
-/// that the newer unlisted files there are being imported, not left behind.
+/// reason is removed; while a batch runs, its journal (<see cref="ImportJournal"/>) names each copy it makes, so a
+/// starting program removes only copies that an import which did not finish says it made.
 /// </summary>
 public static class TrackImport
 {
     /// <summary>The largest file imported: a quarter of an hour of CD-quality WAV, or more than an hour of MP3.</summary>
     public const long MaxFileBytes = 150L * 1024 * 1024;
-
-    private const string MarkerPrefix = ".import-";
 
     /// <summary>
     /// Why <paramref name="path"/> cannot be imported, or null when it is a regular file within the limit.
@@ -56,7 +54,7 @@ public static class TrackImport
     /// Copies <paramref name="source"/> to the new file <paramref name="target"/>, reading no more than the limit;
     /// throws <see cref="ImportRefusedException"/> saying why, and leaves no partial copy behind.
     /// </summary>
-    public static void Copy(string source, string target)
+    public static void Copy(string source, string target, ImportJournal? journal = null)
     {
         if (CheckSource(source) is { } problem)
         {
@@ -64,9 +62,18 @@ public static class TrackImport
         }
 
         var created = false;
+        var recorded = false;
         try
         {
             using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            // Named in the journal before it exists, so a kill at any moment leaves no copy it does not name; a file
+            // that is there already is not ours, and its name is taken back.
+            if (journal is not null && !File.Exists(target))
+            {
+                journal.Record(Path.GetFileName(target));
+                recorded = true;
+            }
+
             using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             created = true;
             var buffer = new byte[81920];
@@ -91,6 +98,10 @@ public static class TrackImport
             if (created)
             {
                 TryDelete(target);
+            }
+            else if (recorded)
+            {
+                journal!.Forget(Path.GetFileName(target));
             }
 
             if (e is ImportRefusedException)
@@ -118,7 +129,7 @@ public static class TrackImport
     /// <paramref name="listed"/> has it, and its copy into <paramref name="folder"/>. Throws
     /// <see cref="ImportRefusedException"/> with the user's message, which names the file, and leaves nothing behind.
     /// </summary>
-    public static Staged Stage(string source, string? title, string folder, FileNameRules rules, IReadOnlySet<string> listed)
+    public static Staged Stage(string source, string? title, string folder, FileNameRules rules, IReadOnlySet<string> listed, ImportJournal? journal = null)
     {
         // Split where this system splits paths: on Linux and macOS a backslash is part of the file's name.
         var fileName = Path.GetFileName(source);
@@ -159,7 +170,7 @@ public static class TrackImport
         {
             try
             {
-                Copy(source, target);
+                Copy(source, target, journal);
             }
             catch (ImportRefusedException e)
             {
@@ -176,22 +187,17 @@ public static class TrackImport
             ? Path.Combine(folder, track.Name + extension)
             : null;
 
-    /// <summary>Marks an import as running in <paramref name="folder"/> until disposed (the marker goes with a killed process's lock).</summary>
-    public static IDisposable BeginBatch(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, $"{MarkerPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.lock");
-        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
-        return stream;
-    }
+    /// <summary>Starts an import batch's journal in <paramref name="folder"/>; dispose it after the batch's catalogue is written.</summary>
+    public static ImportJournal BeginBatch(string folder) => ImportJournal.Begin(folder);
 
     /// <summary>
-    /// Removes files of audio types in <paramref name="folder"/> that no entry of <paramref name="catalogue"/>
-    /// names and that are older than every running import (a copy whose import was cut short), and markers of
-    /// imports that no longer run. Call while the catalogue cannot change (under the store's lock). The removed
-    /// file names, each logged.
+    /// The start-up clean-up of the audio folder, while the catalogue cannot change (under the store's lock): copies
+    /// that an import which did not finish names in its journal and <paramref name="catalogue"/> does not list are
+    /// removed, with their journals. With <paramref name="rebuildBecause"/> (the stored catalogue could not be read)
+    /// the audio files no entry names are listed again, each under its file's name with the type its header shows,
+    /// except those a running import is still making. A file no journal names is never removed. The removed names.
     /// </summary>
-    public static List<string> RemoveOrphans(string folder, MusicData catalogue, FileNameRules rules)
+    public static List<string> Recover(string folder, MusicData catalogue, FileNameRules rules, string? rebuildBecause = null)
     {
         var removed = new List<string>();
         if (!Directory.Exists(folder))
@@ -199,33 +205,42 @@ public static class TrackImport
             return removed;
         }
 
-        var listed = new HashSet<string>(catalogue.musicNames.Select(t => FileOf(folder, t)).OfType<string>().Select(Path.GetFileName)!, rules.Comparer);
+        var unfinished = new HashSet<string>(rules.Comparer);
+        var running = new HashSet<string>(rules.Comparer);
         var runningSince = DateTime.MaxValue;
-        foreach (var marker in Directory.EnumerateFiles(folder, MarkerPrefix + "*.lock"))
+        foreach (var path in Directory.EnumerateFiles(folder, ImportJournal.Prefix + "*" + ImportJournal.Suffix))
         {
             try
             {
-                // A marker nobody holds belongs to a program that was killed: it goes.
-                using (new FileStream(marker, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
-                {
-                }
+                // A journal nobody holds belongs to a program that ended before its batch did: read, then it goes.
+                using var stale = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+                unfinished.UnionWith(ImportJournal.Created(new StreamReader(stale).ReadToEnd(), rules.Comparer));
             }
             catch (IOException)
             {
-                var started = File.GetLastWriteTimeUtc(marker);
+                // Held: an import is running. Its copies, and files newer than its start, are left as they are.
+                var started = File.GetLastWriteTimeUtc(path);
                 runningSince = started < runningSince ? started : runningSince;
+                try
+                {
+                    using var held = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+                    running.UnionWith(ImportJournal.Created(new StreamReader(held).ReadToEnd(), rules.Comparer));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
             }
             catch (UnauthorizedAccessException)
             {
             }
         }
 
-        var extensions = new HashSet<string>(MusicAdder.audioDictionary.Values, StringComparer.OrdinalIgnoreCase);
-        foreach (var file in Directory.EnumerateFiles(folder))
+        HashSet<string> Listed() => new(catalogue.musicNames.Select(t => FileOf(folder, t)).OfType<string>().Select(Path.GetFileName)!, rules.Comparer);
+        var listed = Listed();
+        foreach (var name in unfinished)
         {
-            var name = Path.GetFileName(file);
-            if (!extensions.Contains(Path.GetExtension(name)) || listed.Contains(name) || FileChecks.KindOf(file, out _) != FileKind.Regular
-                || File.GetLastWriteTimeUtc(file) >= runningSince)
+            var file = Path.Combine(folder, name);
+            if (!TrackNames.IsSafe(name) || listed.Contains(name) || running.Contains(name) || FileChecks.KindOf(file, out _) != FileKind.Regular)
             {
                 continue;
             }
@@ -233,11 +248,60 @@ public static class TrackImport
             if (TryDelete(file))
             {
                 removed.Add(name);
-                PlatformLog.Warning($"MusicAdder: removed '{name}' from the audio folder: no track names it (an import that did not finish)");
+                PlatformLog.Warning($"MusicAdder: removed '{name}' from the audio folder: its import did not finish");
             }
         }
 
+        if (rebuildBecause is not null)
+        {
+            Rebuild(folder, catalogue, rules, listed, running, runningSince, rebuildBecause);
+        }
+
         return removed;
+    }
+
+    /// <summary>Lists the audio files of <paramref name="folder"/> that no entry names, by file name and header type.</summary>
+    private static void Rebuild(string folder, MusicData catalogue, FileNameRules rules, HashSet<string> listed, HashSet<string> running, DateTime runningSince, string because)
+    {
+        var extensions = new HashSet<string>(MusicAdder.audioDictionary.Values, StringComparer.OrdinalIgnoreCase);
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var fileName = Path.GetFileName(file);
+            var extension = Path.GetExtension(fileName);
+            var name = Path.GetFileNameWithoutExtension(fileName);
+            if (fileName.StartsWith('.') || !extensions.Contains(extension) || listed.Contains(fileName) || running.Contains(fileName)
+                || FileChecks.KindOf(file, out _) != FileKind.Regular || File.GetLastWriteTimeUtc(file) >= runningSince)
+            {
+                continue;
+            }
+
+            var type = AudioContent.TypeOf(file);
+            // An entry names its file by name and type: the header's type must give this very extension.
+            if (type == AudioType.UNKNOWN || !MusicAdder.TryGetFileExtention((int)type, out var typeExtension)
+                || !string.Equals(typeExtension, extension, StringComparison.Ordinal) || !TrackNames.IsSafe(name))
+            {
+                PlatformLog.Warning(type == AudioType.UNKNOWN
+                    ? $"TrackManager: '{fileName}' in the audio folder is not audio the program plays; it is not listed"
+                    : $"TrackManager: '{fileName}' in the audio folder holds {type} audio, which its name does not say; it is not listed");
+                continue;
+            }
+
+            if (catalogue.musicNames.Exists(t => rules.Comparer.Equals(t.Name, name)))
+            {
+                PlatformLog.Warning($"TrackManager: '{fileName}' in the audio folder is not listed: a track called '{name}' is listed already");
+                continue;
+            }
+
+            catalogue.musicNames.Add(new TrackInfo(name, (int)type));
+            listed.Add(fileName);
+            found.Add(name);
+        }
+
+        if (found.Count > 0)
+        {
+            PlatformLog.Warning($"TrackManager: the stored track list {because}; {found.Count} track(s) listed again from the audio folder's files: {string.Join(", ", found.Select(n => $"'{n}'"))}");
+        }
     }
 
     /// <summary>Loads <paramref name="file"/> as a clip now (any thread); throws <see cref="ImportRefusedException"/> when it is not audio the program plays.</summary>

@@ -63,29 +63,80 @@ public sealed class SharedCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void At_start_unlisted_copies_older_than_any_running_import_go_and_a_running_imports_stay()
+    public void At_start_only_copies_that_an_unfinished_imports_journal_names_go()
     {
         var audio = Path.Combine(_dir, "audio");
         Directory.CreateDirectory(audio);
         var store = PreferenceStore.Open(_dir);
         store.SetString(TrackManager.DEFAULT_JSON_NAME, "{\"musicNames\":[{\"Name\":\"Kept\",\"Type\":20}]}");
         store.Save();
-        File.WriteAllText(Path.Combine(audio, "Kept.wav"), "listed");
-        File.WriteAllText(Path.Combine(audio, "Left.wav"), "cut short");
-        File.WriteAllText(Path.Combine(audio, "notes.txt"), "not audio: not ours to remove");
-        File.SetLastWriteTimeUtc(Path.Combine(audio, "Left.wav"), DateTime.UtcNow.AddMinutes(-5));
-        // Another program's import is running: its marker is held, and its copy is newer than the marker.
-        using var running = TrackImport.BeginBatch(audio);
-        Thread.Sleep(20);
-        File.WriteAllText(Path.Combine(audio, "Copying.wav"), "being imported");
+        foreach (var name in new[] { "Kept.wav", "Left.wav", "Taken back.wav", "Mine.wav", "Min.wav" })
+        {
+            File.WriteAllText(Path.Combine(audio, name), name);
+            File.SetLastWriteTimeUtc(Path.Combine(audio, name), DateTime.UtcNow.AddMinutes(-5));
+        }
 
+        File.WriteAllText(Path.Combine(audio, "notes.txt"), "not audio: not ours to remove");
+        // A killed import's journal: it made Left.wav and Kept.wav (listed: that import got as far as the catalogue),
+        // found Taken back.wav there already, and was cut short while naming the next.
+        File.WriteAllText(Path.Combine(audio, ".import-1-dead.lock"), "+Left.wav\n+Kept.wav\n+Taken back.wav\n-Taken back.wav\n+Min");
+        // Another program's import is running: its journal is held and names its copy.
+        using (var running = TrackImport.BeginBatch(audio))
+        {
+            running.Record("Copying.wav");
+            File.WriteAllText(Path.Combine(audio, "Copying.wav"), "being imported");
+
+            using var log = new LogCapture();
+            using (var run = new TrackListRun(_dir))
+            {
+                run.Host.Step();
+                Assert.Equal(["Kept"], run.Manager.TrackNames.Select(t => t.Name));
+            }
+
+            // Mine.wav is named by no journal: whatever the catalogue says, it is nobody's unfinished copy.
+            Assert.Equal(["Copying.wav", "Kept.wav", "Min.wav", "Mine.wav", "Taken back.wav", "notes.txt"],
+                Directory.GetFiles(audio).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).Order(StringComparer.Ordinal));
+            Assert.Equal(["removed 'Left.wav' from the audio folder: its import did not finish"],
+                log.Texts(LogType.Warning).Where(l => l.Contains("removed", StringComparison.Ordinal)).Select(l => l[l.IndexOf("removed", StringComparison.Ordinal)..]));
+            Assert.False(File.Exists(Path.Combine(audio, ".import-1-dead.lock")));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"musicNames\":[")]
+    [InlineData(null)]
+    public void A_track_list_that_cannot_be_read_is_listed_again_from_the_audio_folder_and_nothing_is_removed(string? stored)
+    {
+        var audio = Directory.CreateDirectory(Path.Combine(_dir, "audio")).FullName;
+        TestWav.Write(Path.Combine(audio, "Song.wav"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone-440.mp3"), Path.Combine(audio, "Tone.mp3"));
+        // WAV audio under an MP3 name, and no audio at all: named by no type the files hold, so not listed.
+        TestWav.Write(Path.Combine(audio, "Mislabelled.mp3"));
+        File.WriteAllText(Path.Combine(audio, "Noise.ogg"), "not audio");
+        if (stored is not null)
+        {
+            var store = PreferenceStore.Open(_dir);
+            store.SetString(TrackManager.DEFAULT_JSON_NAME, stored);
+            store.Save();
+        }
+
+        var files = Directory.GetFiles(audio).Order().ToList();
         using var log = new LogCapture();
         using (var run = new TrackListRun(_dir))
         {
-            run.Host.Step();
+            Assert.Equal([new TrackInfo("Song", 20), new TrackInfo("Tone", 13)], run.Manager.TrackNames.OrderBy(t => t.Name));
+            Assert.True(run.Host.RunUntilRealtime(() => run.UserButtons.Count == 2, 30));
+            Assert.Equal(["Song", "Tone"], run.UserButtons.Select(b => b.Name).Order());
         }
 
-        Assert.Equal(["Copying.wav", "Kept.wav", "notes.txt"], Directory.GetFiles(audio).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).Order(StringComparer.Ordinal));
-        Assert.Contains(log.Texts(LogType.Warning), l => l.Contains("removed 'Left.wav'", StringComparison.Ordinal));
+        Assert.Equal(files, Directory.GetFiles(audio).Where(f => !Path.GetFileName(f).StartsWith('.')).Order());
+        Assert.Contains(log.Texts(LogType.Warning), l => l.Contains("2 track(s) listed again from the audio folder's files: 'Song', 'Tone'", StringComparison.Ordinal));
+        var reread = new TrackCatalogue(PreferenceStore.Open(_dir));
+        reread.Load();
+        Assert.Equal(["Song", "Tone"], reread.Data.musicNames.Select(t => t.Name).Order());
+        if (stored is not null)
+        {
+            Assert.Equal(stored, PreferenceStore.Open(_dir).GetString(TrackManager.DAMAGED_JSON_NAME));
+        }
     }
 }
