@@ -114,9 +114,18 @@ public static partial class GCCconfigsHandler
     /// <summary>One request to the service: its answer text, or "error" (time-out, no connection, an error status, an answer that is no configuration).</summary>
     public static string GetConfigs()
     {
+        // Read first: the first use binds the client to the store, which clears the service settings read below.
+        var (mode, uid) = (mod, UID);
         GCCStaticData.parse_app_config();
         var start = GCCStaticData.RealTime();
-        var body = "{\"mode\": \"" + mod + "\",\"uid\": \"" + UID + "\", \"configs\":" + GCCStaticData.options_acs + "}";
+        var body = "{\"mode\": \"" + mode + "\",\"uid\": \"" + uid + "\", \"configs\":" + GCCStaticData.options_acs + "}";
+        if (!PlixParseJsonConfig.IsWebAddress(GCCStaticData.main_acs_domain))
+        {
+            // Never a path: the request would read a local file and take it for the answer.
+            PlatformLog.Error($"The configuration service address \"{GCCStaticData.main_acs_domain}\" in {PlixAppParamsInside.APP_CONFIG_FILE} is not an http or https address; no request is made");
+            return ERROR;
+        }
+
         var url = GCCStaticData.main_acs_domain + GCCStaticData.url_acs;
         using var request = new WebRequest(url, "POST") { Body = Encoding.ASCII.GetBytes(body), ContentType = "application/json" };
         request.SetRequestHeader("Content%20Type", "application/json");

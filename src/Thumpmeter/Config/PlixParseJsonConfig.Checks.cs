@@ -29,11 +29,24 @@ public sealed partial class PlixParseJsonConfig
             return;
         }
 
+        if (!IsWebAddress(main))
+        {
+            // Taken for a path, it would be read as a local file.
+            Fail(AppConfigPrefix + "main_acs_domain is not an http or https address");
+            return;
+        }
+
         main_acs_domain = main;
         Debug("Main ACS Domain: " + main);
 
         if (!TryRequired(acs, RESERVE_ACS_DOMAIN_KEY, AppConfigPrefix + "missing reserve_acs_domain", AppConfigPrefix + "reserve_acs_domain empty", out var reserve))
         {
+            return;
+        }
+
+        if (!IsWebAddress(reserve))
+        {
+            Fail(AppConfigPrefix + "reserve_acs_domain is not an http or https address");
             return;
         }
 
@@ -180,6 +193,10 @@ public sealed partial class PlixParseJsonConfig
     }
 
     /// <summary>A key is absent when its object or the key is missing or it is null, empty when it reads as "".</summary>
+    /// <summary>Whether <paramref name="address"/> is an absolute http or https address (a service's base address).</summary>
+    internal static bool IsWebAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
     private static bool TryRequired(JsonObject? parent, string key, string missing, string empty, out string value)
     {
         value = string.Empty;

@@ -113,22 +113,27 @@ public sealed class AnalyticsSendersTests : IDisposable
         Assert.Equal([new("k0", "first"), new KeyValuePair<string, string>("k2", "w")], map);
     }
 
-    [Fact]
-    public void A_key_listed_twice_is_sent_once_with_a_warning_instead_of_failing_the_event()
+    [Theory]
+    [InlineData("w", false)]
+    [InlineData("", true)]
+    public void A_key_listed_twice_with_a_stored_word_is_refused_and_the_event_is_not_sent(string word, bool sent)
     {
         using var host = new HeadlessHost();
-        AnalyticsDictionaryExtensions.SetAnalyticsWord("k", "w");
+        AnalyticsDictionaryExtensions.SetAnalyticsWord("k", word);
+        AnalyticsDictionaryExtensions.SetAnalyticsWord("other", "o");
         var sender = Sender<CustomAnalyticsSender>(s =>
         {
             s.eventName = "Twice";
-            s.paramKeys = ["k", "k"];
+            s.paramKeys = ["k", "other", "k"];
             s.delay = 0;
         });
 
         sender.CustomSend();
 
-        Assert.Equal(["eventName : Twice;\ndata : k - w\n;"], Sent());
-        Assert.Single(_log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("'k'", StringComparison.Ordinal));
+        // A blank word is never added, so listing its key twice refuses nothing.
+        Assert.Equal(sent ? ["eventName : Twice;\ndata : other - o\n;"] : [], Sent());
+        Assert.Equal(sent ? 0 : 1, _log.Entries.Count(e => e.Type == LogType.Error && e.Text.Contains("'k'", StringComparison.Ordinal) && e.Text.Contains("Twice", StringComparison.Ordinal)));
+        Assert.Throws<ArgumentException>(() => new Dictionary<string, string> { ["other"] = "x" }.TryAddWord("other"));
     }
 
     [Fact]

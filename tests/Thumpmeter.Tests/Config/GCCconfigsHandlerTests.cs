@@ -37,6 +37,29 @@ public class GCCconfigsHandlerTests
         Assert.Equal(("http://127.0.0.1:2", "/api/v1/get-config"), (GCCStaticData.reserve_acs_domain, GCCStaticData.url_acs));
     }
 
+    [Fact]
+    public void A_request_as_the_first_use_of_the_client_goes_to_the_configured_service()
+    {
+        using var rig = new RemoteConfigRig();
+
+        Assert.Equal(Served, GCCconfigsHandler.GetConfigs());
+        Assert.Equal(1, rig.Server!.RequestCount);
+        Assert.Contains("\"mode\": \"live\"", rig.Server.LastRequest!.BodyText);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:1")]
+    [InlineData("")]
+    [InlineData("ftp://config.example")]
+    public void An_address_that_is_no_web_address_is_refused_and_never_read_as_a_file(string address)
+    {
+        using var rig = new RemoteConfigRig(serve: false);
+        File.WriteAllText(Path.Combine(rig.Files.ProgramDirectory, "ShippedFiles", "app_config.json"), RemoteConfigRig.AppConfig(address));
+
+        Assert.Equal(GCCconfigsHandler.ERROR, GCCconfigsHandler.GetConfigs());
+        Assert.Contains(rig.Logged(LogType.Error), l => l.Contains("is not an http or https address", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, null, "shipped")]
     [InlineData(false, RemoteConfigRig.Stored, "stored")]

@@ -1,5 +1,3 @@
-using Thumpmeter.Platform.Logging;
-
 namespace AnalyticsBridge;
 
 /// <summary>
@@ -27,8 +25,8 @@ public static class AnalyticsDictionaryExtensions
 
     /// <summary>
     /// Adds <paramref name="key"/> with its word to <paramref name="map"/> when a word that is not blank is stored.
-    /// A key the map holds already is left as it is, with a warning: a sender listing a key twice still sends.
     /// </summary>
+    /// <exception cref="ArgumentException">The map holds <paramref name="key"/> already: the addition is refused.</exception>
     public static IDictionary<string, string> TryAddWord(this IDictionary<string, string> map, string key)
     {
         if (!analyticsKeys.TryGetValue(key, out var word) || string.IsNullOrWhiteSpace(word))
@@ -38,7 +36,7 @@ public static class AnalyticsDictionaryExtensions
 
         if (!map.TryAdd(key, word))
         {
-            PlatformLog.Warning($"Analytics: the data of an event holds the key '{key}' already; the second one is left out");
+            throw new ArgumentException($"the data of the event holds the key '{key}' already");
         }
 
         return map;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Timing;
 
 namespace AnalyticsBridge;
@@ -42,7 +43,19 @@ public class CustomAnalyticsSender : Component
             return;
         }
 
-        AnaliticsBridge.LogEventWithData(eventName, new Dictionary<string, string>().TryAddWords(paramKeys));
+        Dictionary<string, string> data = [];
+        try
+        {
+            data.TryAddWords(paramKeys);
+        }
+        catch (ArgumentException e)
+        {
+            // A key listed twice is the sender's fault: its event is not sent rather than sent with doubtful data.
+            PlatformLog.Error($"Analytics: the event '{eventName}' is not sent: {e.Message} (its keys list it twice)");
+            return;
+        }
+
+        AnaliticsBridge.LogEventWithData(eventName, data);
     }
 
     private IEnumerator SendAfterRealtime()
