@@ -32,7 +32,7 @@ internal sealed class AnalyticsJournal
     private readonly List<string> _held = [];
     private readonly List<string> _batch = [];
     private readonly object _timerGate = new();
-    private Timer? _batchTimer;
+    private ITimer? _batchTimer;
     private bool _writeFailing;
     private int _droppedForRoom;
 
@@ -268,7 +268,7 @@ internal sealed class AnalyticsJournal
                 return;
             }
 
-            _batchTimer = new Timer(_ => _worker.Post(() =>
+            _batchTimer = PluginThread.Clock.CreateTimer(_ => _worker.Post(() =>
             {
                 lock (_timerGate)
                 {

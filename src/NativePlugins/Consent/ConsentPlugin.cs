@@ -189,7 +189,7 @@ public static class ConsentPlugin
         string? problem;
         lock (Gate)
         {
-            problem = Record().Set(register, answer, DateTimeOffset.UtcNow);
+            problem = Record().Set(register, answer, PluginThread.Clock.GetUtcNow());
         }
 
         var policy = register ? RegisterPolicy : BasePolicy;

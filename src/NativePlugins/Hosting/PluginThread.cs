@@ -13,6 +13,7 @@ public sealed class PluginThread
 {
     private static readonly ConcurrentQueue<PluginThread> All = new();
     private readonly object _gate = new();
+    private readonly object _idleGate = new();
     private BlockingCollection<Action>? _queue;
     private Thread? _thread;
     private int _busy;
@@ -22,6 +23,15 @@ public sealed class PluginThread
         Name = name;
         All.Enqueue(this);
     }
+
+    /// <summary>
+    /// The plugins' clock: their delays, timers and time stamps. The machine's time, or a test's virtual clock, so
+    /// that a plugin's timed behaviour is tested without waiting for it.
+    /// </summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Puts the plugins' clock back to the machine's time.</summary>
+    public static void Reset() => Clock = TimeProvider.System;
 
     /// <summary>The thread's name, also its log prefix.</summary>
     public string Name { get; }
@@ -49,7 +59,7 @@ public sealed class PluginThread
                 _thread.Start();
             }
 
-            Interlocked.Increment(ref _busy);
+            Begin();
             _queue.Add(work);
         }
     }
@@ -67,24 +77,24 @@ public sealed class PluginThread
             return;
         }
 
-        Interlocked.Increment(ref _busy);
-        _ = Task.Delay(delay).ContinueWith(_ =>
+        Begin();
+        _ = Task.Delay(delay, Clock).ContinueWith(_ =>
         {
             // Posted before the delay's own count goes, so the thread never looks idle in between.
             Post(work);
-            Interlocked.Decrement(ref _busy);
+            End();
         }, TaskScheduler.Default);
     }
 
     /// <summary>Waits until every plugin thread of the process has run what it was given; false after <paramref name="timeout"/>.</summary>
     public static bool WaitAllIdle(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
+        // The limit of a wait for other threads is the machine's time, whatever the plugins' clock.
+        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         var idle = true;
         foreach (var thread in All)
         {
-            var left = until - DateTime.UtcNow;
-            idle &= thread.WaitIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            idle &= thread.WaitIdle(TimeSpan.FromMilliseconds(Math.Max(0, until - Environment.TickCount64)));
         }
 
         return idle;
@@ -93,15 +103,19 @@ public sealed class PluginThread
     /// <summary>Waits until everything posted so far has run; false if that took longer than <paramref name="timeout"/>.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref _busy) > 0)
+        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_idleGate)
         {
-            if (DateTime.UtcNow >= until)
+            while (_busy > 0)
             {
-                return false;
-            }
+                var left = until - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
 
-            Thread.Sleep(1);
+                Monitor.Wait(_idleGate, TimeSpan.FromMilliseconds(left));
+            }
         }
 
         return true;
@@ -132,7 +146,26 @@ public sealed class PluginThread
             }
             finally
             {
-                Interlocked.Decrement(ref _busy);
+                End();
+            }
+        }
+    }
+
+    private void Begin()
+    {
+        lock (_idleGate)
+        {
+            _busy++;
+        }
+    }
+
+    private void End()
+    {
+        lock (_idleGate)
+        {
+            if (--_busy == 0)
+            {
+                Monitor.PulseAll(_idleGate);
             }
         }
     }

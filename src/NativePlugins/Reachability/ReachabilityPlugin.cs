@@ -32,7 +32,7 @@ public static class ReachabilityPlugin
     private static readonly PluginThread Worker = new("Reachability plugin");
     private static readonly MessageHandlerSlot Handler = new(LogPrefix);
     private static readonly object Gate = new();
-    private static Timer? _periodic;
+    private static ITimer? _periodic;
     private static CancellationTokenSource? _periodicStop;
     private static string? _lastState;
     private static bool _followingSystem;
@@ -76,7 +76,7 @@ public static class ReachabilityPlugin
             var stop = new CancellationTokenSource();
             _periodicStop = stop;
             var queued = 0;
-            _periodic = new Timer(_ =>
+            _periodic = PluginThread.Clock.CreateTimer(_ =>
             {
                 // A check slower than the interval (a silent server) lets the ticks pass while it runs: checks
                 // never pile up on the thread, where each would report a state ever later than it was seen.

@@ -7,6 +7,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.NativePlugins.Analytics;
 using Thumpmeter.NativePlugins.Consent;
+using Thumpmeter.NativePlugins.Hosting;
 using Thumpmeter.NativePlugins.Reachability;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
@@ -55,6 +56,7 @@ internal static class ProcessState
         (ConsentPlugin.Reset, [typeof(ConsentPlugin), typeof(ConsentGate)]),
         (AdsPlugin.Reset, [typeof(AdsPlugin)]),
         (AnalyticsPlugin.Reset, [typeof(AnalyticsPlugin)]),
+        (PluginThread.Reset, [typeof(PluginThread)]),
         (Notification.Reset, [typeof(Notification)]),
         (AlertView.Reset, [typeof(AlertView)]),
         (InternetChecker.Reset, [typeof(GenericSingletonClass<>)]),

@@ -1,20 +1,24 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
 using Thumpmeter.NativePlugins;
+using Thumpmeter.NativePlugins.Hosting;
 using Thumpmeter.NativePlugins.Reachability;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Tests.Net;
 
 namespace Thumpmeter.Tests.Plugins;
 
-/// <summary>The desktop reachability plugin through the Java access layer, against a loopback server.</summary>
+/// <summary>The desktop reachability plugin through the Java access layer, against a loopback server; its periodic checks on virtual time.</summary>
 public sealed class ReachabilityPluginTests : IDisposable
 {
+    private readonly FakeTimeProvider _clock = new();
     private readonly Handler _handler;
     private readonly JavaClass _plugin;
 
     public ReachabilityPluginTests()
     {
         ReachabilityPlugin.Reset();
+        PluginThread.Clock = _clock;
         DesktopPlugins.Register(new DesktopPluginSettings());
         _plugin = new JavaClass(ReachabilityPlugin.JavaName);
         _handler = new Handler();
@@ -24,6 +28,7 @@ public sealed class ReachabilityPluginTests : IDisposable
     {
         _plugin.CallStatic("stopInternetChecking");
         ReachabilityPlugin.Reset();
+        PluginThread.Reset();
         _plugin.Dispose();
     }
 
@@ -93,16 +98,19 @@ public sealed class ReachabilityPluginTests : IDisposable
         _plugin.CallStatic("startInternetChecking", server.Url + "/state", 1);
         Assert.Equal(("connectionStateChanged", "online"), (_handler.Next() is var a ? (a.Name, a.Data) : default));
         Volatile.Write(ref up, false);
+        Tick();
         Assert.Equal(("connectionStateChanged", "offline"), (_handler.Next() is var b ? (b.Name, b.Data) : default));
         var requestsBefore = server.Received.Count;
-        Assert.True(SpinWait.SpinUntil(() => server.Received.Count >= requestsBefore + 1, TimeSpan.FromSeconds(3)));
+        Tick();
+        Assert.Equal(requestsBefore + 1, server.Received.Count);
         // The same state again is not a change.
-        Assert.False(_handler.Messages.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        Assert.Empty(_handler.Messages);
 
         _plugin.CallStatic("stopInternetChecking");
-        ReachabilityPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(5));
+        Assert.True(ReachabilityPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(10)));
         var requestsAtStop = server.Received.Count;
-        Thread.Sleep(1300);
+        Tick();
+        Tick();
         Assert.Equal(requestsAtStop, server.Received.Count);
     }
 
@@ -114,7 +122,8 @@ public sealed class ReachabilityPluginTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, TimeSpan.FromSeconds(2)));
 
         // Two more ticks pass while the first check waits for its answer.
-        Thread.Sleep(2300);
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        _clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1, ReachabilityPlugin.Thread.Pending);
         Assert.Single(server.Received);
     }
@@ -127,5 +136,12 @@ public sealed class ReachabilityPluginTests : IDisposable
         Assert.True(ReachabilityPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Equal("/early", Assert.Single(server.Received).Path);
         Assert.Empty(_handler.Messages);
+    }
+
+    /// <summary>One second of the plugins' clock, and the check it starts run to its end.</summary>
+    private void Tick()
+    {
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(ReachabilityPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(10)));
     }
 }
