@@ -200,14 +200,14 @@ public sealed unsafe partial class DecodeSuite : IBenchSuite
             uint channels;
             int format;
             uint rate;
-            ma_decoder_get_data_format(decoder, &format, &channels, &rate, null, 0);
+            _ = ma_decoder_get_data_format(decoder, &format, &channels, &rate, null, 0);
             ulong read;
             fixed (float* s = samples)
             {
-                ma_decoder_read_pcm_frames(decoder, s, (ulong)(samples.Length / channels), &read);
+                _ = ma_decoder_read_pcm_frames(decoder, s, (ulong)(samples.Length / channels), &read);
             }
 
-            ma_decoder_uninit(decoder);
+            _ = ma_decoder_uninit(decoder);
             return (int)(read * channels);
         }
         finally

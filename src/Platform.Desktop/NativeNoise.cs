@@ -74,7 +74,7 @@ public static partial class NativeNoise
         {
             if (Active && _depth++ == 0)
             {
-                Dup2(_devNull, StandardError);
+                _ = Dup2(_devNull, StandardError);
             }
         }
     }
@@ -85,7 +85,7 @@ public static partial class NativeNoise
         {
             if (Active && --_depth == 0)
             {
-                Dup2(_terminal, StandardError);
+                _ = Dup2(_terminal, StandardError);
             }
         }
     }

@@ -190,7 +190,7 @@ public static class RichText
 
     private static Color Hex(string hex)
     {
-        Color.TryParseHex(hex, out var color);
+        _ = Color.TryParseHex(hex, out var color);
         return color;
     }
 }

@@ -78,9 +78,9 @@ public class SceneLoadTests
         var scenes = new[]
         {
             new SceneDefinition("Ok", _ => { }),
-            new SceneDefinition("Broken", _ =>
+            new SceneDefinition("Broken", scene =>
             {
-                new SceneObject("half");
+                _ = new SceneObject("half");
                 throw new InvalidOperationException("build failed");
             }),
         };
@@ -104,7 +104,7 @@ public class SceneLoadTests
             var recorder = root.AddComponent<Recorder>();
             recorder.Journal = journal;
             recorder.Tag = "built";
-            new SceneObject("child", root.Transform);
+            _ = new SceneObject("child", root.Transform);
         });
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);

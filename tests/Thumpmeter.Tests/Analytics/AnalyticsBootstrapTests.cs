@@ -36,7 +36,7 @@ public sealed class AnalyticsBootstrapTests : IDisposable
         using var host = new HeadlessHost([
             new SceneDefinition(VerdoResourcesManager.CUSTOM_CODE_SCENE_NAME,
                 _ => new SceneObject("Bootstrap").AddComponent<VerdoResourcesManager>(b => b.enableAnalyticsManager = enabled)),
-            new SceneDefinition("Next", _ => new SceneObject("NextMarker")),
+            new SceneDefinition("Next", scene => _ = new SceneObject("NextMarker")),
         ]);
         host.LoadScene(0);
 

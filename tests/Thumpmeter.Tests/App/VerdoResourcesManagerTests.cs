@@ -57,7 +57,7 @@ public sealed class VerdoResourcesManagerTests : IDisposable
     {
         var host = new HeadlessHost([
             new SceneDefinition(firstScene, _ => new SceneObject("Bootstrap").AddComponent(configure)),
-            new SceneDefinition("Next", _ => new SceneObject("NextMarker")),
+            new SceneDefinition("Next", scene => _ = new SceneObject("NextMarker")),
         ]);
         host.LoadScene(0);
         return host;

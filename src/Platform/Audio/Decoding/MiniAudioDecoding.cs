@@ -65,7 +65,7 @@ internal static unsafe partial class MiniAudioDecoding
         }
         finally
         {
-            ma_decoder_uninit(decoder);
+            _ = ma_decoder_uninit(decoder);
             Free(decoder);
         }
     }
