@@ -3,6 +3,7 @@ using Thumpmeter.App;
 using Thumpmeter.Levels;
 using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Host;
@@ -62,6 +63,13 @@ public sealed class CommandLineCalibration
                 OffsetDb = content.OffsetDb,
                 OffsetSource = content.OffsetDb is null ? CalibrationSource.None : CalibrationSource.FileHeader,
             };
+            if (content.Header is { } header && options.CalibrationOffset is null)
+            {
+                var meaning = header.Kind == SensitivityHeaderKind.SensFactor
+                    ? FormattableString.Invariant($"the microphone reads {header.Value} dB from the nominal -18 dBFS at 94 dB SPL")
+                    : FormattableString.Invariant($"a 94 dB SPL tone at 1 kHz reads {header.Value} dBFS");
+                PlatformLog.Info(FormattableString.Invariant($"--calibration-file: the header \"{header.Text}\" means {meaning}, so the offset is {header.OffsetDb:0.0} dB (--calibration-offset sets another)"));
+            }
         }
 
         if (options.CalibrationOffset is { } offset)

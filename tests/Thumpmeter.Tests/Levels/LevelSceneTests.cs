@@ -177,6 +177,16 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal((113.3, CalibrationSource.FileHeader, "good.cal"), (Math.Round(read.OffsetDb!.Value, 3), read.OffsetSource, read.ResponseFile));
         _host.Step(2);
         Assert.Equal("good.cal", meter.Calibration.ResponseFile);
+        // The settings say which header gave the offset, and what it was read to mean.
+        Assert.Equal("Response 'good.cal' loaded: 2 points\nHeader \"Sens Factor =-1.3dB\": the microphone reads −1.3 dB from the nominal −18 dBFS at 94 dB SPL, so the offset is 113.3 dB.",
+            panel.CalibrationMessage);
+
+        var kilohertz = Path.Combine(_host.DataDirectory, "1k.txt");
+        File.WriteAllText(kilohertz, "# exported by a measuring program\n*1000Hz\t-38,6\n20\t0,5\n200\t0\n");
+        panel.ApplyResponseFile(meter, kilohertz);
+        Assert.Equal(132.6, Math.Round(CalibrationStore.For(SimulatedCarInput.DeviceName).OffsetDb!.Value, 3));
+        Assert.EndsWith("Header \"1000Hz\t-38,6\": a 94 dB SPL tone at 1 kHz reads −38.6 dBFS, so the offset is 132.6 dB. If your file means something else, set the offset above and use it.",
+            panel.CalibrationMessage);
     }
 
     [Fact]

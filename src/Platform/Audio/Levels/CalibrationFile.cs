@@ -6,7 +6,7 @@ using Thumpmeter.Platform.Storage;
 namespace Thumpmeter.Platform.Audio.Levels;
 
 /// <summary>What a calibration file held: its response and, when its header gave one, the sensitivity offset.</summary>
-public sealed record CalibrationFileContent(ResponseCorrection Response, double? OffsetDb, string? SensitivityHeader);
+public sealed record CalibrationFileContent(ResponseCorrection Response, double? OffsetDb, string? SensitivityHeader, CalibrationHeader? Header = null);
 
 /// <summary>The kinds of refusal of a calibration file, for a reason in the interface language.</summary>
 public enum CalibrationFileProblem
@@ -24,6 +24,8 @@ public enum CalibrationFileProblem
     NotFinite,
     FrequencyNotPositive,
     DeviationTooLarge,
+    AmbiguousComma,
+    BadHeader,
 }
 
 /// <summary>
@@ -37,9 +39,11 @@ public sealed record CalibrationFileError(int Line, string Reason, CalibrationFi
 
 /// <summary>
 /// Reads the frequency-response files that measurement microphones ship with: text lines of
-/// "frequency dB [phase]" (blanks, tabs, commas or semicolons between the numbers, a decimal point), frequencies
-/// strictly increasing; blank lines; comment lines starting with <c>*</c> or <c>"</c>. A comment may carry the
-/// sensitivity in either usual form:
+/// "frequency dB [phase]", frequencies strictly increasing; blank lines; comment lines starting with <c>*</c>,
+/// <c>"</c>, <c>#</c> or <c>;</c>. Numbers may start with their decimal separator (".5"). Between numbers: tabs or
+/// semicolons, and then a comma is a decimal comma ("20	1,5"); else blanks or commas, and a decimal comma is
+/// refused as ambiguous ("20 1,5" could be three numbers) unless the line uses decimal points. A comment may carry
+/// the sensitivity in either usual form:
 /// <list type="bullet">
 /// <item><c>*1000Hz -38.6</c>: a 94 dB SPL tone at 1 kHz reads −38.6 dBFS, so the offset is 94 + 38.6 dB;</item>
 /// <item><c>"Sens Factor =-1.3dB</c>: the microphone reads 1.3 dB below the nominal −18 dBFS at 94 dB SPL of a
@@ -63,11 +67,22 @@ public static partial class CalibrationFile
 
     private const double PascalDb = 94;
 
-    [GeneratedRegex(@"^\s*[*""]?\s*""?\s*Sens\s*Factor\s*[=:]\s*([-+]?\d+(?:\.\d+)?)\s*dB", RegexOptions.IgnoreCase)]
+    // A number of a header: a decimal point or comma, digits before it optional ("-.6722", "-1,378").
+    private const string HeaderNumber = @"([-+]?(?:\d+(?:[.,]\d+)?|[.,]\d+))";
+
+    [GeneratedRegex(@"^\s*[*""#;]?\s*""?\s*Sens\s*Factor\s*[=:]\s*" + HeaderNumber + @"\s*dB", RegexOptions.IgnoreCase)]
     private static partial Regex SensFactor();
 
-    [GeneratedRegex(@"^\s*\*\s*1000(?:\.0+)?\s*Hz\s*[,;:=]?\s*([-+]?\d+(?:\.\d+)?)", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"^\s*[*#;]\s*1000(?:[.,]0+)?\s*Hz\s*[,;:=]?\s*" + HeaderNumber, RegexOptions.IgnoreCase)]
     private static partial Regex Sensitivity1k();
+
+    // A comment that names a sensitivity in either form, read or not.
+    [GeneratedRegex(@"Sens\s*Factor|^\s*[*#;]\s*1000(?:[.,]0+)?\s*Hz", RegexOptions.IgnoreCase)]
+    private static partial Regex LooksLikeSensitivity();
+
+    // A decimal comma inside one field: digits on both sides.
+    [GeneratedRegex(@"\d,\d")]
+    private static partial Regex DecimalComma();
 
     /// <summary>Reads the file at <paramref name="path"/>: its content, or why not (line 0 when the file itself cannot be read).</summary>
     public static (CalibrationFileContent? Content, CalibrationFileError? Error) Read(string path)
@@ -109,6 +124,7 @@ public static partial class CalibrationFile
         var points = new List<(double Hz, double Db)>();
         double? offset = null;
         string? header = null;
+        CalibrationHeader? parsed = null;
         var line = new StringBuilder();
         var number = 0;
         while (true)
@@ -136,10 +152,11 @@ public static partial class CalibrationFile
                 continue;
             }
 
-            if (text[0] is '*' or '"')
+            if (text[0] is '*' or '"' or '#' or ';')
             {
-                if (offset is null && ReadSensitivity(text) is { } found)
+                if (offset is null && ReadHeader(text) is { } read)
                 {
+                    var found = read.OffsetDb;
                     if (MicrophoneCalibration.CheckOffset(found) is { } bad)
                     {
                         return Refuse(number, $"the sensitivity gives an offset of {found.ToString("0.0", CultureInfo.InvariantCulture)} dB: {bad}", CalibrationFileProblem.BadOffset, found.ToString("0.0", CultureInfo.InvariantCulture));
@@ -147,6 +164,12 @@ public static partial class CalibrationFile
 
                     offset = found;
                     header = text;
+                    parsed = read;
+                }
+                else if (offset is null && LooksLikeSensitivity().IsMatch(text))
+                {
+                    // Ignored, the levels would stay in dBFS without a word.
+                    return Refuse(number, $"the sensitivity \"{Shorten(text)}\" has no number that can be read", CalibrationFileProblem.BadHeader, Shorten(text));
                 }
 
                 continue;
@@ -179,34 +202,58 @@ public static partial class CalibrationFile
             return Refuse(Math.Max(1, number), "the file has no lines of \"frequency dB\"", CalibrationFileProblem.NoData);
         }
 
-        return (new CalibrationFileContent(new ResponseCorrection(points), offset, header), null);
+        return (new CalibrationFileContent(new ResponseCorrection(points), offset, header, parsed), null);
     }
 
     private static (CalibrationFileContent?, CalibrationFileError?) Refuse(int line, string reason, CalibrationFileProblem kind, string detail = "") =>
         (null, new CalibrationFileError(line, reason, kind, detail));
 
     /// <summary>The offset a sensitivity comment gives, or null when the comment is no sensitivity.</summary>
-    public static double? ReadSensitivity(string comment)
+    public static double? ReadSensitivity(string comment) => ReadHeader(comment)?.OffsetDb;
+
+    /// <summary>What a sensitivity comment says and the offset it gives, or null when the comment is no sensitivity.</summary>
+    public static CalibrationHeader? ReadHeader(string comment)
     {
         if (SensFactor().Match(comment) is { Success: true } sens)
         {
-            var factor = double.Parse(sens.Groups[1].Value, CultureInfo.InvariantCulture);
-            return PascalDb - (NominalDigitalSensitivityDbfs + factor);
+            var factor = HeaderValue(sens);
+            return new CalibrationHeader(comment, SensitivityHeaderKind.SensFactor, factor, PascalDb - (NominalDigitalSensitivityDbfs + factor));
         }
 
         if (Sensitivity1k().Match(comment) is { Success: true } s)
         {
-            var dbfs = double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture);
-            return PascalDb - dbfs;
+            var dbfs = HeaderValue(s);
+            return new CalibrationHeader(comment, SensitivityHeaderKind.Dbfs1k, dbfs, PascalDb - dbfs);
         }
 
         return null;
     }
 
+    private static double HeaderValue(Match match) =>
+        double.Parse(match.Groups[1].Value.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture);
+
     private static CalibrationFileError? ReadPoint(string text, out double hz, out double db)
     {
         hz = db = 0;
-        var fields = text.Split([' ', '\t', ',', ';'], StringSplitOptions.RemoveEmptyEntries);
+        string[] fields;
+        var decimalComma = text.Contains('\t') || text.Contains(';');
+        if (decimalComma)
+        {
+            // Tabs or semicolons separate the numbers: a comma can only be a decimal comma.
+            fields = text.Split([' ', '\t', ';'], StringSplitOptions.RemoveEmptyEntries);
+        }
+        else
+        {
+            if (!text.Contains('.') && text.Split(' ', StringSplitOptions.RemoveEmptyEntries) is { Length: > 1 } blankSeparated
+                && blankSeparated.FirstOrDefault(f => DecimalComma().IsMatch(f)) is { } unclear)
+            {
+                return new(0, $"'{Shorten(unclear)}' may hold a decimal comma or separate two numbers; use decimal points, or tabs or semicolons between the numbers",
+                    CalibrationFileProblem.AmbiguousComma, Shorten(unclear));
+            }
+
+            fields = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        }
+
         if (fields.Length is < 2 or > 3)
         {
             return new(0, "expected \"frequency dB\" or \"frequency dB phase\"", CalibrationFileProblem.FieldCount);
@@ -215,7 +262,7 @@ public static partial class CalibrationFile
         var values = new double[fields.Length];
         for (var i = 0; i < fields.Length; i++)
         {
-            if (!double.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
+            if (!double.TryParse(decimalComma ? fields[i].Replace(',', '.') : fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
             {
                 return new(0, $"'{Shorten(fields[i])}' is not a number", CalibrationFileProblem.NotANumber, Shorten(fields[i]));
             }

@@ -109,7 +109,8 @@ public sealed partial class SettingsPanel
 
         if (meter.IsCalibrating || _calibrationMessage is not null)
         {
-            _calibrationProgress = SceneUi.Text(Row("CalibrationProgress", 100), "Text", ProgressText(meter), Vector2.Zero, new(Width, 100), 30,
+            var height = _calibrationMessage is { } shown && !meter.IsCalibrating ? 100 + 45 * (shown.Length / 60) : 100;
+            _calibrationProgress = SceneUi.Text(Row("CalibrationProgress", height), "Text", ProgressText(meter), Vector2.Zero, new(Width, height), 30,
                 _calibrationMessageIsProblem && !meter.IsCalibrating ? SceneUi.Warning : SceneUi.Accent, TextAlignment.MiddleLeft);
         }
         else
@@ -168,8 +169,15 @@ public sealed partial class SettingsPanel
         CalibrationFileProblem.NotFinite => "calfile_not_finite",
         CalibrationFileProblem.FrequencyNotPositive => "calfile_frequency_not_positive",
         CalibrationFileProblem.DeviationTooLarge => "calfile_deviation_too_large",
+        CalibrationFileProblem.AmbiguousComma => "calfile_ambiguous_comma",
+        CalibrationFileProblem.BadHeader => "calfile_bad_header",
         _ => "calfile_unreadable",
     }, e.Detail);
+
+    /// <summary>What a sensitivity header was read to say and the offset it gave, in the interface language.</summary>
+    public static string HeaderText(CalibrationHeader header) => LocalText.Format(
+        header.Kind == SensitivityHeaderKind.SensFactor ? "calfile_header_sens" : "calfile_header_1k",
+        header.Text.Trim('"', ' ', '*'), LevelFormat.Number(header.Value, "0.0##"), LevelFormat.Number(header.OffsetDb));
 
     /// <summary>Why a calibrator reading was refused, in the interface language.</summary>
     public static string RefusalText(CalibratorResult r) => r.Refusal switch
@@ -258,7 +266,14 @@ public sealed partial class SettingsPanel
             _offsetDraft = null;
         }
 
-        SaveCalibration(meter, calibration, LocalText.Format("settings_calibration_loaded", Path.GetFileName(path), content.Response.Points.Count));
+        var message = LocalText.Format("settings_calibration_loaded", Path.GetFileName(path), content.Response.Points.Count);
+        if (content.Header is { } header)
+        {
+            // Which header gave the offset and what it was read to mean, so that a file meant otherwise is noticed.
+            message += "\n" + HeaderText(header);
+        }
+
+        SaveCalibration(meter, calibration, message);
         Rebuild();
     }
 

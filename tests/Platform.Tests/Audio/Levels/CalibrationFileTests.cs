@@ -11,6 +11,14 @@ public class CalibrationFileTests
     [InlineData("\uFEFF* no sensitivity here\n\n31.62;0.01;0\n50.12;0.38;0\n", null, 31.62, 0.01)]
     [InlineData("20 -1.5", null, 20, -1.5)]
     [InlineData("\" Hz dB\"\n1.5e1 2.5E-1\n1e3 0", null, 15, 0.25)]
+    [InlineData("\"Sens Factor =-.6722dB\"\n20 -1.5\n", 112.672, 20, -1.5)]
+    [InlineData("\"Sens Factor =-1,378dB\"\n20 -1.5\n", 113.378, 20, -1.5)]
+    [InlineData("*1000Hz -38,6\n20 -1.5\n", 132.6, 20, -1.5)]
+    [InlineData("*1000Hz\t.5\n20 -1.5\n", 93.5, 20, -1.5)]
+    [InlineData("# made by hand\n; another comment\n20\t1,5\n25\t-0,49\n", null, 20, 1.5)]
+    [InlineData("20;1,5;-3,25\n25;-0,49;0\n", null, 20, 1.5)]
+    [InlineData("20 .5\n25 -.25\n", null, 20, 0.5)]
+    [InlineData("20,1.5,0\n25, -.5, 0\n", null, 20, 1.5)]
     public void Response_files_are_read_with_their_sensitivity_header(string text, double? offset, double firstHz, double firstDb)
     {
         var (content, error) = CalibrationFile.Parse(text);
@@ -33,7 +41,9 @@ public class CalibrationFileTests
         { "four numbers", "20 0 0 0\n", 1, "expected \"frequency dB\"" },
         { "a zero frequency", "0 1\n", 1, "above 0 Hz" },
         { "a negative frequency", "-20 1\n", 1, "above 0 Hz" },
-        { "a decimal comma", "20 0\n31,6 0,5\n", 2, "expected \"frequency dB\"" },
+        { "a decimal comma between blanks", "20 0\n31,6 0,5\n", 2, "decimal comma" },
+        { "a decimal comma after a comma", "20 0\n31, 0,5\n", 2, "decimal comma" },
+        { "a sensitivity without a number", "\"Sens Factor =n/a dB\"\n20 0\n", 1, "sensitivity" },
         { "an absurd deviation", "20 0\n40 400\n", 2, "deviation" },
         { "a 10 MB line", "20 0\n" + new string('1', 10 << 20) + " 0\n", 2, "longer than" },
         { "a 10 MB comment", "20 0\n*" + new string('x', 10 << 20) + "\n", 2, "longer than" },
@@ -51,6 +61,25 @@ public class CalibrationFileTests
         Assert.Contains(reason, error.Reason);
         // Each in-file refusal has its own kind, which the settings window words in the interface language.
         Assert.NotEqual(CalibrationFileProblem.Unreadable, error.Kind);
+    }
+
+    [Fact]
+    public void Tab_separated_decimal_commas_are_read_as_decimals_not_as_a_third_column()
+    {
+        var (content, error) = CalibrationFile.Parse("20\t1,5\n25\t-0,49\n31,5\t0,25\n");
+        Assert.Null(error);
+        Assert.Equal([(20, 1.5), (25, -0.49), (31.5, 0.25)], content!.Response.Points);
+    }
+
+    [Theory]
+    [InlineData("\"Sens Factor =-1.3dB\"", SensitivityHeaderKind.SensFactor, -1.3, 113.3)]
+    [InlineData("*1000Hz -38.6", SensitivityHeaderKind.Dbfs1k, -38.6, 132.6)]
+    public void A_sensitivity_header_says_what_it_read_and_the_offset_it_gives(string comment, SensitivityHeaderKind kind, double value, double offset)
+    {
+        var header = CalibrationFile.ReadHeader(comment)!;
+        Assert.Equal((kind, value, offset), (header.Kind, Math.Round(header.Value, 3), Math.Round(header.OffsetDb, 3)));
+        Assert.Equal(comment, header.Text);
+        Assert.Null(CalibrationFile.ReadHeader("* 20 Hz to 20 kHz"));
     }
 
     [Fact]
