@@ -12,10 +12,11 @@ namespace Thumpmeter.Fuzz;
 /// </summary>
 public sealed class FuzzTarget(string name, string folder, Func<byte[], string> extension, Func<IReadOnlyList<byte[]>> seeds, Func<byte[], bool> run)
 {
-    /// <summary>import, prefs, catalogue, loc, calibration, history.</summary>
+    /// <summary>import, tags, prefs, catalogue, loc, calibration, history.</summary>
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
         new("import", "audio", AudioExtension, AudioSeeds, ImportOne),
+        new("tags", "tags", AudioExtension, TagSeeds, ReadTags),
         new("prefs", "preferences", _ => ".json", PreferenceSeeds, OpenPreferences),
         new("catalogue", "catalogue", _ => ".json", CatalogueSeeds, ReadCatalogue),
         new("loc", "localization", _ => ".xml", LocalizationSeeds, ReadLocalization),
@@ -64,7 +65,13 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
             File.WriteAllBytes(source, input);
             var audio = Path.Combine(dir, "audio");
             Directory.CreateDirectory(audio);
-            var title = AudioTagReader.Read(source).Title;
+            var tags = AudioTagReader.Read(source);
+            if (tags.TagProblem is not null)
+            {
+                return false;
+            }
+
+            var title = tags.Title;
             try
             {
                 var staged = TrackImport.Stage(source, title, audio, FileNameRules.Current, new HashSet<string>());
@@ -75,6 +82,78 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
             {
                 return false;
             }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The most a file's tags may make the reader allocate: the cases are a few kilobytes.</summary>
+    private const long MaxTagAllocation = 64L << 20;
+
+    /// <summary>
+    /// A picked file's tags: read, or refused with the reason (the file is then not imported); nothing is thrown,
+    /// and no size field makes the reader allocate more than <see cref="MaxTagAllocation"/> (a machine with the
+    /// memory would take a 2 GB allocation without a throw).
+    /// </summary>
+    private static bool ReadTags(byte[] input)
+    {
+        var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-").FullName;
+        try
+        {
+            var source = Path.Combine(dir, "case" + AudioExtension(input));
+            File.WriteAllBytes(source, input);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var info = AudioTagReader.Read(source);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > MaxTagAllocation)
+            {
+                throw new InvalidOperationException($"reading the tags of {input.Length} bytes allocated {allocated >> 20} MB");
+            }
+
+            if (info.TagProblem is { } problem)
+            {
+                return problem.Length > 0 ? false : throw new InvalidOperationException("a refusal without its reason");
+            }
+
+            return true;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Files whose tags the mutations reach: RIFF INFO and id3 chunks, ID3v2 before MPEG audio, AIFF, Vorbis comments.</summary>
+    private static IReadOnlyList<byte[]> TagSeeds()
+    {
+        var seeds = Files("tests/Fixtures/Untrusted/tags", "*.*");
+        seeds.AddRange(Files("tests/Platform.Tests/Audio/Fixtures", "*.*"));
+        seeds.Add(Tagged(Wav(1, 16, 1, 200), "Bass Test Song", "Band"));
+        seeds.Add(Tagged(Files("tests/Platform.Tests/Audio/Fixtures", "tone-440.mp3")[0], "Mp3 Title", "Artist"));
+        seeds.Add(Tagged(Files("tests/Platform.Tests/Audio/Fixtures", "tone-440.ogg")[0], "Ogg Title", "Artist"));
+        seeds.Add(Tagged(Files("tests/Platform.Tests/Audio/Fixtures", "tone-440.aiff")[0], "Aiff Title", "Artist"));
+        return seeds;
+    }
+
+    /// <summary><paramref name="audio"/> with a title and album artist written by the tag library (the format from its first bytes).</summary>
+    private static byte[] Tagged(byte[] audio, string title, string artist)
+    {
+        var dir = Directory.CreateTempSubdirectory("thumpmeter-fuzz-seed-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "seed" + AudioExtension(audio));
+            File.WriteAllBytes(path, audio);
+            using (var file = TagLib.File.Create(path))
+            {
+                file.Tag.Title = title;
+                file.Tag.AlbumArtists = [artist];
+                file.Tag.Comment = new string('c', 300);
+                file.Save();
+            }
+
+            return File.ReadAllBytes(path);
         }
         finally
         {
@@ -228,6 +307,7 @@ public sealed class FuzzTarget(string name, string folder, Func<byte[], string> 
     {
         var seeds = Files("tests/Platform.Tests/Audio/Fixtures", "*.*");
         seeds.AddRange(Files("tests/Fixtures/Untrusted/audio", "*.wav", "*.aif", "*.ogg"));
+        seeds.AddRange(TagSeeds());
         seeds.Add(Wav(1, 16, 1, 2000));
         seeds.Add(Wav(2, 32, 3, 500));
         seeds.Add(Wav(2, 24, 0xFFFE, 500));

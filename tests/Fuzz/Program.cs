@@ -41,7 +41,8 @@ Mutation.Of(seeds).Sample(input =>
     Interlocked.Increment(ref cases);
     File.WriteAllBytes(pending, input);
     var run = Task.Run(() => target.Run(input));
-    if (!run.Wait(TimeSpan.FromSeconds(2)))
+    // Waited for without Wait, which throws a case's own exception instead of letting it be kept.
+    if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2)))
     {
         Keep(input, "ran longer than 2 s");
     }

@@ -66,7 +66,13 @@ public static class CommandLineImport
                 try
                 {
                     var listed = catalogue.Data.musicNames.Select(t => t.Name).ToHashSet(rules.Comparer);
-                    var staged = TrackImport.Stage(source, AudioTagReader.Read(source).Title, folder, rules, listed, batch);
+                    var tags = AudioTagReader.Read(source);
+                    if (tags.TagProblem is { } damaged)
+                    {
+                        throw new ImportRefusedException($"'{Path.GetFileName(source)}': {damaged}");
+                    }
+
+                    var staged = TrackImport.Stage(source, tags.Title, folder, rules, listed, batch);
                     try
                     {
                         IsolatedDecode.Check(staged.Target, staged.Type);

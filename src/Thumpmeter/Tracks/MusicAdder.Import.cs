@@ -111,6 +111,13 @@ public partial class MusicAdder
     private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, ImportJournal journal, List<string> problems)
     {
         var fileName = Path.GetFileName(localPath);
+        if (file.TagProblem is { } damaged)
+        {
+            PlatformLog.Info($"MusicAdder: '{localPath}' was not imported: {damaged}");
+            problems.Add(LocalText.Format("import_tags_damaged", fileName));
+            return null;
+        }
+
         var listed = TrackManager.Instance!.TrackNames.Select(t => t.Name).ToHashSet(rules.Comparer);
         var folder = fileFolderName;
         TrackImport.Staged staged;

@@ -67,6 +67,20 @@ public sealed class UntrustedImportTests : IDisposable
     }
 
     [Fact]
+    public void A_file_whose_tags_claim_2_gb_is_refused_with_its_reason_and_the_good_file_beside_it_imports()
+    {
+        using var run = new TrackListRun();
+        var huge = Path.Combine(_files, "huge-tags.wav");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Untrusted", "tags", "wav-list-claims-2gb.wav"), huge);
+        var status = Drop(run, huge, Wav("good.wav"));
+
+        Assert.Equal(["good"], run.UserButtons.Select(b => b.Name));
+        Assert.Equal(["good.wav"], AudioFolderFiles(run));
+        Assert.Equal("Added 'good'. 'huge-tags.wav' has damaged tags and was not added.", status);
+        Assert.Contains(run.Log.Texts(), l => l.Contains("the RIFF chunk 'LIST' at byte 36 claims 2 GB", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Pipes_devices_and_files_over_the_limit_are_refused_without_being_read_and_nothing_is_written()
     {
         if (OperatingSystem.IsWindows())
