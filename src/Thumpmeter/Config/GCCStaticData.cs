@@ -90,25 +90,11 @@ public static class GCCStaticData
     /// <summary>Reads the service settings from app_config.json again; a missing address is logged and becomes "error".</summary>
     public static void parse_app_config()
     {
-        var root = JsonNode.Parse(ReadShippedFile(APP_CONFIG_FILE));
+        var root = JsonNode.Parse(ShippedSettings.ReadText(APP_CONFIG_FILE));
         var acs = (root as JsonObject)?[ACS_KEY] as JsonObject;
         options_acs = ConfigurationText.JsonText(acs?[OPTIONS_KEY]);
         reserve_acs_domain = Address(acs, RESERVE_ACS_DOMAIN_KEY);
         main_acs_domain = Address(acs, MAIN_ACS_DOMAIN_KEY);
-    }
-
-    /// <summary>The text of a shipped file: through a request, waited for without limit, inside a package; else read directly (throws when unreadable).</summary>
-    internal static string ReadShippedFile(string fileName)
-    {
-        var path = Path.Combine(AppPaths.ShippedFilesDirectory, fileName);
-        if (!path.Contains("://", StringComparison.Ordinal))
-        {
-            return File.ReadAllText(path);
-        }
-
-        using var request = WebRequest.Get(path);
-        request.Wait();
-        return request.Text;
     }
 
     /// <summary>Forgets the per-process answers (a new preference store, as each test host has).</summary>

@@ -193,7 +193,7 @@ public static partial class GCCconfigsHandler
     {
         try
         {
-            return GCCStaticData.ReadShippedFile(PlixAppParamsInside.DEFAULT_STORAGE_CONFIG_FILE);
+            return ShippedSettings.ReadText(PlixAppParamsInside.DEFAULT_STORAGE_CONFIG_FILE);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,7 +12,7 @@ namespace Thumpmeter.Config;
 /// </summary>
 public static class LinkSettings
 {
-    public const string FILE_NAME = "app_config.json";
+    public const string FILE_NAME = ShippedSettings.AppConfigFile;
     public const string LINKS_KEY = "links";
     public const string PRIVACY_KEY = "privacy_url";
     public const string TOS_KEY = "tos_url";
@@ -57,7 +57,7 @@ public static class LinkSettings
 
     private static void Load()
     {
-        var path = Path.Combine(AppPaths.ShippedFilesDirectory, FILE_NAME);
+        var path = ShippedSettings.PathOf(FILE_NAME);
         if (_loadedFrom == path)
         {
             return;
@@ -70,7 +70,7 @@ public static class LinkSettings
         JsonObject? links;
         try
         {
-            links = JsonNode.Parse(File.ReadAllText(path))?[LINKS_KEY] as JsonObject;
+            links = ShippedSettings.ReadSection(FILE_NAME, LINKS_KEY) as JsonObject;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {

@@ -7,8 +7,8 @@ namespace Thumpmeter.Config;
 /// </summary>
 public static class PlixAppParamsInside
 {
-    public const string APP_CONFIG_FILE = "app_config.json";
-    public const string DEFAULT_STORAGE_CONFIG_FILE = "default_storage_config.json";
+    public const string APP_CONFIG_FILE = ShippedSettings.AppConfigFile;
+    public const string DEFAULT_STORAGE_CONFIG_FILE = ShippedSettings.DefaultStorageConfigFile;
 
     public const string ACS_KEY = "acs";
     public const string MAIN_ACS_DOMAIN_KEY = "main_acs_domain";

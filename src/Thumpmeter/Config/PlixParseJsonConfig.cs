@@ -117,7 +117,7 @@ public sealed partial class PlixParseJsonConfig : Component
 
     private static IEnumerator ReadFile(string fileName, Action<string> parse)
     {
-        var path = Path.Combine(AppPaths.ShippedFilesDirectory, fileName);
+        var path = ShippedSettings.PathOf(fileName);
         if (!FilesRead.Add(fileName))
         {
             // Read already (by the start-up check): a second read could only disagree with what the program started on.
@@ -126,14 +126,14 @@ public sealed partial class PlixParseJsonConfig : Component
                 StopApp(FailureMessage ?? fileName);
             }
         }
-        else if (path.Contains("://", StringComparison.Ordinal))
+        else if (ShippedSettings.IsPackaged(path))
         {
             // Inside a package the files are reached through a request; an unreadable one reads as empty text.
             using var request = WebRequest.Get(path).Send();
             yield return request;
             parse(request.Text);
         }
-        else if (TryReadFile(path, fileName, out var text))
+        else if (TryReadFile(fileName, out var text))
         {
             parse(text);
         }
@@ -141,11 +141,11 @@ public sealed partial class PlixParseJsonConfig : Component
         EndOfParsing();
     }
 
-    private static bool TryReadFile(string path, string fileName, out string text)
+    private static bool TryReadFile(string fileName, out string text)
     {
         try
         {
-            text = File.ReadAllText(path);
+            text = ShippedSettings.ReadText(fileName);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

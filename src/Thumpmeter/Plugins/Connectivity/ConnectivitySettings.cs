@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Thumpmeter.Config;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 
@@ -14,7 +15,7 @@ namespace Thumpmeter.Plugins.Connectivity;
 /// </summary>
 public static class ConnectivitySettings
 {
-    public const string FILE_NAME = "app_config.json";
+    public const string FILE_NAME = ShippedSettings.AppConfigFile;
     public const string SECTION_KEY = "internet_checker";
     public const string URL_KEY = "url";
     public const string PAGE_PATH = "/admin/files/check_connection.html";
@@ -46,7 +47,7 @@ public static class ConnectivitySettings
 
     private static void Load()
     {
-        var path = Path.Combine(AppPaths.ShippedFilesDirectory, FILE_NAME);
+        var path = ShippedSettings.PathOf(FILE_NAME);
         if (_loadedFrom == path)
         {
             return;
@@ -57,7 +58,7 @@ public static class ConnectivitySettings
         JsonNode? section;
         try
         {
-            section = JsonNode.Parse(File.ReadAllText(path))?[SECTION_KEY];
+            section = ShippedSettings.ReadSection(FILE_NAME, SECTION_KEY);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
