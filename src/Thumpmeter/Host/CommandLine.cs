@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using Thumpmeter.App;
+using Thumpmeter.Localization;
 using Thumpmeter.Tracks.BuiltIn;
 
 namespace Thumpmeter.Host;
@@ -10,7 +11,7 @@ namespace Thumpmeter.Host;
 public static class CommandLine
 {
     /// <summary>The interface languages, as --lang takes them.</summary>
-    public static IReadOnlyList<string> LanguageCodes { get; } = ["en", "de", "es", "fr", "it", "pt", "ru", "zh", "ja", "ko"];
+    public static IReadOnlyList<string> LanguageCodes => InterfaceLanguages.Tags;
 
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {

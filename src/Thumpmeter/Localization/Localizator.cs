@@ -19,12 +19,6 @@ public static partial class Localizator
     // so this is the same set of keys as "(\w*\s*\d*)*" without that pattern's nested, backtracking repetition.
     private static readonly Regex BracketedKey = new(@"(?<=\[)[\w\s]*(?=\])", RegexOptions.CultureInvariant);
 
-    private static readonly SystemLanguage[] Supported =
-    [
-        SystemLanguage.English, SystemLanguage.German, SystemLanguage.Spanish, SystemLanguage.French,
-        SystemLanguage.Chinese, SystemLanguage.Japanese, SystemLanguage.Russian, SystemLanguage.Korean,
-        SystemLanguage.Italian, SystemLanguage.Portuguese,
-    ];
 
     /// <summary>Raised once, at the end of <see cref="Init"/>.</summary>
     public static event Action onInitedEvent = delegate { };
@@ -156,7 +150,7 @@ public static partial class Localizator
 
     /// <summary>The language itself when it is one of the ten supported languages, otherwise English.</summary>
     public static SystemLanguage CheckLang(SystemLanguage language) =>
-        Array.IndexOf(Supported, language) >= 0 ? language : SystemLanguage.English;
+        InterfaceLanguages.All.Any(l => l.Language == language) ? language : SystemLanguage.English;
 
     /// <summary>The development override is on (preference "localizator_editor_debug" equals 1; on by default).</summary>
     public static bool IsEditorDebug() => Preferences.GetInt(EditorDebugEntry, 1) == 1;

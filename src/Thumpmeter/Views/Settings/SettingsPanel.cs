@@ -25,13 +25,7 @@ public sealed partial class SettingsPanel : Component
 {
     /// <summary>The languages offered, by tag, with their names in themselves.</summary>
     public static readonly (string Tag, string Name, SystemLanguage Language)[] Languages =
-    [
-        ("en", "English", SystemLanguage.English), ("de", "Deutsch", SystemLanguage.German),
-        ("es", "Español", SystemLanguage.Spanish), ("fr", "Français", SystemLanguage.French),
-        ("it", "Italiano", SystemLanguage.Italian), ("pt", "Português", SystemLanguage.Portuguese),
-        ("ru", "Русский", SystemLanguage.Russian), ("zh", "中文", SystemLanguage.Chinese),
-        ("ja", "日本語", SystemLanguage.Japanese), ("ko", "한국어", SystemLanguage.Korean),
-    ];
+        [.. InterfaceLanguages.All.Select(l => (l.Tag, l.Name, l.Language))];
 
     private const float RowHeight = 110f;
     private const float Width = 960f;
