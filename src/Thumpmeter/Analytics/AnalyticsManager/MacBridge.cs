@@ -4,7 +4,7 @@ using Thumpmeter.Plugins.Bridge;
 namespace AnalyticsManager;
 
 /// <summary>Calls nothing; writes the Android texts as "Call macOS." lines to the platform log while <see cref="DebugMode"/> is on.</summary>
-public sealed class MacBridge : LinesOnlyBridge
+public sealed class MacBridge() : LineOnlyBridge(OtherBridgeKind.Mac, () => DebugMode)
 {
     static MacBridge()
     {
@@ -12,6 +12,4 @@ public sealed class MacBridge : LinesOnlyBridge
     }
 
     public static bool DebugMode { get; internal set; }
-
-    protected override void Line(string androidLine) => OtherBridgeLines.Write(OtherBridgeKind.Mac, EventManager.plixLogger, DebugMode, androidLine);
 }

@@ -4,7 +4,7 @@ using Thumpmeter.Plugins.Bridge;
 namespace AnalyticsManager;
 
 /// <summary>Calls nothing; writes the Android texts as "Call Mock." lines to the platform log while <see cref="DebugMode"/> is on.</summary>
-public sealed class MockBridge : LinesOnlyBridge
+public sealed class MockBridge() : LineOnlyBridge(OtherBridgeKind.Mock, () => DebugMode)
 {
     static MockBridge()
     {
@@ -12,6 +12,4 @@ public sealed class MockBridge : LinesOnlyBridge
     }
 
     public static bool DebugMode { get; internal set; }
-
-    protected override void Line(string androidLine) => OtherBridgeLines.Write(OtherBridgeKind.Mock, EventManager.plixLogger, DebugMode, androidLine);
 }

@@ -4,7 +4,7 @@ using Thumpmeter.Plugins.Bridge;
 namespace AnalyticsManager;
 
 /// <summary>Calls nothing; writes the Android texts as "Call iOS." lines through the facade's logger while <see cref="DebugMode"/> is on.</summary>
-public sealed class iOSBridge : LinesOnlyBridge
+public sealed class iOSBridge() : LineOnlyBridge(OtherBridgeKind.iOS, () => DebugMode)
 {
     static iOSBridge()
     {
@@ -12,6 +12,4 @@ public sealed class iOSBridge : LinesOnlyBridge
     }
 
     public static bool DebugMode { get; internal set; }
-
-    protected override void Line(string androidLine) => OtherBridgeLines.Write(OtherBridgeKind.iOS, EventManager.plixLogger, DebugMode, androidLine);
 }

@@ -6,7 +6,7 @@ namespace GDPRController;
 /// The consent bridges that call no native code (mock, iOS, macOS): false for every boolean, the empty string for
 /// every string, and the Android bridge's line in their own words while their switch is on.
 /// </summary>
-public abstract class LineOnlyBridge(OtherBridgeKind kind, Func<bool> debugMode) : INativeBridge
+public abstract class LineOnlyBridge(OtherBridgeKind kind, Func<bool> debugMode) : LogOnlyBridge(kind, () => Policy.plixLogger, debugMode), INativeBridge
 {
     public void Activate(string objectName, string handlerMethodName) => Line(PolicyLines.Activate(objectName, handlerMethodName));
 
@@ -37,18 +37,4 @@ public abstract class LineOnlyBridge(OtherBridgeKind kind, Func<bool> debugMode)
     public bool IsBasePolicyAccepted() => False(PolicyLines.IsBasePolicyAccepted);
 
     public bool IsRegisterPolicyAccepted() => False(PolicyLines.IsRegisterPolicyAccepted);
-
-    private void Line(string androidLine) => OtherBridgeLines.Write(kind, Policy.plixLogger, debugMode(), androidLine);
-
-    private string Empty(Func<string, string> line)
-    {
-        Line(line(string.Empty));
-        return string.Empty;
-    }
-
-    private bool False(Func<bool, string> line)
-    {
-        Line(line(false));
-        return false;
-    }
 }

@@ -1,7 +1,12 @@
+using Thumpmeter.Plugins.Bridge;
+
 namespace AnalyticsManager;
 
-/// <summary>Base of the bridges that call nothing: each operation only hands the Android bridge's debug text to <see cref="Line"/>.</summary>
-public abstract class LinesOnlyBridge : INativeBridge
+/// <summary>
+/// The analytics bridges that call no native code (mock, iOS, macOS): the Android bridge's line in their own words
+/// while their switch is on.
+/// </summary>
+public abstract class LineOnlyBridge(OtherBridgeKind kind, Func<bool> debugMode) : LogOnlyBridge(kind, () => EventManager.plixLogger, debugMode), INativeBridge
 {
     public void Activate(string objectName) => Line(AnalyticsLines.Activate(objectName));
 
@@ -33,7 +38,4 @@ public abstract class LinesOnlyBridge : INativeBridge
     public void ApplyUserProperties() => Line(AnalyticsLines.ApplyUserProperties());
 
     public void ClearUserProperties() => Line(AnalyticsLines.ClearUserProperties());
-
-    /// <summary>Writes the bridge's own form of <paramref name="androidLine"/> while its debug switch is on.</summary>
-    protected abstract void Line(string androidLine);
 }
