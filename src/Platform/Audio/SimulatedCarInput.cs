@@ -6,7 +6,9 @@ namespace Thumpmeter.Platform.Audio;
 /// A car cabin without a car: the microphone hears what the speakers play, mixed to mono, delayed by
 /// <see cref="DelayMs"/>, with <see cref="BassGainDb"/> of low shelf below <see cref="ShelfCorner"/> Hz (how much
 /// bass the car's system adds), attenuated by <see cref="AttenuationDb"/>, over white noise at
-/// <see cref="NoiseDb"/> dBFS RMS. Settings may change at any time from the main thread.
+/// <see cref="NoiseDb"/> dBFS RMS. With a <see cref="Cabin"/> it is also shaped as a cabin is (its bass gain and
+/// the modes of the microphone's seat), each channel delayed or inverted on its own, with road noise. Settings
+/// may change at any time from the main thread.
 /// </summary>
 public sealed class SimulatedCarInput : OutputClockedInput
 {
@@ -18,7 +20,14 @@ public sealed class SimulatedCarInput : OutputClockedInput
     private const int MaxDelayFrames = 1 << 14;
 
     private readonly float[] _delay = new float[MaxDelayFrames];
+    private readonly float[] _delayRight = new float[MaxDelayFrames];
     private int _delayWrite;
+    private SimulatedCabin _cabin = SimulatedCabin.None;
+    private SimulatedCabin? _cabinApplied;
+    private int _cabinRate;
+    private Biquad _cabinGain = Biquad.Identity, _modePeak = Biquad.Identity, _modeDip = Biquad.Identity, _rumble = Biquad.Identity;
+    private double _rumbleScale;
+    private uint _rumbleNoise = 0x2545F491;
     private Biquad _shelf = Biquad.Identity;
     private double _shelfGain = double.NaN;
     private int _shelfRate;
@@ -49,6 +58,13 @@ public sealed class SimulatedCarInput : OutputClockedInput
     {
         get => Volatile.Read(ref _delayMs);
         set => Volatile.Write(ref _delayMs, Math.Clamp(value, 0f, 300f));
+    }
+
+    /// <summary>The cabin's shape, seat, channel delays and inversions and road noise (<see cref="SimulatedCabin.None"/>: none).</summary>
+    public SimulatedCabin Cabin
+    {
+        get => Volatile.Read(ref _cabin);
+        set => Volatile.Write(ref _cabin, value ?? SimulatedCabin.None);
     }
 
     /// <summary>
@@ -83,6 +99,67 @@ public sealed class SimulatedCarInput : OutputClockedInput
         return shelf.MagnitudeDb(hz, sampleRate) + attenuationDb;
     }
 
+    /// <summary>
+    /// The car as designed now, at its current seat: the microphone's complex response to a tone on one channel
+    /// alone (0 left, 1 right) of <paramref name="channels"/>, relative to the tone; the delays and inversion aside.
+    /// </summary>
+    public System.Numerics.Complex DesignedResponse(double hz, int sampleRate, int channels = 2)
+    {
+        var shelf = Biquad.Identity;
+        shelf.SetLowShelf(ShelfCorner, BassGainDb, sampleRate);
+        var value = shelf.Response(hz, sampleRate) * Math.Pow(10, AttenuationDb / 20) / channels;
+        foreach (var section in CabinSections(Cabin, sampleRate))
+        {
+            value *= section.Response(hz, sampleRate);
+        }
+
+        return value;
+    }
+
+    /// <summary>The level in dB of <see cref="DesignedResponse"/>.</summary>
+    public double DesignedResponseDb(double hz, int sampleRate, int channels = 2) =>
+        20 * Math.Log10(DesignedResponse(hz, sampleRate, channels).Magnitude);
+
+    private static Biquad[] CabinSections(SimulatedCabin cabin, int sampleRate)
+    {
+        if (cabin.CornerHz is not { } corner)
+        {
+            return [];
+        }
+
+        var gain = Biquad.Identity;
+        gain.SetCabinGain(corner, cabin.MaxGainDb, sampleRate);
+        var modes = SimulatedCabin.Modes(cabin.Seat);
+        var peak = Biquad.Identity;
+        peak.SetPeaking(modes[0].Hz, modes[0].Db, modes[0].Q, sampleRate);
+        var dip = Biquad.Identity;
+        dip.SetPeaking(modes[1].Hz, modes[1].Db, modes[1].Q, sampleRate);
+        return [gain, peak, dip];
+    }
+
+    private void ApplyCabin(SimulatedCabin cabin, int sampleRate)
+    {
+        // The filters keep their state: a seat changed mid-sound changes the sound, not a click.
+        var sections = CabinSections(cabin, sampleRate);
+        if (sections.Length == 3)
+        {
+            _cabinGain.CopyCoefficients(sections[0]);
+            _modePeak.CopyCoefficients(sections[1]);
+            _modeDip.CopyCoefficients(sections[2]);
+        }
+        else
+        {
+            _cabinGain = _modePeak = _modeDip = Biquad.Identity;
+        }
+
+        _rumble.SetLowPass(SimulatedCabin.RumbleHz, sampleRate);
+        // A second-order Butterworth low-pass passes white noise's power over 1.11 times its corner.
+        var rumbleRms = cabin.RoadNoiseDb is { } db ? Math.Pow(10, db / 20) : 0;
+        _rumbleScale = rumbleRms * Math.Sqrt(3) / Math.Sqrt(2 * 1.1107 * SimulatedCabin.RumbleHz / sampleRate);
+        _cabinApplied = cabin;
+        _cabinRate = sampleRate;
+    }
+
     protected internal override void Produce(ReadOnlySpan<float> speakers, int frames, int channels, int sampleRate, Span<float> microphone)
     {
         var bass = BassGainDb;
@@ -98,20 +175,52 @@ public sealed class SimulatedCarInput : OutputClockedInput
         // Uniform noise in [-1, 1] has an RMS of 1/sqrt(3).
         var noiseDb = NoiseDb;
         var noise = noiseDb <= -200f ? 0f : MathF.Pow(10f, noiseDb / 20f) * MathF.Sqrt(3f);
+        var cabin = Cabin;
+        if (!ReferenceEquals(cabin, _cabinApplied) || sampleRate != _cabinRate)
+        {
+            ApplyCabin(cabin, sampleRate);
+        }
+
+        // Channel 0 is the left, channel 1 the right; any others join the left's path.
+        var leftDelay = Math.Min(MaxDelayFrames - 1, delay + (int)Math.Round(Math.Clamp(cabin.LeftDelayMs, 0, 50) * sampleRate / 1000.0));
+        var rightDelay = Math.Min(MaxDelayFrames - 1, delay + (int)Math.Round(Math.Clamp(cabin.RightDelayMs, 0, 50) * sampleRate / 1000.0));
+        var leftSign = cabin.LeftInverted ? -1f : 1f;
+        var rightSign = cabin.RightInverted ? -1f : 1f;
+        var shaped = cabin.CornerHz is not null;
+        var rumble = (float)_rumbleScale;
         var inverse = 1f / channels;
         for (var n = 0; n < frames; n++)
         {
-            var sum = 0f;
+            var left = 0f;
             for (var c = 0; c < channels; c++)
             {
-                sum += speakers[n * channels + c];
+                left += c == 1 ? 0f : speakers[n * channels + c];
             }
 
-            _delay[_delayWrite] = sum * inverse;
-            var heard = _delay[(_delayWrite - delay) & (MaxDelayFrames - 1)];
+            var right = channels > 1 ? speakers[n * channels + 1] : 0f;
+            _delay[_delayWrite] = left * inverse * leftSign;
+            _delayRight[_delayWrite] = right * inverse * rightSign;
+            var heard = _delay[(_delayWrite - leftDelay) & (MaxDelayFrames - 1)] + _delayRight[(_delayWrite - rightDelay) & (MaxDelayFrames - 1)];
             _delayWrite = (_delayWrite + 1) & (MaxDelayFrames - 1);
-            microphone[n] = _shelf.Process(heard) * level + NextNoise() * noise;
+            var sound = _shelf.Process(heard);
+            if (shaped)
+            {
+                sound = _modeDip.Process(_modePeak.Process(_cabinGain.Process(sound)));
+            }
+
+            var road = rumble > 0 ? _rumble.Process(NextRumble()) * rumble : 0f;
+            microphone[n] = sound * level + NextNoise() * noise + road;
         }
+    }
+
+    private float NextRumble()
+    {
+        var x = _rumbleNoise;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _rumbleNoise = x;
+        return x / (float)uint.MaxValue * 2f - 1f;
     }
 
     private float NextNoise()

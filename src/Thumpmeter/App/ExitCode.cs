@@ -38,4 +38,10 @@ public static class ExitCode
 
     /// <summary>--calibrate: the microphone did not hear a steady 1 kHz calibrator tone (the reason is on standard error).</summary>
     public const int CalibratorRefused = 9;
+
+    /// <summary>--measure-cabin: the recording reached full scale (too loud a sweep or microphone gain).</summary>
+    public const int CabinOverload = 10;
+
+    /// <summary>--measure-cabin: the sweep did not stand 10 dB above the noise over most of the bass.</summary>
+    public const int CabinTooNoisy = 11;
 }

@@ -85,7 +85,7 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
             // The simulated car's bass is turned without a new input: its recordings go on.
             if (System.Microphone.Input is SimulatedCarInput car && choice.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.OrdinalIgnoreCase))
             {
-                car.BassGainDb = MicrophoneChoices.ParseBass(choice[MicrophoneChoices.CarPrefix.Length..], choice);
+                MicrophoneChoices.ApplyCar(car, choice[MicrophoneChoices.CarPrefix.Length..], choice);
                 MicrophoneChoice = choice;
                 return null;
             }
@@ -112,7 +112,7 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
         }
     }
 
-    /// <summary>default | none | NAME | simulated-car[:bass=DB] | file:PATH.</summary>
+    /// <summary>default | none | NAME | simulated-car[:bass=DB][:cabin…] | file:PATH.</summary>
     public static MicrophoneInput ParseMic(string choice, IAudioCaptureDevices devices)
     {
         choice = choice.Trim();
@@ -128,7 +128,9 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
 
         if (choice.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.OrdinalIgnoreCase))
         {
-            return new SimulatedCarInput(MicrophoneChoices.ParseBass(choice[MicrophoneChoices.CarPrefix.Length..], choice));
+            var car = new SimulatedCarInput();
+            MicrophoneChoices.ApplyCar(car, choice[MicrophoneChoices.CarPrefix.Length..], choice);
+            return car;
         }
 
         if (choice.StartsWith(MicrophoneChoices.FilePrefix, StringComparison.OrdinalIgnoreCase))

@@ -17,7 +17,7 @@ public static class CommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, imported tracks and logs (default: the per-user data folder)" };
         // No default value: a --mic on the command line grants the microphone for the run, the default does not.
-        var mic = new Option<string?>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB] | file:PATH.wav (default: default); grants the microphone for the run" };
+        var mic = new Option<string?>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB][:cabin[=HZ]][:seat=S][:invert=left|right][:delay-left=MS][:delay-right=MS][:noise=DBFS] | file:PATH.wav (default: default); grants the microphone for the run" };
         var output = new Option<string>("--output") { Description = "Audio output: default | NAME | null", DefaultValueFactory = _ => "default" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var size = Checked(new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" }, LaunchOptions.CheckSize);
@@ -37,12 +37,15 @@ public static class CommandLine
         var calibrationOffset = Checked(new Option<string?>("--calibration-offset") { Description = "The microphone's offset from dBFS to dB SPL for this run (0-200 dB; not stored)" }, LaunchOptions.CheckCalibrationOffset);
         var calibrationFile = new Option<string?>("--calibration-file") { Description = "A microphone response file (\"frequency dB [phase]\" lines) for this run; its sensitivity header gives the offset unless --calibration-offset does (not stored)" };
         var calibrate = Checked(new Option<string?>("--calibrate") { Description = "Measure a 94 or 114 dB 1 kHz calibrator held to the microphone for 3 s, store the offset for that microphone, print it and exit (9 when refused)" }, LaunchOptions.CheckCalibrate);
+        var measureCabin = new Option<bool>("--measure-cabin") { Description = "Measure the cabin with log sweeps (the first seat also sweeps each speaker alone), print the report as one JSON object and exit (10 overload, 11 too much noise)" };
+        var seats = Checked(new Option<string?>("--seats") { Description = "--measure-cabin: the number of seats to measure, 1 to 8 (driver, passenger, rear left, rear right, ...; default 1)" }, LaunchOptions.CheckCabinSeats);
+        var sweep = Checked(new Option<string?>("--sweep") { Description = "--measure-cabin: the sweep as F1-F2:SECONDS (default 10-500:8)" }, LaunchOptions.CheckCabinSweep);
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
             dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial, showBanner,
-            calibrationOffset, calibrationFile, calibrate,
+            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -69,6 +72,9 @@ public static class CommandLine
             CalibrationOffsetText = result.GetValue(calibrationOffset),
             CalibrationFile = result.GetValue(calibrationFile),
             CalibrateText = result.GetValue(calibrate),
+            MeasureCabin = result.GetValue(measureCabin),
+            CabinSeatsText = result.GetValue(seats),
+            CabinSweepText = result.GetValue(sweep),
         };
 
         // Each option's own value is checked by its validator above; this one checks the options together.

@@ -19,10 +19,10 @@ public sealed record LaunchOptions
     public string? ShowBanner { get; init; }
 
     /// <summary>Runs in which no one answers the tutorial: --no-tutorial, --autotest and --calibrate.</summary>
-    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null;
+    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null || MeasureCabin;
 
     /// <summary>Runs that record without asking: a chosen --mic, --autotest, --calibrate, and --headless (no dialog can be shown).</summary>
-    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || Headless;
+    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || Headless;
 
     /// <summary>--calibration-offset as typed: the microphone's dBFS to dB SPL offset for this run.</summary>
     public string? CalibrationOffsetText { get; init; }
@@ -38,6 +38,18 @@ public sealed record LaunchOptions
 
     /// <summary>--calibrate read by <see cref="Parse"/>.</summary>
     public double? CalibrateDb { get; init; }
+    /// <summary>--measure-cabin: measure the cabin with sweeps, print the report as JSON and exit.</summary>
+    public bool MeasureCabin { get; init; }
+
+    /// <summary>--seats as typed, and read by <see cref="Parse"/> (1 to 8).</summary>
+    public string? CabinSeatsText { get; init; }
+
+    public int? CabinSeats { get; init; }
+
+    /// <summary>--sweep as typed (F1-F2:SECONDS), and read by <see cref="Parse"/>.</summary>
+    public string? CabinSweepText { get; init; }
+
+    public (double StartHz, double EndHz, double Seconds)? CabinSweep { get; init; }
     public string Output { get; init; } = "default";
     public bool Headless { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -134,6 +146,35 @@ public sealed record LaunchOptions
             options = options with { CalibrateDb = ReadNumber(calibrate) };
         }
 
+        if (CabinSeatsText is not null || CabinSweepText is not null || MeasureCabin)
+        {
+            if (CabinSeatsText is { } seats && CheckCabinSeats(seats) is { } seatsProblem)
+            {
+                return (this, seatsProblem);
+            }
+
+            if (CabinSweepText is { } sweep && CheckCabinSweep(sweep) is { } sweepProblem)
+            {
+                return (this, sweepProblem);
+            }
+
+            if (!MeasureCabin)
+            {
+                return (this, "--seats and --sweep need --measure-cabin");
+            }
+
+            if (AutotestTrack is not null || ImportFiles is { Length: > 0 } || CalibrateText is not null)
+            {
+                return (this, "--measure-cabin cannot be combined with --autotest, --import or --calibrate");
+            }
+
+            options = options with
+            {
+                CabinSeats = CabinSeatsText is { } n ? int.Parse(n.Trim(), System.Globalization.CultureInfo.InvariantCulture) : null,
+                CabinSweep = CabinSweepText is { } t ? ReadSweep(t) : null,
+            };
+        }
+
         if (ScreenshotPath is { } shot && CheckScreenshot(shot) is { } pathProblem)
         {
             return (this, pathProblem);
@@ -148,6 +189,28 @@ public sealed record LaunchOptions
     }
 
     /// <summary>Why a --run-seconds value is refused, or null.</summary>
+    public static string? CheckCabinSeats(string text) =>
+        int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= Cabin.CabinSession.MaxSeats
+            ? null : $"--seats {text}: expected the number of seats to measure, 1 to {Cabin.CabinSession.MaxSeats}";
+
+    public static string? CheckCabinSweep(string text) =>
+        ReadSweep(text) is { } s
+            ? Platform.Audio.Cabin.LogSweep.FindProblem(s.StartHz, s.EndHz, s.Seconds, 192_000) is { } problem ? $"--sweep {text}: {problem}" : null
+            : $"--sweep {text}: expected F1-F2:SECONDS (for example 10-500:8)";
+
+    /// <summary>F1-F2:SECONDS, e.g. 10-500:8.</summary>
+    private static (double StartHz, double EndHz, double Seconds)? ReadSweep(string text)
+    {
+        var parts = text.Trim().Split(':');
+        var band = parts[0].Split('-');
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var number = System.Globalization.NumberStyles.Float & ~System.Globalization.NumberStyles.AllowLeadingSign;
+        return parts.Length == 2 && band.Length == 2
+            && double.TryParse(band[0], number, invariant, out var start) && double.TryParse(band[1], number, invariant, out var end)
+            && double.TryParse(parts[1], number, invariant, out var seconds) && double.IsFinite(start + end + seconds)
+            ? (start, end, seconds) : null;
+    }
+
     public static string? CheckRunSeconds(string text) =>
         ReadNumber(text) is { } s && s > 0 ? null
         : $"--run-seconds {text}: expected a number of seconds above 0 (for example 5 or 0.5)";

@@ -134,6 +134,18 @@ public static class ProgramHost
             return ExitCode.NoMicrophone;
         }
 
+        if (options.MeasureCabin && CommandLineCabin.FindSweepProblem(options, audio.System.OutputSampleRate) is { } sweepProblem)
+        {
+            Console.Error.WriteLine(sweepProblem);
+            return ExitCode.BadArguments;
+        }
+
+        if (options.MeasureCabin && Autotest.FindMicrophoneProblem(audio.System.Microphone) is { } cabinMicProblem)
+        {
+            Console.Error.WriteLine(cabinMicProblem.Replace("--autotest", "--measure-cabin"));
+            return ExitCode.NoMicrophone;
+        }
+
         var code = options.Headless ? RunHeadless(options, audio) : RunWindowed(options, audio, font);
         // The quit hooks have logged their last events; the plugins' threads are background threads.
         if (!DesktopPlugins.Flush(PluginFlushTimeout))
@@ -185,6 +197,11 @@ public static class ProgramHost
             return calibration.Finish(Console.Error);
         }
 
+        if (run.Cabin is { } cabin)
+        {
+            return cabin.Finish(Console.Error);
+        }
+
         // A screenshot at a set time ends the run whether or not the test has finished.
         if (run.Autotest is null || (options.ScreenshotPath is not null && !options.ScreenshotOnResult))
         {
@@ -205,7 +222,7 @@ public static class ProgramHost
         }
 
         RunRealtime(loop, options.RunSeconds);
-        return run.Calibration?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
+        return run.Calibration?.Finish(Console.Error) ?? run.Cabin?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
     }
 
     /// <summary>What both runs do once their loop exists: the scenes, and the --autotest driver when asked for.</summary>
@@ -214,6 +231,8 @@ public static class ProgramHost
         public Autotest? Autotest { get; private set; }
 
         public CommandLineCalibration? Calibration { get; private set; }
+
+        public CommandLineCabin? Cabin { get; private set; }
 
         /// <summary>False once --autotest was asked for and could not be set up (the reason is written).</summary>
         public bool Ready { get; private set; } = true;
@@ -235,6 +254,11 @@ public static class ProgramHost
             if (options.CalibrateDb is { } reference)
             {
                 Calibration = CommandLineCalibration.Prepare(loop, reference, Console.Out);
+            }
+
+            if (options.MeasureCabin)
+            {
+                Cabin = CommandLineCabin.Prepare(loop, options, Console.Out);
             }
 
             return Ready;

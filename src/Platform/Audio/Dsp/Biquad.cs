@@ -25,6 +25,70 @@ internal struct Biquad
         _a2 = (a + 1 + (a - 1) * cos - sq) / a0;
     }
 
+    /// <summary>A peak (or, with a negative gain, a dip) of <paramref name="gainDb"/> at <paramref name="hz"/> with quality <paramref name="q"/>.</summary>
+    public void SetPeaking(double hz, double gainDb, double q, double sampleRate)
+    {
+        var a = Math.Pow(10, gainDb / 40);
+        var w0 = 2 * Math.PI * hz / sampleRate;
+        var alpha = Math.Sin(w0) / (2 * q);
+        var cos = Math.Cos(w0);
+        var a0 = 1 + alpha / a;
+        _b0 = (1 + alpha * a) / a0;
+        _b1 = -2 * cos / a0;
+        _b2 = (1 - alpha * a) / a0;
+        _a1 = -2 * cos / a0;
+        _a2 = (1 - alpha / a) / a0;
+    }
+
+    /// <summary>A second-order low-pass at <paramref name="hz"/> (quality 1/√2).</summary>
+    public void SetLowPass(double hz, double sampleRate)
+    {
+        var w0 = 2 * Math.PI * hz / sampleRate;
+        var alpha = Math.Sin(w0) / Math.Sqrt(2);
+        var cos = Math.Cos(w0);
+        var a0 = 1 + alpha;
+        _b0 = (1 - cos) / 2 / a0;
+        _b1 = (1 - cos) / a0;
+        _b2 = _b0;
+        _a1 = -2 * cos / a0;
+        _a2 = (1 - alpha) / a0;
+    }
+
+    /// <summary>
+    /// The bass a closed cabin adds: a rise of 12 dB per octave below <paramref name="cornerHz"/> that levels off at
+    /// <paramref name="maxGainDb"/> (the speakers' own roll-off), from a Butterworth high-pass at the corner inverted
+    /// and one at the lower corner applied (bilinear transform, both corners pre-warped).
+    /// </summary>
+    public void SetCabinGain(double cornerHz, double maxGainDb, double sampleRate)
+    {
+        var lowerHz = cornerHz / Math.Pow(10, maxGainDb / 40);
+        var k = 2 * sampleRate;
+        var wc = k * Math.Tan(Math.PI * cornerHz / sampleRate);
+        var wl = k * Math.Tan(Math.PI * lowerHz / sampleRate);
+        // H(s) = (s² + √2 wc s + wc²) / (s² + √2 wl s + wl²)
+        var (n0, n1, n2) = (k * k + Math.Sqrt(2) * wc * k + wc * wc, 2 * (wc * wc - k * k), k * k - Math.Sqrt(2) * wc * k + wc * wc);
+        var (d0, d1, d2) = (k * k + Math.Sqrt(2) * wl * k + wl * wl, 2 * (wl * wl - k * k), k * k - Math.Sqrt(2) * wl * k + wl * wl);
+        _b0 = n0 / d0;
+        _b1 = n1 / d0;
+        _b2 = n2 / d0;
+        _a1 = d1 / d0;
+        _a2 = d2 / d0;
+    }
+
+    /// <summary>Takes <paramref name="other"/>'s design and keeps this section's state.</summary>
+    public void CopyCoefficients(in Biquad other)
+    {
+        (_b0, _b1, _b2, _a1, _a2) = (other._b0, other._b1, other._b2, other._a1, other._a2);
+    }
+
+    /// <summary>The section's complex response at <paramref name="hz"/>.</summary>
+    public readonly System.Numerics.Complex Response(double hz, double sampleRate)
+    {
+        var z1 = System.Numerics.Complex.FromPolarCoordinates(1, -2 * Math.PI * hz / sampleRate);
+        var z2 = z1 * z1;
+        return (_b0 + _b1 * z1 + _b2 * z2) / (1 + _a1 * z1 + _a2 * z2);
+    }
+
     /// <summary>The section's gain in dB at <paramref name="hz"/>.</summary>
     public readonly double MagnitudeDb(double hz, double sampleRate)
     {
