@@ -44,4 +44,7 @@ public static class ExitCode
 
     /// <summary>--measure-cabin: the sweep did not stand 10 dB above the noise over most of the bass.</summary>
     public const int CabinTooNoisy = 11;
+
+    /// <summary>--analyze: the file cannot be read as audio (the import's reason is on standard error).</summary>
+    public const int AnalyzeRefused = 12;
 }

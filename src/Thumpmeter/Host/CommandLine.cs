@@ -40,12 +40,14 @@ public static class CommandLine
         var measureCabin = new Option<bool>("--measure-cabin") { Description = "Measure the cabin with log sweeps (the first seat also sweeps each speaker alone), print the report as one JSON object and exit (10 overload, 11 too much noise)" };
         var seats = Checked(new Option<string?>("--seats") { Description = "--measure-cabin: the number of seats to measure, 1 to 8 (driver, passenger, rear left, rear right, ...; default 1)" }, LaunchOptions.CheckCabinSeats);
         var sweep = Checked(new Option<string?>("--sweep") { Description = "--measure-cabin: the sweep as F1-F2:SECONDS (default 10-500:8)" }, LaunchOptions.CheckCabinSweep);
+        var analyze = new Option<string?>("--analyze") { Description = "Measure a recording (WAV, FLAC, MP3, Ogg, AIFF) as the sound level meter would, print one JSON object and exit (12 when it cannot be read); no window" };
+        var weighting = Checked(new Option<string?>("--weighting") { Description = "--analyze: the frequency weighting whose level decides under-range: A, C or Z (default C)" }, LaunchOptions.CheckWeighting);
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
             dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial, showBanner,
-            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep,
+            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep, analyze, weighting,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -75,6 +77,8 @@ public static class CommandLine
             MeasureCabin = result.GetValue(measureCabin),
             CabinSeatsText = result.GetValue(seats),
             CabinSweepText = result.GetValue(sweep),
+            AnalyzeFile = result.GetValue(analyze),
+            WeightingText = result.GetValue(weighting),
         };
 
         // Each option's own value is checked by its validator above; this one checks the options together.

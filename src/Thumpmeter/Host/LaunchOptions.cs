@@ -25,6 +25,15 @@ public sealed record LaunchOptions
     public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || Headless;
 
     /// <summary>--calibration-offset as typed: the microphone's dBFS to dB SPL offset for this run.</summary>
+    /// <summary>--analyze: the recording to measure.</summary>
+    public string? AnalyzeFile { get; init; }
+
+    /// <summary>--weighting as given.</summary>
+    public string? WeightingText { get; init; }
+
+    /// <summary>--weighting: the weighting whose level decides under-range in --analyze (C unless given).</summary>
+    public Platform.Audio.Levels.FrequencyWeighting Weighting { get; init; } = Platform.Audio.Levels.FrequencyWeighting.C;
+
     public string? CalibrationOffsetText { get; init; }
 
     /// <summary>--calibration-offset read by <see cref="Parse"/>.</summary>
@@ -175,6 +184,21 @@ public sealed record LaunchOptions
             };
         }
 
+        if (WeightingText is { } weightingText)
+        {
+            if (CheckWeighting(weightingText) is { } problem)
+            {
+                return (this, problem);
+            }
+
+            options = options with { Weighting = Platform.Audio.Levels.Weightings.Parse(weightingText)!.Value };
+        }
+
+        if (AnalyzeFile is not null && (AutotestTrack is not null || ImportFiles is { Length: > 0 } || CalibrateText is not null || ScreenshotPath is not null || MeasureCabin))
+        {
+            return (this, "--analyze cannot be combined with --autotest, --import, --calibrate, --measure-cabin or --screenshot");
+        }
+
         if (ScreenshotPath is { } shot && CheckScreenshot(shot) is { } pathProblem)
         {
             return (this, pathProblem);
@@ -224,6 +248,10 @@ public sealed record LaunchOptions
     public static string? CheckCalibrationOffset(string text) =>
         ReadNumber(text) is { } offset && Platform.Audio.Levels.MicrophoneCalibration.CheckOffset(offset) is null ? null
         : $"--calibration-offset {text}: expected the microphone's offset from dBFS to dB SPL, a number from 0 to 200 (for example 120)";
+
+    /// <summary>Why a --weighting value is refused, or null.</summary>
+    public static string? CheckWeighting(string text) =>
+        Platform.Audio.Levels.Weightings.Parse(text) is not null ? null : $"--weighting {text}: expected A, C or Z";
 
     /// <summary>Why a --calibrate value is refused, or null.</summary>
     public static string? CheckCalibrate(string text) =>
