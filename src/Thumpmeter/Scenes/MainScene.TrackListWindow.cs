@@ -79,6 +79,7 @@ public static partial class MainScene
             var row = SceneUi.Button(list, "Song " + clip.Name, "", Vector2.Zero, new(RowWidth, RowHeight), SceneUi.Track);
             var caption = row.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
             caption.Text = LocalText.TrackName(clip.Name);
+            caption.SceneObject.AddComponent<ComponentIngoingText>(c => c.ingoingText = new IngoingTrackName { trackName = clip.Name });
             caption.Alignment = TextAlignment.MiddleLeft;
             NameLines(caption);
             caption.RectTransform!.SizeDelta = new(RowWidth - 200, RowHeight);

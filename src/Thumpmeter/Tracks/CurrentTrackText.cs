@@ -1,3 +1,4 @@
+using System.Globalization;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -5,10 +6,11 @@ using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Tracks;
 
-/// <summary>Shows the name of the current test track. Main thread.</summary>
+/// <summary>Shows the name of the current test track, in the interface language as it changes. Main thread.</summary>
 public class CurrentTrackText : Component
 {
     private BassTesterController? _controller;
+    private CultureInfo? _shownIn;
 
     /// <summary>The label on the same object.</summary>
     public Label? textComponent;
@@ -37,8 +39,18 @@ public class CurrentTrackText : Component
         }
     }
 
+    protected override void Update()
+    {
+        // A built-in track's name follows a language switch made while this is on screen.
+        if (_controller is not null && !ReferenceEquals(_shownIn, Application.Language))
+        {
+            UpdateText(_controller.CurrentTrack);
+        }
+    }
+
     public void UpdateText(AudioClip? clip)
     {
+        _shownIn = Application.Language;
         if (textComponent is not null)
         {
             textComponent.Text = clip is null ? noTrackText : LocalText.TrackName(clip.Name);

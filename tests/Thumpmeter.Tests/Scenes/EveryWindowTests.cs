@@ -67,6 +67,31 @@ public sealed class EveryWindowTests
     }
 
     [Theory]
+    [InlineData("de-DE")]
+    [InlineData("ru-RU")]
+    [InlineData("ja-JP")]
+    public void After_a_live_switch_from_English_every_window_speaks_the_new_language(string language)
+    {
+        // Windows opened before the switch stay open below others: each text is compared with its English in any state.
+        var english = Walk("en-US", new Vector2(540, 960)).ToLookup(s => s.Path, s => s.Text);
+        var problems = new List<string>();
+        foreach (var s in Walk(language, new Vector2(540, 960), switchFrom: "en-US"))
+        {
+            if (english[s.Path].Contains(s.Text) && LooksLikeWords(s.Text) && !SameWord.Contains((language[..2], s.Text)))
+            {
+                problems.Add($"{language} {s.State} {s.Path}: \"{s.Text}\" is still English after the switch");
+            }
+
+            if (s.Overflows)
+            {
+                problems.Add($"{language} {s.State} {s.Path}: \"{s.Text}\" does not fit its {s.Rect.Width:0}×{s.Rect.Height:0} rectangle");
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Theory]
     [InlineData(360, 640)]
     [InlineData(540, 960)]
     [InlineData(1200, 700)]
@@ -136,8 +161,12 @@ public sealed class EveryWindowTests
         }
     }
 
-    /// <summary>The visible texts and buttons of each window in each state, in <paramref name="language"/>.</summary>
-    private static List<Seen> Walk(string language, Vector2 screen) => Localised(language, () =>
+    /// <summary>
+    /// The visible texts and buttons of each window in each state, in <paramref name="language"/>; with
+    /// <paramref name="switchFrom"/>, the program starts in that language, every window is opened once, and the
+    /// user then chooses <paramref name="language"/> in the settings, live.
+    /// </summary>
+    private static List<Seen> Walk(string language, Vector2 screen, string? switchFrom = null) => Localised(switchFrom ?? language, () =>
     {
         var seen = new List<Seen>();
         Fonts.Default = WindowFont.Value;
@@ -146,6 +175,19 @@ public sealed class EveryWindowTests
         host.Step(2);
         var registry = SceneObject.FindFirst<WindowAgregator>()!;
         var assets = SceneObject.FindFirst<LoadWindowInspector>()!.WindowsForScene;
+        if (switchFrom is not null)
+        {
+            foreach (var asset in assets)
+            {
+                Open(host, registry, asset.Id);
+            }
+
+            // The user's press of the language's button in the settings.
+            Open(host, registry, MainScene.SettingsWindowId);
+            registry.SearchWindowInPool(MainScene.SettingsWindowId)!.SceneObject.GetComponentsInChildren<Button>()
+                .Single(b => b.SceneObject.Name == "Language " + language[..2]).Press();
+            host.Step(2);
+        }
 
         // Each window as it first opens (the tutorial, when there is one, is open at start).
         foreach (var asset in assets)

@@ -42,11 +42,23 @@ public sealed class SegmentChart : Component
     /// <summary>The bar elements, in segment order (only the first <see cref="Bars"/>.Count are active).</summary>
     public IReadOnlyList<Image> BarImages => _bars;
 
+    private System.Globalization.CultureInfo? _shownIn;
+
     protected override void OnEnable()
     {
         if (BassTesterController.Instance is { } controller)
         {
             Show(controller.SegmentPeaks, controller.goodBassThreshold, controller.checkPeriod);
+        }
+    }
+
+    protected override void Update()
+    {
+        // The threshold's word follows a language switch made while the chart is shown.
+        if (_thresholdLabel is not null && !ReferenceEquals(_shownIn, Application.Language))
+        {
+            _shownIn = Application.Language;
+            _thresholdLabel.Text = Localizator.GetString("result_threshold");
         }
     }
 

@@ -66,6 +66,15 @@ public sealed class HistoryPanel : Component
         Rebuild();
     }
 
+    protected override void Update()
+    {
+        // A language switch while the history is open words it again; the selection stays.
+        if (!ReferenceEquals(_shownIn, Application.Language))
+        {
+            Rebuild();
+        }
+    }
+
     /// <summary>Selects the result at <paramref name="index"/> (or unselects it): at most two, the oldest choice gives way.</summary>
     public void Toggle(int index)
     {
@@ -81,8 +90,11 @@ public sealed class HistoryPanel : Component
         Rebuild();
     }
 
+    private System.Globalization.CultureInfo? _shownIn;
+
     private void Rebuild()
     {
+        _shownIn = Application.Language;
         if (content is null)
         {
             return;

@@ -22,14 +22,31 @@ public sealed class TestSummaryText : Component
     /// <summary>When the shown result was measured (local time).</summary>
     public DateTime MeasuredAt { get; private set; }
 
+    private System.Globalization.CultureInfo? _shownIn;
+
     protected override void OnEnable()
     {
+        MeasuredAt = DateTime.Now;
+        Show();
+    }
+
+    protected override void Update()
+    {
+        // A language switch while the result is on screen (or below another window) words it again.
+        if (!ReferenceEquals(_shownIn, Platform.Core.Application.Language))
+        {
+            Show();
+        }
+    }
+
+    private void Show()
+    {
+        _shownIn = Platform.Core.Application.Language;
         if (BassTesterController.Instance is not { } controller)
         {
             return;
         }
 
-        MeasuredAt = DateTime.Now;
         var good = controller.goodSegmentsCount;
         var total = controller.totalSegmentsCount;
         if (label is not null)
