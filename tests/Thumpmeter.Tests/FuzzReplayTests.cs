@@ -17,7 +17,7 @@ public class FuzzReplayTests
     {
         var target = FuzzTarget.All.Single(t => t.Name == name);
         var folder = Path.Combine(FuzzTarget.Repository(AppContext.BaseDirectory), "tests", "Fixtures", "Untrusted", target.Folder);
-        var files = Directory.Exists(folder) ? Directory.GetFiles(folder).Where(f => !f.EndsWith(".txt", StringComparison.Ordinal)).ToList() : [];
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder).Where(f => Path.GetFileName(f) != "expected.txt").ToList() : [];
         foreach (var file in files)
         {
             var clock = Stopwatch.StartNew();

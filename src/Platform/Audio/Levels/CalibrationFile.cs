@@ -68,7 +68,8 @@ public static partial class CalibrationFile
     private const double PascalDb = 94;
 
     // A number of a header: a decimal point or comma, digits before it optional ("-.6722", "-1,378").
-    private const string HeaderNumber = @"([-+]?(?:\d+(?:[.,]\d+)?|[.,]\d+))";
+    // ASCII digits only: \d also takes other scripts' digits, which the invariant number parser refuses.
+    private const string HeaderNumber = @"([-+]?(?:[0-9]+(?:[.,][0-9]+)?|[.,][0-9]+))";
 
     [GeneratedRegex(@"^\s*[*""#;]?\s*""?\s*Sens\s*Factor\s*[=:]\s*" + HeaderNumber + @"\s*dB", RegexOptions.IgnoreCase)]
     private static partial Regex SensFactor();
@@ -81,7 +82,7 @@ public static partial class CalibrationFile
     private static partial Regex LooksLikeSensitivity();
 
     // A decimal comma inside one field: digits on both sides.
-    [GeneratedRegex(@"\d,\d")]
+    [GeneratedRegex(@"[0-9],[0-9]")]
     private static partial Regex DecimalComma();
 
     /// <summary>Reads the file at <paramref name="path"/>: its content, or why not (line 0 when the file itself cannot be read).</summary>
