@@ -8,21 +8,27 @@ namespace Thumpmeter.Platform.Net;
 
 public sealed partial class WebRequest
 {
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+    private const int MaxRedirects = 10;
+
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(followRedirects: true));
+
+    // Redirects followed here, one by one, so that each target's host can be checked before anything is sent to it.
+    private static readonly Lazy<HttpClient> CheckedRedirectClient = new(() => CreateClient(followRedirects: false));
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _aborted;
 
     /// <summary>The one HTTP client every request uses (connection pooling, DNS refresh every few minutes).</summary>
     internal static HttpClient Client => SharedClient.Value;
 
-    private static HttpClient CreateClient()
+    private static HttpClient CreateClient(bool followRedirects)
     {
         var handler = new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
             AutomaticDecompression = DecompressionMethods.All,
-            MaxAutomaticRedirections = 10,
+            AllowAutoRedirect = followRedirects,
+            MaxAutomaticRedirections = MaxRedirects,
         };
         // Time limits are per request (TimeoutSeconds); the client's own limit would cut long downloads.
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -88,10 +94,10 @@ public sealed partial class WebRequest
         }
     }
 
-    private async Task SendHttpAsync(Uri uri)
+    private HttpRequestMessage? BuildRequest(HttpMethod method, Uri uri, bool withBody)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (Body is not null || ContentType is not null)
+        var request = new HttpRequestMessage(method, uri);
+        if (withBody && (Body is not null || ContentType is not null))
         {
             request.Content = new ByteArrayContent(Body ?? []);
             if (ContentType is not null)
@@ -104,30 +110,124 @@ public sealed partial class WebRequest
         {
             if (!AddHeader(request, name, value))
             {
+                request.Dispose();
                 Finish(WebRequestResult.ConnectionError, 0, $"Invalid request header '{name}'", [], string.Empty, null);
-                return;
+                return null;
             }
         }
 
+        return request;
+    }
+
+    private async Task SendHttpAsync(Uri uri)
+    {
         var token = _cancel.Token;
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        var method = new HttpMethod(Method);
+        var withBody = true;
+        HttpResponseMessage response;
+        for (var redirects = 0; ; redirects++)
         {
-            headers[name] = string.Join(", ", values);
+            using var request = BuildRequest(method, uri, withBody);
+            if (request is null)
+            {
+                return;
+            }
+
+            if (FollowRedirectsToOtherHosts)
+            {
+                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                break;
+            }
+
+            response = await CheckedRedirectClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                break;
+            }
+
+            response.Dispose();
+            var target = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (Uri.Compare(target, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                Finish(WebRequestResult.ConnectionError, status, $"The answer redirects to another host ({target.GetLeftPart(UriPartial.Authority)}); the redirect is not followed", [], string.Empty, null);
+                return;
+            }
+
+            if (redirects == MaxRedirects)
+            {
+                Finish(WebRequestResult.ConnectionError, status, $"More than {MaxRedirects} redirects", [], string.Empty, null);
+                return;
+            }
+
+            // As browsers do: 303, and 301/302 after a POST, ask again with GET and no body; 307 and 308 repeat the request.
+            if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+            {
+                method = HttpMethod.Get;
+                withBody = false;
+            }
+
+            uri = target;
         }
 
-        var status = (int)response.StatusCode;
-        var text = Decode(data, response.Content.Headers.ContentType?.CharSet);
-        if (status >= 400)
+        using (response)
         {
-            var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
-            Finish(WebRequestResult.ProtocolError, status, $"HTTP/{response.Version.ToString(2)} {status} {reason}", data, text, headers);
-            return;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+            {
+                headers[name] = string.Join(", ", values);
+            }
+
+            var status = (int)response.StatusCode;
+            var limit = MaxResponseBytes;
+            if (limit > 0 && response.Content.Headers.ContentLength is { } declared && declared > limit)
+            {
+                Finish(WebRequestResult.ConnectionError, status, TooLarge(declared, limit), [], string.Empty, headers);
+                return;
+            }
+
+            var data = limit > 0 ? await ReadBoundedAsync(response.Content, limit, token).ConfigureAwait(false) : await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            if (data is null)
+            {
+                Finish(WebRequestResult.ConnectionError, status, TooLarge(null, limit), [], string.Empty, headers);
+                return;
+            }
+
+            var text = Decode(data, response.Content.Headers.ContentType?.CharSet);
+            if (status >= 400)
+            {
+                var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+                Finish(WebRequestResult.ProtocolError, status, $"HTTP/{response.Version.ToString(2)} {status} {reason}", data, text, headers);
+                return;
+            }
+
+            Finish(WebRequestResult.Success, status, null, data, text, headers);
+        }
+    }
+
+    private static string TooLarge(long? declared, long limit) =>
+        declared is { } size
+            ? $"The answer is {Storage.FileChecks.FormatSize(size)}, more than the {Storage.FileChecks.FormatSize(limit)} taken; it was not read"
+            : $"The answer is longer than the {Storage.FileChecks.FormatSize(limit)} taken; reading stopped there";
+
+    /// <summary>The body read as a stream, at most <paramref name="limit"/> bytes; null when it is longer.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var data = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (data.Length + read > limit)
+            {
+                return null;
+            }
+
+            data.Write(buffer, 0, read);
         }
 
-        Finish(WebRequestResult.Success, status, null, data, text, headers);
+        return data.ToArray();
     }
 
     private static bool AddHeader(HttpRequestMessage request, string name, string value)

@@ -44,6 +44,18 @@ public sealed partial class WebRequest : CustomWait, IDisposable
     /// <summary>Longest time in real seconds from <see cref="Send"/> to the end of the body; 0 or less waits without limit.</summary>
     public double TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// The most bytes of answer body taken (after decompression); 0 or less takes any. A longer answer, by its
+    /// declared length or by what arrives, ends the request with an error having read no more than this.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
+    /// <summary>
+    /// Whether a redirect may lead to another host (scheme, host and port); when false such a redirect ends the
+    /// request with an error and nothing is sent there (the body and headers stay with the host asked).
+    /// </summary>
+    public bool FollowRedirectsToOtherHosts { get; set; } = true;
+
     /// <summary>Adds a header sent with the request (names are taken as given, e.g. "Content%20Type").</summary>
     public void SetRequestHeader(string name, string value) => _headers[name ?? string.Empty] = value ?? string.Empty;
 

@@ -17,6 +17,9 @@ public static partial class GCCconfigsHandler
 {
     public const string ERROR = "error";
 
+    /// <summary>The longest answer of the configuration service taken (a configuration is a few kilobytes); a longer one is refused unread.</summary>
+    public const long MaxAnswerBytes = 1 << 20;
+
     private const double PollSeconds = 0.01;
 
     // The loading frame is drawn again this often while the request runs.
@@ -127,7 +130,14 @@ public static partial class GCCconfigsHandler
         }
 
         var url = GCCStaticData.main_acs_domain + GCCStaticData.url_acs;
-        using var request = new WebRequest(url, "POST") { Body = Encoding.ASCII.GetBytes(body), ContentType = "application/json" };
+        // The installation id goes to the named service only, and its answer is read up to the limit, no further.
+        using var request = new WebRequest(url, "POST")
+        {
+            Body = Encoding.ASCII.GetBytes(body),
+            ContentType = "application/json",
+            MaxResponseBytes = MaxAnswerBytes,
+            FollowRedirectsToOtherHosts = false,
+        };
         request.SetRequestHeader("Content%20Type", "application/json");
         ConfigLoadingNotice.Show(0);
         request.Send();

@@ -11,6 +11,15 @@ public sealed record ReceivedRequest(string Method, string Path, Dictionary<stri
 public sealed record ServerReply(int Status, string Reason, string Body, string ContentType = "text/plain; charset=utf-8")
 {
     public TimeSpan Delay { get; init; }
+
+    /// <summary>More headers of the answer (a redirect's Location).</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>When set, the body is this many spaces after <see cref="Body"/>, written as it goes (a huge answer without the server holding it).</summary>
+    public long? Padding { get; init; }
+
+    /// <summary>Leaves out Content-Length: the body ends when the connection closes.</summary>
+    public bool NoLength { get; init; }
 }
 
 /// <summary>
@@ -87,9 +96,20 @@ public sealed class LoopbackServer : IDisposable
             }
 
             var body = Encoding.UTF8.GetBytes(reply.Body);
-            var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {body.Length}\r\nX-Test: yes\r\nConnection: close\r\n\r\n";
+            var length = reply.NoLength ? "" : $"Content-Length: {body.Length + (reply.Padding ?? 0)}\r\n";
+            var extra = string.Concat(reply.Headers.Select(h => $"{h.Key}: {h.Value}\r\n"));
+            var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{length}{extra}X-Test: yes\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
             await stream.WriteAsync(body, _stop.Token);
+            if (reply.Padding is { } padding)
+            {
+                var spaces = new byte[64 * 1024];
+                Array.Fill(spaces, (byte)' ');
+                for (var left = padding; left > 0; left -= spaces.Length)
+                {
+                    await stream.WriteAsync(spaces.AsMemory(0, (int)Math.Min(spaces.Length, left)), _stop.Token);
+                }
+            }
         }
         catch (Exception)
         {

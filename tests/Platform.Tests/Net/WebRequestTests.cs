@@ -33,6 +33,58 @@ public class WebRequestTests
         Assert.Equal("/admin/files/check_connection.html", server.Received.Single().Path);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_over_the_limit_is_refused_having_read_no_more_than_the_limit(bool declared)
+    {
+        // 300 MB, with its length declared or only ending when the connection closes.
+        using var server = new LoopbackServer(_ => new ServerReply(200, "OK", "{") { Padding = 300L << 20, NoLength = !declared });
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using var request = new WebRequest(server.Url + "/big") { MaxResponseBytes = 1 << 20 }.Send();
+        Assert.True(request.Wait(60));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(declared ? "The answer is 300 MB, more than the 1 MB taken; it was not read" : "The answer is longer than the 1 MB taken; reading stopped there", request.Error);
+        Assert.Empty(request.Data);
+        // The whole process's allocations (other tests run beside it): far below the 300 MB answer.
+        Assert.InRange(allocated, 0, 100L << 20);
+
+        using var fits = new LoopbackServer(_ => new ServerReply(200, "OK", "12345"));
+        using var exact = new WebRequest(fits.Url) { MaxResponseBytes = 5 }.Send();
+        Assert.True(exact.Wait(10));
+        Assert.Equal("12345", exact.Text);
+    }
+
+    [Theory]
+    [InlineData(307, "POST", "{\"id\":1}")]
+    [InlineData(308, "POST", "{\"id\":1}")]
+    [InlineData(303, "GET", "")]
+    [InlineData(302, "GET", "")]
+    public void A_redirect_on_the_same_host_is_followed_and_one_to_another_host_is_refused_before_anything_is_sent_there(int status, string method, string body)
+    {
+        using var other = new LoopbackServer(_ => new ServerReply(200, "OK", "{\"other\":{}}"));
+        using var server = new LoopbackServer(r => r.Path switch
+        {
+            "/away" => new ServerReply(status, "Moved", "") { Headers = new Dictionary<string, string> { ["Location"] = other.Url + "/taken" } },
+            "/here" => new ServerReply(status, "Moved", "") { Headers = new Dictionary<string, string> { ["Location"] = "/target" } },
+            _ => new ServerReply(200, "OK", "target " + r.Method + " " + r.Body),
+        });
+
+        using var away = WebRequest.Post(server.Url + "/away", "{\"id\":1}");
+        away.FollowRedirectsToOtherHosts = false;
+        Assert.True(away.Send().Wait(10));
+        Assert.Equal(WebRequestResult.ConnectionError, away.Result);
+        Assert.Equal($"The answer redirects to another host ({other.Url}); the redirect is not followed", away.Error);
+        Assert.Empty(other.Received);
+
+        using var here = WebRequest.Post(server.Url + "/here", "{\"id\":1}");
+        here.FollowRedirectsToOtherHosts = false;
+        Assert.True(here.Send().Wait(10));
+        Assert.Equal($"target {method} {body}", here.Text);
+    }
+
     [Fact]
     public void Post_sends_method_body_content_type_and_extra_headers_as_given()
     {

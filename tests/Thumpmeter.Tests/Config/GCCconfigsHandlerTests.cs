@@ -195,6 +195,38 @@ public class GCCconfigsHandlerTests
     }
 
     [Fact]
+    public void An_answer_of_300_mb_is_refused_unread_and_the_stored_configuration_stays()
+    {
+        using var server = new Thumpmeter.Platform.Tests.Net.LoopbackServer(_ => new Thumpmeter.Platform.Tests.Net.ServerReply(200, "OK", "{\"offers\": {\"version\": 9, \"config\": {}}}", "application/json") { Padding = 300L << 20 });
+        using var rig = new RemoteConfigRig(serve: false, address: server.Url).Before(RemoteConfigRig.Stored);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        GCCconfigsHandler.GCCConfigs();
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 100L << 20);
+        Assert.Equal(RemoteConfigRig.Stored, rig.StoredConfiguration);
+        Assert.Contains(rig.Logged(LogType.Warning), l => l.Contains("The answer is 300 MB, more than the 1 MB taken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_redirect_to_another_host_is_not_followed_and_the_installation_id_never_reaches_it()
+    {
+        using var other = new Thumpmeter.Platform.Tests.Net.LoopbackServer(_ => new Thumpmeter.Platform.Tests.Net.ServerReply(200, "OK", RemoteConfigRig.Stored.Replace("stored", "other host"), "application/json"));
+        using var server = new Thumpmeter.Platform.Tests.Net.LoopbackServer(r => new Thumpmeter.Platform.Tests.Net.ServerReply(307, "Temporary Redirect", "")
+        {
+            Headers = new Dictionary<string, string> { ["Location"] = other.Url + r.Path },
+        });
+        using var rig = new RemoteConfigRig(serve: false, address: server.Url).Before(RemoteConfigRig.Stored);
+
+        GCCconfigsHandler.GCCConfigs();
+
+        Assert.Contains(GCCconfigsHandler.UID, Assert.Single(server.Received).Body, StringComparison.Ordinal);
+        Assert.Empty(other.Received);
+        Assert.Equal(RemoteConfigRig.Stored, rig.StoredConfiguration);
+        Assert.Contains(rig.Logged(LogType.Warning), l => l.Contains($"redirects to another host ({other.Url})", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_answer_whose_sections_are_not_objects_is_refused()
     {
         Assert.Null(ConfigurationText.FindProblem(RemoteConfigRig.Stored));

@@ -26,7 +26,7 @@ internal sealed class RemoteConfigRig : IDisposable
     private readonly float _timeOut = GCCStaticData.url_timeOut;
     private readonly Func<double> _clock = GCCStaticData.RealTime;
 
-    public RemoteConfigRig(bool serve = true, string buildType = "release", string options = """[{"provider": "gondo_behaviour"}, {"provider": "offers"}]""")
+    public RemoteConfigRig(bool serve = true, string buildType = "release", string options = """[{"provider": "gondo_behaviour"}, {"provider": "offers"}]""", string? address = null)
     {
         File.WriteAllText(Path.Combine(_sections.FullName, "offers.json"), Offers);
         File.WriteAllText(Path.Combine(_sections.FullName, "gondo_behaviour.json"), """{"version": 5, "config": {}}""");
@@ -36,7 +36,7 @@ internal sealed class RemoteConfigRig : IDisposable
             Server = Task.Run(() => ConfigServer.StartAsync(_sections.FullName)).GetAwaiter().GetResult();
         }
 
-        Files = new ShippedFilesFolder(AppConfig(Server?.Address ?? DeadAddress, buildType, options), Shipped);
+        Files = new ShippedFilesFolder(AppConfig(address ?? Server?.Address ?? DeadAddress, buildType, options), Shipped);
         Host = new HeadlessHost();
         GCCconfigsHandler.Reset();
     }
