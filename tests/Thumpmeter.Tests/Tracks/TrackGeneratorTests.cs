@@ -1,4 +1,5 @@
 using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Audio.Dsp;
 using Thumpmeter.Tracks.BuiltIn;
 
 namespace Thumpmeter.Tests.Tracks;

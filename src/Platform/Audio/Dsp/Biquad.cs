@@ -1,13 +1,34 @@
 namespace Thumpmeter.Platform.Audio.Dsp;
 
-/// <summary>A second-order IIR section (transposed direct form II), with the cookbook low-shelf design.</summary>
-internal struct Biquad
+/// <summary>
+/// A second-order IIR section in transposed direct form II, in double precision, with the cookbook designs the
+/// program uses: the simulated car's low shelf, and the low- and high-pass sections that shape and check the
+/// generated tracks. A value type: a section held in a field or a local keeps its own state.
+/// </summary>
+public struct Biquad
 {
+    /// <summary>The Butterworth quality of a single section.</summary>
+    public const double ButterworthQ = 0.7071;
+
     private double _b0, _b1, _b2, _a1, _a2;
     private double _z1, _z2;
 
     /// <summary>A gain of one.</summary>
     public static Biquad Identity => new() { _b0 = 1 };
+
+    /// <summary>A low-pass section at <paramref name="cutoff"/> Hz.</summary>
+    public static Biquad LowPass(double sampleRate, double cutoff, double q = ButterworthQ)
+    {
+        var (cos, alpha) = Prepare(sampleRate, cutoff, q);
+        return Normalised((1 - cos) / 2, 1 - cos, (1 - cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+    }
+
+    /// <summary>A high-pass section at <paramref name="cutoff"/> Hz.</summary>
+    public static Biquad HighPass(double sampleRate, double cutoff, double q = ButterworthQ)
+    {
+        var (cos, alpha) = Prepare(sampleRate, cutoff, q);
+        return Normalised((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+    }
 
     /// <summary>A shelf of <paramref name="gainDb"/> below <paramref name="corner"/> Hz (slope 1), keeping the filter's state.</summary>
     public void SetLowShelf(double corner, double gainDb, double sampleRate)
@@ -99,11 +120,22 @@ internal struct Biquad
         return 10 * Math.Log10((nr * nr + ni * ni) / (dr * dr + di * di));
     }
 
-    public float Process(float x)
+    public double Process(double x)
     {
         var y = _b0 * x + _z1;
         _z1 = _b1 * x - _a1 * y + _z2;
         _z2 = _b2 * x - _a2 * y;
-        return (float)y;
+        return y;
+    }
+
+    public float Process(float x) => (float)Process((double)x);
+
+    private static Biquad Normalised(double b0, double b1, double b2, double a0, double a1, double a2) =>
+        new() { _b0 = b0 / a0, _b1 = b1 / a0, _b2 = b2 / a0, _a1 = a1 / a0, _a2 = a2 / a0 };
+
+    private static (double Cos, double Alpha) Prepare(double sampleRate, double cutoff, double q)
+    {
+        var w = 2 * Math.PI * cutoff / sampleRate;
+        return (Math.Cos(w), Math.Sin(w) / (2 * q));
     }
 }

@@ -1,3 +1,5 @@
+using Thumpmeter.Platform.Audio.Dsp;
+
 namespace Thumpmeter.Tracks.BuiltIn;
 
 public static partial class TrackGenerator
