@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
+using static Thumpmeter.Platform.Rendering.OverlayDrawing;
 
 namespace Thumpmeter.Platform.Android;
 
@@ -9,12 +10,6 @@ public sealed partial class PermissionDialog
     private const float Margin = 24, Padding = 24, MaxWidth = 440, Badge = 52, Gap = 12;
     private const float QuestionSize = 21, TextSize = 15, ButtonSize = 17, ButtonHeight = 46, BoxSize = 22;
 
-    private static readonly Color Backdrop = new(0, 0, 0, 0.62f);
-    private static readonly Color PanelColor = new(0.15f, 0.16f, 0.19f, 1f);
-    private static readonly Color MutedText = new(0.74f, 0.76f, 0.8f);
-    private static readonly Color AccentColor = new(0.42f, 0.64f, 1f);
-    private static readonly Color AccentText = new(0.06f, 0.09f, 0.16f);
-    private static readonly Color FlatButton = new(0.24f, 0.26f, 0.31f);
     private static readonly Color DisabledText = new(1, 1, 1, 0.35f);
 
     public void Draw(RenderList list)
@@ -27,18 +22,14 @@ public sealed partial class PermissionDialog
         _targets.Clear();
         var texts = Permissions.TextsFor(request);
         var font = Fonts.Default;
-        var screen = list.ScreenSize.X > 0 ? list.ScreenSize : new Vector2(540, 960);
+        var screen = Screen(list);
         var width = MathF.Min(screen.X - 2 * Margin, MaxWidth);
         var inner = width - 2 * Padding;
-        var question = TextLayout.Layout([new TextSpan(texts.Question)], font, QuestionSize, Color.White, wrap: true, inner);
-        var explanation = texts.Explanation.Length > 0
-            ? TextLayout.Layout([new TextSpan(texts.Explanation)], font, TextSize, MutedText, wrap: true, inner)
-            : null;
-        var dontAsk = request.RefusedBefore
-            ? TextLayout.Layout([new TextSpan(texts.DontAskAgain)], font, TextSize, Color.White, wrap: true, inner - BoxSize - Gap)
-            : null;
+        var question = Layout(texts.Question, QuestionSize, Color.White, inner);
+        var explanation = texts.Explanation.Length > 0 ? Layout(texts.Explanation, TextSize, MutedText, inner) : null;
+        var dontAsk = request.RefusedBefore ? Layout(texts.DontAskAgain, TextSize, Color.White, inner - BoxSize - Gap) : null;
         var buttonWidth = (inner - Gap) / 2;
-        var buttonLines = MathF.Max(Lines(texts.Allow, font, buttonWidth), Lines(texts.Deny, font, buttonWidth));
+        var buttonLines = MathF.Max(ButtonLines(texts.Allow, ButtonSize, buttonWidth), ButtonLines(texts.Deny, ButtonSize, buttonWidth));
         var buttonHeight = MathF.Max(ButtonHeight, buttonLines * font.LineHeight(ButtonSize) + 16);
 
         var height = Padding + Badge + Gap + question.Height
@@ -53,10 +44,10 @@ public sealed partial class PermissionDialog
         var y = panel.Y + Padding;
         DrawBadge(list, new Rect(panel.Center.X - Badge / 2, y, Badge, Badge), request.Permission);
         y += Badge + Gap;
-        y = DrawBlock(list, font, question, new Rect(x, y, inner, question.Height), TextAlignment.UpperCenter);
+        y = DrawBlock(list, question, new Rect(x, y, inner, question.Height), TextAlignment.UpperCenter);
         if (explanation is not null)
         {
-            y = DrawBlock(list, font, explanation, new Rect(x, y + Gap, inner, explanation.Height), TextAlignment.UpperCenter);
+            y = DrawBlock(list, explanation, new Rect(x, y + Gap, inner, explanation.Height), TextAlignment.UpperCenter);
         }
 
         if (dontAsk is not null)
@@ -70,27 +61,17 @@ public sealed partial class PermissionDialog
                 list.AddRect(new Rect(box.X + 5, box.Y + 5, BoxSize - 10, BoxSize - 10), AccentText, cornerRadius: 2);
             }
 
-            y = DrawBlock(list, font, dontAsk, new Rect(x + BoxSize + Gap, row.Y, inner - BoxSize - Gap, row.Height), TextAlignment.MiddleLeft);
+            y = DrawBlock(list, dontAsk, new Rect(x + BoxSize + Gap, row.Y, inner - BoxSize - Gap, row.Height), TextAlignment.MiddleLeft);
             _targets.Add((row, DontAskTarget));
         }
 
         y += 2 * Gap;
         var deny = new Rect(x, y, buttonWidth, buttonHeight);
         var allow = new Rect(x + buttonWidth + Gap, y, buttonWidth, buttonHeight);
-        DrawButton(list, font, deny, texts.Deny, FlatButton, Color.White);
-        DrawButton(list, font, allow, texts.Allow, DontAskAgain ? FlatButton : AccentColor, DontAskAgain ? DisabledText : AccentText);
+        DrawButton(list, deny, texts.Deny, ButtonSize, FlatButton, Color.White);
+        DrawButton(list, allow, texts.Allow, ButtonSize, DontAskAgain ? FlatButton : AccentColor, DontAskAgain ? DisabledText : AccentText);
         _targets.Add((deny, DenyTarget));
         _targets.Add((allow, AllowTarget));
-    }
-
-    private static int Lines(string text, IFont font, float width) =>
-        TextLayout.Layout([new TextSpan(text)], font, ButtonSize, Color.White, wrap: true, width - 16).Lines.Count;
-
-    private static void DrawButton(RenderList list, IFont font, Rect rect, string caption, Color fill, Color text)
-    {
-        list.AddRect(rect, fill, cornerRadius: rect.Height / 2);
-        var block = TextLayout.Layout([new TextSpan(caption)], font, ButtonSize, text, wrap: true, rect.Width - 16);
-        DrawBlock(list, font, block, rect, TextAlignment.MiddleCenter);
     }
 
     /// <summary>A round badge naming the permission: a microphone, or a folder for files.</summary>
@@ -110,24 +91,5 @@ public sealed partial class PermissionDialog
             list.AddRect(new Rect(c.X - 14, c.Y - 11, 12, 6), AccentText, cornerRadius: 2);
             list.AddRect(new Rect(c.X - 14, c.Y - 7, 28, 19), AccentText, cornerRadius: 3);
         }
-    }
-
-    /// <summary>Draws a laid-out block placed in <paramref name="rect"/>; returns the bottom of the rectangle.</summary>
-    private static float DrawBlock(RenderList list, IFont font, TextBlock block, Rect rect, TextAlignment alignment)
-    {
-        TextLayout.Place(block, rect, alignment);
-        foreach (var line in block.Lines)
-        {
-            foreach (var run in line.Runs)
-            {
-                if (run.Text.Length > 0)
-                {
-                    var y = line.Origin.Y + line.Height - font.LineHeight(run.Size);
-                    list.AddTextRun(run.Text, font, run.Size, new Vector2(line.Origin.X + run.X, y), run.Width, run.Color);
-                }
-            }
-        }
-
-        return rect.YMax;
     }
 }
