@@ -39,6 +39,12 @@ public sealed class SplMeter : Component
     private double? _calibratingAt;
     private double _calibrationStarted;
     private FrameLoop? _loop;
+    private MeterWorker? _worker;
+    private AudioClip? _micClip;
+    private int _micPosition = -1;
+    private bool _startMeasurementPending;
+    private readonly float[] _chunk = new float[1024];
+    private readonly List<MeterReading> _secondsScratch = new();
 
     /// <summary>The analysed microphone playback (scene).</summary>
     public AudioSource? analysisSource;
@@ -53,6 +59,24 @@ public sealed class SplMeter : Component
 
     /// <summary>The latest reading in dBFS, or null while the microphone gives none (not playing, or not a full window yet).</summary>
     public LevelReading? Current { get; private set; }
+
+    /// <summary>
+    /// The sound level meter's latest reading of the microphone in dBFS (live levels; figures since the test or the
+    /// max-hold's reset), measured off the main thread; null before the microphone gave samples.
+    /// </summary>
+    public MeterReading? Meter => _worker?.Latest;
+
+    /// <summary>True when the microphone overloaded since the test or the max-hold began: levels are not valid.</summary>
+    public bool Overload => _worker?.Latest.Overload == true;
+
+    /// <summary>The meter's seconds of the running test so far.</summary>
+    public int MeterSeconds => _worker?.SecondCount ?? 0;
+
+    /// <summary>Second <paramref name="index"/> of the running test (dBFS).</summary>
+    public MeterReading MeterSecond(int index) => _worker is { } w ? w.Second(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Starts the max-hold (maxima, peaks, Leq and the overload) afresh from now.</summary>
+    public void ResetMaxHold() => _worker?.ResetMaxHold();
 
     /// <summary>The calibration of the current microphone.</summary>
     public MicrophoneCalibration Calibration => _meter.Calibration;
@@ -145,6 +169,53 @@ public sealed class SplMeter : Component
         {
             _instance = null;
         }
+
+        _worker?.Dispose();
+        _worker = null;
+    }
+
+    /// <summary>Hands the microphone's new samples to the meter: a copy, the measuring is the meter thread's.</summary>
+    private void FeedMeter(AudioSystem audio)
+    {
+        var clip = analysisSource?.Clip;
+        var microphone = audio.Microphone;
+        if (clip is null || clip.Samples == 0 || !microphone.IsRecording(null))
+        {
+            _micPosition = -1;
+            return;
+        }
+
+        if (_worker is null || _worker.SampleRate != clip.Frequency)
+        {
+            _worker?.Dispose();
+            _worker = new MeterWorker(clip.Frequency, audio.IsLockstep);
+        }
+
+        if (_startMeasurementPending)
+        {
+            _startMeasurementPending = false;
+            _worker.StartMeasurement();
+        }
+
+        var position = microphone.GetPosition(null);
+        if (_micPosition < 0 || !ReferenceEquals(clip, _micClip))
+        {
+            (_micClip, _micPosition) = (clip, position);
+            return;
+        }
+
+        var count = (position - _micPosition + clip.Samples) % clip.Samples;
+        var from = _micPosition;
+        while (count > 0)
+        {
+            var run = Math.Min(count, _chunk.Length);
+            clip.GetData(_chunk, from);
+            _worker.Feed(_chunk.AsSpan(0, run));
+            from = (from + run) % clip.Samples;
+            count -= run;
+        }
+
+        _micPosition = position;
     }
 
     protected override void Update()
@@ -156,6 +227,7 @@ public sealed class SplMeter : Component
         }
 
         RefreshCalibration();
+        FeedMeter(audio);
 
         var now = Time.RealtimeSinceStartupAsDouble;
         if (!analysisSource.IsPlaying)
@@ -256,6 +328,8 @@ public sealed class SplMeter : Component
     {
         if (recording)
         {
+            _worker?.StartMeasurement();
+            _startMeasurementPending = _worker is null;
             _running = true;
             _pending = null;
             _series.Clear();
@@ -278,10 +352,33 @@ public sealed class SplMeter : Component
         }
 
         var isSweep = musicSource?.Clip?.Name == TrackGenerator.BassSweep;
-        LastTest = TestLevels.From(_series, isSweep ? _response.Curve() : null, Calibration);
+        LastTest = TestLevels.From(_series, isSweep ? _response.Curve() : null, Calibration, MeterFiguresOfTest());
         _pending = LastTest;
         PlatformLog.Info(FormattableString.Invariant($"Levels: Leq {LastTest.LeqZ:0.0} {LastTest.Unit} Z, {LastTest.LeqC:0.0} C; peak {LastTest.PeakZ:0.0} Z") +
             (LastTest.Response is { } r ? FormattableString.Invariant($"; response peak at {r.PeakHz:0} Hz") : ""));
+    }
+
+    private MeterFigures? MeterFiguresOfTest()
+    {
+        if (_worker is not { } worker)
+        {
+            return null;
+        }
+
+        worker.WaitIdle();
+        _secondsScratch.Clear();
+        for (var i = 0; i < worker.SecondCount; i++)
+        {
+            _secondsScratch.Add(worker.Second(i));
+        }
+
+        var figures = MeterFigures.From(worker.Latest, _secondsScratch, Calibration.OffsetDb ?? 0);
+        if (figures.Overload)
+        {
+            PlatformLog.Warning("Levels: the microphone overloaded during the test; its levels are not valid");
+        }
+
+        return figures;
     }
 
     private void OnWindowOpened(string id)

@@ -8,6 +8,12 @@ namespace Thumpmeter.Levels;
 /// </summary>
 public sealed record TestLevels(bool Calibrated, double LeqZ, double LeqC, double PeakZ, double PeakC, IReadOnlyList<SegmentLevel> Segments, ResponseCurve? Response)
 {
+    /// <summary>The sound level meter's figures of the test (null in records from before the meter).</summary>
+    public MeterFigures? Meter { get; init; }
+
+    /// <summary>True when the microphone overloaded during the test: its levels are not valid (the score stands).</summary>
+    public bool Overload => Meter?.Overload == true;
+
     public string Unit => UnitOf(Calibrated);
 
     public static string UnitOf(bool calibrated) => calibrated ? "dB SPL" : "dBFS";
@@ -17,13 +23,13 @@ public sealed record TestLevels(bool Calibrated, double LeqZ, double LeqC, doubl
     public double Peak(FrequencyWeighting w) => w == FrequencyWeighting.C ? PeakC : PeakZ;
 
     /// <summary>The levels of <paramref name="series"/> and <paramref name="response"/> (both dBFS) in the calibration's unit.</summary>
-    public static TestLevels From(LevelSeries series, ResponseCurve? response, MicrophoneCalibration calibration)
+    public static TestLevels From(LevelSeries series, ResponseCurve? response, MicrophoneCalibration calibration, MeterFigures? meter = null)
     {
         var offset = calibration.OffsetDb ?? 0;
         return new TestLevels(
             calibration.HasOffset,
             series.LeqZ + offset, series.LeqC + offset, series.PeakZ + offset, series.PeakC + offset,
             [.. series.Segments.Select(s => new SegmentLevel(s.PeakZ + offset, s.AverageZ + offset, s.PeakC + offset, s.AverageC + offset))],
-            response?.Shifted(offset));
+            response?.Shifted(offset)) { Meter = meter };
     }
 }

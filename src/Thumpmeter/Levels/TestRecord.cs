@@ -51,7 +51,9 @@ public sealed record TestRecord(
     /// <summary>
     /// The levels as a JSON object: "unit", "calibrated", "leq" and "peak" ({"Z", "C"}), "segments" (each
     /// {"peakZ", "averageZ", "peakC", "averageC"}) and "response" ({"points": [[Hz, dB], …], "peakHz",
-    /// "low3Hz", "high3Hz"}, or null). Levels to 0.01 dB.
+    /// "low3Hz", "high3Hz"}, or null), and from the sound level meter "meter" ({"overload", "underRange",
+    /// "bassZeq", "bassCeq", "bassZFmax", "bassCFmax", "LCpeak", "LZpeak", "secondsZFmax": [each second's],
+    /// "secondsCFmax"}; absent in records from before the meter). Levels to 0.01 dB.
     /// </summary>
     public static void WriteLevels(Utf8JsonWriter json, TestLevels levels)
     {
@@ -101,7 +103,51 @@ public sealed record TestRecord(
             json.WriteNull("response");
         }
 
+        if (levels.Meter is { } m)
+        {
+            json.WriteStartObject("meter");
+            json.WriteBoolean("overload", m.Overload);
+            json.WriteBoolean("underRange", m.UnderRange);
+            json.WriteNumber("bassZeq", R(m.BassLeqZ));
+            json.WriteNumber("bassCeq", R(m.BassLeqC));
+            json.WriteNumber("bassZFmax", R(m.BassFastMaxZ));
+            json.WriteNumber("bassCFmax", R(m.BassFastMaxC));
+            json.WriteNumber("LCpeak", R(m.PeakC));
+            json.WriteNumber("LZpeak", R(m.PeakZ));
+            WriteSeries(json, "secondsZFmax", m.SecondsFastMaxZ);
+            WriteSeries(json, "secondsCFmax", m.SecondsFastMaxC);
+            json.WriteEndObject();
+        }
+
         json.WriteEndObject();
+    }
+
+    private static void WriteSeries(Utf8JsonWriter json, string name, IReadOnlyList<double> values)
+    {
+        json.WriteStartArray(name);
+        foreach (var v in values)
+        {
+            json.WriteNumberValue(R(v));
+        }
+
+        json.WriteEndArray();
+    }
+
+    private static MeterFigures? ReadMeter(JsonElement levels)
+    {
+        if (!levels.TryGetProperty("meter", out var m) || m.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        return new MeterFigures(
+            m.GetProperty("overload").GetBoolean(),
+            m.TryGetProperty("underRange", out var under) && under.GetBoolean(),
+            m.GetProperty("bassZeq").GetDouble(), m.GetProperty("bassCeq").GetDouble(),
+            m.GetProperty("bassZFmax").GetDouble(), m.GetProperty("bassCFmax").GetDouble(),
+            m.GetProperty("LCpeak").GetDouble(), m.GetProperty("LZpeak").GetDouble(),
+            [.. m.GetProperty("secondsZFmax").EnumerateArray().Select(e => e.GetDouble())],
+            [.. m.GetProperty("secondsCFmax").EnumerateArray().Select(e => e.GetDouble())]);
     }
 
     private static void WriteOptional(Utf8JsonWriter json, string name, double? value)
@@ -138,7 +184,7 @@ public sealed record TestRecord(
                 l.GetProperty("peak").GetProperty("Z").GetDouble(), l.GetProperty("peak").GetProperty("C").GetDouble(),
                 [.. l.GetProperty("segments").EnumerateArray().Select(s => new SegmentLevel(
                     s.GetProperty("peakZ").GetDouble(), s.GetProperty("averageZ").GetDouble(), s.GetProperty("peakC").GetDouble(), s.GetProperty("averageC").GetDouble()))],
-                curve);
+                curve) { Meter = ReadMeter(l) };
             return new TestRecord(
                 DateTimeOffset.Parse(r.GetProperty("date").GetString()!, CultureInfo.InvariantCulture),
                 r.GetProperty("track").GetString() ?? "",

@@ -78,6 +78,39 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Single(TestHistory.ReadAll());
     }
 
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(-6, false)]
+    public void A_clipped_microphone_is_an_overload_in_the_test_and_its_record_a_clean_one_is_not(double dbfs, bool overload)
+    {
+        // The microphone clips at full scale, as a device does.
+        var (controller, meter, _) = Load(new SignalInput(t => Math.Clamp(Sine(50, dbfs)(t), -1f, 1f), "Reference"));
+        _host.RunFor(1f);
+        Assert.Equal(overload, meter.Overload);
+        // Clipped, the tone is nearly a square wave: its fundamental and third harmonic read above full scale.
+        Assert.Equal(overload ? 2.5 : -6.0, meter.Meter!.Value.BassZFast, 0.3);
+
+        Test(controller, TrackGenerator.DeepTones);
+        var figures = meter.LastTest!.Meter!;
+        Assert.Equal(overload, figures.Overload);
+        Assert.Equal(overload, meter.LastTest.Overload);
+        if (!overload)
+        {
+            Assert.Equal(-6.0, figures.BassLeqZ, 0.3);
+            Assert.Equal(-6.0 - 1.3, figures.BassLeqC, 0.3);
+            Assert.Equal(-6.0, figures.BassFastMaxZ, 0.3);
+            Assert.Equal(-6.0 + 3.0 - 1.3, figures.PeakC, 0.3);
+        }
+
+        // A second per bar: the test's length in whole seconds, each at the tone's Fast maximum.
+        Assert.InRange(figures.SecondsFastMaxZ.Count, controller.totalSegmentsCount - 2, controller.totalSegmentsCount + 2);
+        Assert.All(figures.SecondsFastMaxZ.Skip(1), v => Assert.Equal(figures.BassFastMaxZ, v, 0.5));
+        var record = Assert.Single(TestHistory.ReadAll());
+        Assert.Equal(overload, record.Levels.Overload);
+        Assert.Equal(figures.BassLeqZ, record.Levels.Meter!.BassLeqZ, 0.01);
+        Assert.Equal(figures.SecondsFastMaxC.Count, record.Levels.Meter.SecondsFastMaxC.Count);
+    }
+
     [Fact]
     public void A_sweep_on_the_simulated_car_draws_the_designed_cabin_on_the_result_window()
     {
