@@ -47,4 +47,7 @@ public static class ExitCode
 
     /// <summary>--analyze: the file cannot be read as audio (the import's reason is on standard error).</summary>
     public const int AnalyzeRefused = 12;
+
+    /// <summary>--burp: the microphone clipped, so the burp was refused (its JSON line says "overload": true).</summary>
+    public const int BurpOverload = 13;
 }

@@ -42,12 +42,14 @@ public static class CommandLine
         var sweep = Checked(new Option<string?>("--sweep") { Description = "--measure-cabin: the sweep as F1-F2:SECONDS (default 10-500:8)" }, LaunchOptions.CheckCabinSweep);
         var analyze = new Option<string?>("--analyze") { Description = "Measure a recording (WAV, FLAC, MP3, Ogg, AIFF) as the sound level meter would, print one JSON object and exit (12 when it cannot be read); no window" };
         var weighting = Checked(new Option<string?>("--weighting") { Description = "--analyze: the frequency weighting whose level decides under-range: A, C or Z (default C)" }, LaunchOptions.CheckWeighting);
+        var burp = Checked(new Option<string?>("--burp") { Description = "Peak SPL: play a FREQ Hz tone (30-80) for SECONDS (1-15, default 10) after a 3 s countdown, print one JSON line of the held levels and exit (13 when the microphone clipped)" }, LaunchOptions.CheckBurp);
+        var burpLevel = Checked(new Option<string?>("--burp-level") { Description = "The --burp tone's level in dB below full scale (-40 to 0, default -12)" }, LaunchOptions.CheckBurpLevel);
         var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
             dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial, showBanner,
-            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep, analyze, weighting,
+            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep, analyze, weighting, burp, burpLevel,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -79,6 +81,8 @@ public static class CommandLine
             CabinSweepText = result.GetValue(sweep),
             AnalyzeFile = result.GetValue(analyze),
             WeightingText = result.GetValue(weighting),
+            BurpText = result.GetValue(burp),
+            BurpLevelText = result.GetValue(burpLevel),
         };
 
         // Each option's own value is checked by its validator above; this one checks the options together.

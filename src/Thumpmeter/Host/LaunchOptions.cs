@@ -19,10 +19,22 @@ public sealed record LaunchOptions
     public string? ShowBanner { get; init; }
 
     /// <summary>Runs in which no one answers the tutorial: --no-tutorial, --autotest and --calibrate.</summary>
-    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null || MeasureCabin;
+    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || BurpText is not null;
 
     /// <summary>Runs that record without asking: a chosen --mic, --autotest, --calibrate, and --headless (no dialog can be shown).</summary>
-    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || Headless;
+    public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || BurpText is not null || Headless;
+
+    /// <summary>--burp as typed: FREQ[:SECONDS].</summary>
+    public string? BurpText { get; init; }
+
+    /// <summary>--burp read by <see cref="Parse"/>: the tone's frequency and length.</summary>
+    public (double Hz, double Seconds)? Burp { get; init; }
+
+    /// <summary>--burp-level as typed.</summary>
+    public string? BurpLevelText { get; init; }
+
+    /// <summary>The --burp tone's level in dB re full scale.</summary>
+    public double BurpLevelDb { get; init; } = -12;
 
     /// <summary>--calibration-offset as typed: the microphone's dBFS to dB SPL offset for this run.</summary>
     /// <summary>--analyze: the recording to measure.</summary>
@@ -199,6 +211,31 @@ public sealed record LaunchOptions
             return (this, "--analyze cannot be combined with --autotest, --import, --calibrate, --measure-cabin or --screenshot");
         }
 
+        if (BurpText is { } burpText)
+        {
+            if (CheckBurp(burpText) is { } problem)
+            {
+                return (this, problem);
+            }
+
+            if (AutotestTrack is not null || ImportFiles is { Length: > 0 } || CalibrateText is not null || MeasureCabin || AnalyzeFile is not null)
+            {
+                return (this, "--burp cannot be combined with --autotest, --import, --calibrate, --measure-cabin or --analyze");
+            }
+
+            options = options with { Burp = ReadBurp(burpText) };
+        }
+
+        if (BurpLevelText is { } levelText)
+        {
+            if (CheckBurpLevel(levelText) is { } problem)
+            {
+                return (this, problem);
+            }
+
+            options = options with { BurpLevelDb = ReadNumber(levelText)!.Value };
+        }
+
         if (ScreenshotPath is { } shot && CheckScreenshot(shot) is { } pathProblem)
         {
             return (this, pathProblem);
@@ -210,6 +247,37 @@ public sealed record LaunchOptions
         }
 
         return (options, options.FindScreenshotAfterProblem());
+    }
+
+    /// <summary>Why a --burp value is refused, or null.</summary>
+    public static string? CheckBurp(string text) =>
+        ReadBurp(text) is not null ? null
+        : $"--burp {text}: expected FREQ or FREQ:SECONDS, a frequency of 30 to 80 Hz and 1 to 15 seconds (for example 45 or 45:8)";
+
+    /// <summary>Why a --burp-level value is refused, or null.</summary>
+    public static string? CheckBurpLevel(string text) =>
+        ReadNumber(text) is { } db && db is >= PeakSpl.BurpTone.MinLevelDb and <= PeakSpl.BurpTone.MaxLevelDb ? null
+        : $"--burp-level {text}: expected a level of -40 to 0 dB below full scale (for example -12)";
+
+    private static (double Hz, double Seconds)? ReadBurp(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length > 2 || ReadNumber(parts[0]) is not { } hz || hz is < PeakSpl.BurpTone.MinHz or > PeakSpl.BurpTone.MaxHz)
+        {
+            return null;
+        }
+
+        double seconds = 10;
+        if (parts.Length == 2 && (ReadNumber(parts[1]) is not { } s || s is < PeakSpl.BurpTone.MinSeconds or > PeakSpl.BurpTone.MaxSeconds))
+        {
+            return null;
+        }
+        else if (parts.Length == 2)
+        {
+            seconds = ReadNumber(parts[1])!.Value;
+        }
+
+        return (hz, seconds);
     }
 
     /// <summary>Why a --run-seconds value is refused, or null.</summary>

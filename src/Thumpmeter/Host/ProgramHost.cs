@@ -133,6 +133,12 @@ public static class ProgramHost
             return calibrationCode;
         }
 
+        if (options.Burp is not null && Autotest.FindMicrophoneProblem(audio.System.Microphone) is { } burpMicProblem)
+        {
+            Console.Error.WriteLine(burpMicProblem.Replace("--autotest", "--burp"));
+            return ExitCode.NoMicrophone;
+        }
+
         if (options.CalibrateDb is not null && Autotest.FindMicrophoneProblem(audio.System.Microphone) is { } calibrateMicProblem)
         {
             Console.Error.WriteLine(calibrateMicProblem.Replace("--autotest", "--calibrate"));
@@ -207,6 +213,11 @@ public static class ProgramHost
             return cabin.Finish(Console.Error);
         }
 
+        if (run.Burp is { } burpRun)
+        {
+            return burpRun.Finish(Console.Error);
+        }
+
         // A screenshot at a set time ends the run whether or not the test has finished.
         if (run.Autotest is null || (options.ScreenshotPath is not null && !options.ScreenshotOnResult))
         {
@@ -227,7 +238,7 @@ public static class ProgramHost
         }
 
         RunRealtime(loop, options.RunSeconds);
-        return run.Calibration?.Finish(Console.Error) ?? run.Cabin?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
+        return run.Calibration?.Finish(Console.Error) ?? run.Cabin?.Finish(Console.Error) ?? run.Burp?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
     }
 
     /// <summary>What both runs do once their loop exists: the scenes, and the --autotest driver when asked for.</summary>
@@ -238,6 +249,8 @@ public static class ProgramHost
         public CommandLineCalibration? Calibration { get; private set; }
 
         public CommandLineCabin? Cabin { get; private set; }
+
+        public CommandLineBurp? Burp { get; private set; }
 
         /// <summary>False once --autotest was asked for and could not be set up (the reason is written).</summary>
         public bool Ready { get; private set; } = true;
@@ -264,6 +277,11 @@ public static class ProgramHost
             if (options.MeasureCabin)
             {
                 Cabin = CommandLineCabin.Prepare(loop, options, Console.Out);
+            }
+
+            if (options.Burp is { } burp)
+            {
+                Burp = CommandLineBurp.Prepare(loop, burp, options.BurpLevelDb, Console.Out);
             }
 
             return Ready;

@@ -34,11 +34,14 @@ public static partial class MainScene
             root.AddComponent<MicrophoneMonitor>(m => m.recorder = Recorder);
 
             SceneUi.Text(t, "Title", "Thumpmeter", new(0, 800), new(1000, 120), 96, SceneUi.Accent);
-            Localised(SceneUi.Text(t, "Subtitle", "", new(0, 700), new(1000, 70), 44, SceneUi.Muted), "start_subtitle");
+            // Narrower than the window: the tool buttons sit at its ends.
+            var subtitle = Localised(SceneUi.Text(t, "Subtitle", "", new(0, 700), new(580, 80), 40, SceneUi.Muted), "start_subtitle");
+            subtitle.SceneObject.AddComponent<FitLabelHeight>();
             // Half the bass meter's full scale fills the bars, so an ordinary car already moves them.
             BassPanel.Build(t, new(0, 628), new(900, 56), BassBand, Calibration.BassMaximum / 2000f, SceneUi.Accent, SceneUi.TextColor);
 
             BuildSettingsButton(t);
+            BuildPeakSplButton(t);
             BuildTrackPanel(t);
             BuildLevels(t);
             BuildStatus(t);
@@ -76,6 +79,17 @@ public static partial class MainScene
                 b.targetWindow = Settings;
                 b.needClose = true;
             });
+        }
+
+        private void BuildPeakSplButton(Transform parent)
+        {
+            var button = Localised(SceneUi.Button(parent, "PeakSplButton", "", new(-420, 705), new(220, 70), SceneUi.Panel, fontSize: 28), "burp_open");
+            button.SceneObject.AddComponent<ButtonOpen>(b =>
+            {
+                b.targetWindow = PeakSpl;
+                b.needClose = true;
+            });
+            button.SceneObject.AddComponent<InteractableWhileIdle>();
         }
 
         private void BuildTrackPanel(Transform parent)

@@ -132,10 +132,14 @@ public static partial class MainScene
         views.Settings = settingsAsset;
         var historyAsset = new WindowAsset(HistoryWindowId, new ObjectTemplate(HistoryWindowId, views.BuildHistoryWindow, ui: true));
         views.History = historyAsset;
+        views.MusicGroup = audio.MusicGroup;
+        views.MicrophonePlayback = micSource;
+        var peakSplAsset = new WindowAsset(PeakSplWindowId, new ObjectTemplate(PeakSplWindowId, views.BuildPeakSplWindow, ui: true));
+        views.PeakSpl = peakSplAsset;
 
         WindowAsset[] tutorialWindow = tutorial ? [BuildTutorial()] : [];
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, .. tutorialWindow]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, peakSplAsset, .. tutorialWindow]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

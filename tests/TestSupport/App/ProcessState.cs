@@ -4,6 +4,7 @@ using Thumpmeter.App;
 using Thumpmeter.Config;
 using Thumpmeter.Levels;
 using Thumpmeter.Localization;
+using Thumpmeter.PeakSpl;
 using Thumpmeter.NativePlugins.Ads;
 using Thumpmeter.NativePlugins.Analytics;
 using Thumpmeter.NativePlugins.Consent;
@@ -72,6 +73,7 @@ internal static class ProcessState
         (Localizator.Reset, [typeof(Localizator)]),
         (CalibrationStore.Reset, [typeof(CalibrationStore)]),
         (TestHistory.Reset, [typeof(TestHistory)]),
+        (BurpBoard.Reset, [typeof(BurpBoard)]),
         (AudioEventListener.Reset, [typeof(AudioEventListener)]),
         (TutorialController.Reset, [typeof(TutorialController)]),
         (GameActivity.Reset, [typeof(GameActivity)]),

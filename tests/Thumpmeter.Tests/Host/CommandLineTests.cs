@@ -16,6 +16,11 @@ public sealed class CommandLineTests
     [InlineData("--screenshot-after result needs --autotest TRACK", "--screenshot-after", "result")]
     [InlineData("--screenshot x.png: a run with --headless has no window", "--headless", "--screenshot", "x.png")]
     [InlineData("Unrecognized command or argument '--colour'", "--colour", "red")]
+    [InlineData("--burp 120: expected FREQ or FREQ:SECONDS", "--burp", "120")]
+    [InlineData("--burp 45:20: expected FREQ or FREQ:SECONDS", "--burp", "45:20")]
+    [InlineData("--burp 45:8:1: expected FREQ or FREQ:SECONDS", "--burp", "45:8:1")]
+    [InlineData("--burp-level 3: expected a level of -40 to 0 dB", "--burp-level", "3")]
+    [InlineData("--burp cannot be combined with --autotest", "--burp", "45", "--autotest", "Bass Beat")]
     public void A_refused_value_ends_before_the_run_with_its_reason_and_the_bad_arguments_code(string expected, params string[] args)
     {
         var ran = false;
@@ -44,5 +49,19 @@ public sealed class CommandLineTests
         Assert.Equal((1200, 700), typed.WindowPixels);
         Assert.Equal(120, typed.CalibrationOffset);
         Assert.True(typed.MicChosen);
+    }
+
+    [Theory]
+    [InlineData("45", 45, 10)]
+    [InlineData("30:1", 30, 1)]
+    [InlineData("80:15", 80, 15)]
+    [InlineData("62.5:2.5", 62.5, 2.5)]
+    public void A_burp_reads_its_frequency_and_length_and_records_without_the_tutorial(string text, double hz, double seconds)
+    {
+        var (options, problem) = new LaunchOptions { BurpText = text, BurpLevelText = "-6" }.Parse();
+        Assert.Null(problem);
+        Assert.Equal((hz, seconds), options.Burp);
+        Assert.Equal(-6, options.BurpLevelDb);
+        Assert.True(options.SkipsTutorial && options.GrantsMicrophone);
     }
 }
