@@ -21,8 +21,22 @@ public sealed class ConfigServer : IAsyncDisposable
 {
     public const string RequestPath = "/api/v1/get-config";
 
+    /// <summary>The longest request body read: one lists a few providers in a few hundred bytes.</summary>
+    public const int MaxRequestBytes = 64 * 1024;
+
+    /// <summary>The most sections one request may ask for.</summary>
+    public const int MaxSections = 64;
+
+    /// <summary>The longest answer sent (the client takes no more either).</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
+    private const string RequestShape = "the body must be a JSON object with a \"configs\" array of {\"provider\": NAME}";
+
     // Texts keep their letters: a reader that shows a value's JSON text as written would show "\u00DF" for "ß".
     private static readonly JsonSerializerOptions AnswerFormat = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // A repeated key is refused, not resolved: which of two "configs" the client meant cannot be known.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
 
     private readonly WebApplication _app;
     private readonly SectionStore _sections;
@@ -99,10 +113,20 @@ public sealed class ConfigServer : IAsyncDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var aborted = context.RequestAborted;
-        using var buffer = new MemoryStream();
-        await context.Request.Body.CopyToAsync(buffer, aborted).ConfigureAwait(false);
+        if (context.Request.ContentLength > MaxRequestBytes)
+        {
+            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, $"the body is {context.Request.ContentLength} bytes, more than the {MaxRequestBytes} a request may be").ConfigureAwait(false);
+            return;
+        }
+
+        if (await ReadBoundedAsync(context.Request.Body, aborted).ConfigureAwait(false) is not { } body)
+        {
+            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, $"the body is more than the {MaxRequestBytes} bytes a request may be").ConfigureAwait(false);
+            return;
+        }
+
         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        var recorded = new RecordedRequest(context.Request.Method, context.Request.Path, buffer.ToArray(), headers);
+        var recorded = new RecordedRequest(context.Request.Method, context.Request.Path, body, headers);
         lock (_gate)
         {
             _last = recorded;
@@ -149,18 +173,47 @@ public sealed class ConfigServer : IAsyncDisposable
             return;
         }
 
-        if (ReadProviders(recorded.Body) is not { } providers)
+        var (request, problem) = ReadRequest(recorded.Body);
+        if (request is null)
         {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("the body must be a JSON object with a \"configs\" array of {\"provider\": NAME}\n", aborted).ConfigureAwait(false);
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, problem!).ConfigureAwait(false);
             return;
         }
 
         // Values from the request are logged JSON-quoted, so that no control character reaches the console.
-        _log("request: mode " + Quoted(ReadText(recorded.Body, "mode")) + ", uid " + Quoted(ReadText(recorded.Body, "uid"))
-            + ", providers " + Quoted(string.Join(",", providers)));
-        var answer = _sections.Answer(providers).ToJsonString(AnswerFormat);
-        await WriteJsonAsync(context, fault == ServiceFault.TruncatedJson ? answer[..(answer.Length / 2)] : answer).ConfigureAwait(false);
+        _log("request: mode " + Quoted(request.Mode) + ", uid " + Quoted(request.Uid) + ", providers " + Quoted(string.Join(",", request.Providers)));
+        var answer = Encoding.UTF8.GetBytes(_sections.Answer(request.Providers).ToJsonString(AnswerFormat));
+        if (answer.Length > MaxAnswerBytes)
+        {
+            _log($"warning: the sections asked for make {answer.Length} bytes, more than the {MaxAnswerBytes} an answer may be; refused");
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await context.Response.WriteAsync($"the sections asked for make more than the {MaxAnswerBytes} bytes an answer may be\n", aborted).ConfigureAwait(false);
+            return;
+        }
+
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.Body.WriteAsync(fault == ServiceFault.TruncatedJson ? answer.AsMemory(0, answer.Length / 2) : answer, aborted).ConfigureAwait(false);
+    }
+
+    private static Task RefuseAsync(HttpContext context, int status, string reason)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(reason + "\n", context.RequestAborted);
+    }
+
+    /// <summary>The body, read up to <see cref="MaxRequestBytes"/>; null when it is longer (the rest is not read).</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(Stream body, CancellationToken aborted)
+    {
+        var buffer = new byte[MaxRequestBytes + 1];
+        var filled = 0;
+        int read;
+        while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled), aborted).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+        }
+
+        return filled > MaxRequestBytes ? null : buffer[..filled];
     }
 
     private static Task WriteJsonAsync(HttpContext context, string text)
@@ -171,35 +224,55 @@ public sealed class ConfigServer : IAsyncDisposable
 
     private static string Quoted(string? text) => JsonSerializer.Serialize(text);
 
-    private static string? ReadText(byte[] body, string key) =>
-        JsonNode.Parse(body) is JsonObject o && o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    /// <summary>What a request asks for, in its order.</summary>
+    private sealed record ConfigRequest(string? Mode, string? Uid, List<string> Providers);
 
-    /// <summary>The provider names of a request body, or null when the body is not the expected shape.</summary>
-    private static List<string>? ReadProviders(byte[] body)
+    /// <summary>The request of a body, or why the body is not one (each reason answers 400).</summary>
+    private static (ConfigRequest? Request, string? Problem) ReadRequest(byte[] body)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            return (null, "the body is not valid UTF-8");
+        }
+
+        JsonDocument document;
         try
         {
-            if (JsonNode.Parse(body) is not JsonObject request || request["configs"] is not JsonArray configs)
+            document = JsonDocument.Parse(body, Strict);
+        }
+        catch (JsonException e)
+        {
+            return (null, "the body is not JSON without repeated keys: " + e.Message);
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("configs", out var configs) || configs.ValueKind != JsonValueKind.Array)
             {
-                return null;
+                return (null, RequestShape);
+            }
+
+            if (configs.GetArrayLength() > MaxSections)
+            {
+                return (null, $"the request asks for {configs.GetArrayLength()} sections, more than the {MaxSections} one request may");
             }
 
             var providers = new List<string>();
-            foreach (var option in configs)
+            foreach (var option in configs.EnumerateArray())
             {
-                if (option is not JsonObject { } element || element["provider"] is not JsonValue name || name.GetValueKind() != JsonValueKind.String)
+                if (option.ValueKind != JsonValueKind.Object || !option.TryGetProperty("provider", out var name) || name.ValueKind != JsonValueKind.String)
                 {
-                    return null;
+                    return (null, RequestShape);
                 }
 
-                providers.Add(name.GetValue<string>());
+                providers.Add(name.GetString()!);
             }
 
-            return providers;
-        }
-        catch (JsonException)
-        {
-            return null;
+            return (new ConfigRequest(Text(root, "mode"), Text(root, "uid"), providers), null);
         }
     }
+
+    private static string? Text(JsonElement root, string key) =>
+        root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

@@ -27,6 +27,12 @@ public sealed class SectionStore(string folder, Action<string> log)
             var provider = Path.GetFileNameWithoutExtension(file);
             try
             {
+                if (new FileInfo(file).Length > ConfigServer.MaxAnswerBytes)
+                {
+                    log($"warning: '{file}' is skipped: it is larger than the {ConfigServer.MaxAnswerBytes} bytes an answer may be");
+                    continue;
+                }
+
                 if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject section && section.ContainsKey("version") && section["config"] is JsonObject)
                 {
                     sections[provider] = section;
