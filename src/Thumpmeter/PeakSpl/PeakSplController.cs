@@ -131,8 +131,11 @@ public sealed class PeakSplController : Component
         StartCountdown();
     }
 
-    /// <summary>Stops the tone at once (Stop, Escape, leaving the window); a burp under way gives no result.</summary>
-    public void Stop(string reason = "burp_stopped")
+    /// <summary>
+    /// Stops the tone at once (Stop, Escape, leaving the window); a burp under way gives no result.
+    /// <paramref name="reason"/> is the text key the window shows, <paramref name="by"/> what the log names.
+    /// </summary>
+    public void Stop(string reason = "burp_stopped", string by = "Stop")
     {
         var wasSounding = tone is { IsPlaying: true };
         StopTone();
@@ -142,7 +145,7 @@ public sealed class PeakSplController : Component
             SetPhase(Phase == BurpPhase.Warning ? BurpPhase.Idle : BurpPhase.Stopped);
             if (wasSounding)
             {
-                PlatformLog.Info($"Peak SPL: the tone was stopped ({reason})");
+                PlatformLog.Info($"Peak SPL: the tone was stopped by {by}");
             }
         }
     }
@@ -153,7 +156,7 @@ public sealed class PeakSplController : Component
         {
             if (Phase == BurpPhase.Running && Now - _lastSamples > SilentDeviceSeconds)
             {
-                Stop("burp_device_lost");
+                Stop("burp_device_lost", "a microphone that stopped delivering");
             }
 
             return;
@@ -184,11 +187,11 @@ public sealed class PeakSplController : Component
     {
         if (!hasFocus)
         {
-            Stop("burp_focus_lost");
+            Stop("burp_focus_lost", "the focus loss");
         }
     }
 
-    protected override void OnDisable() => Stop("burp_stopped");
+    protected override void OnDisable() => Stop("burp_stopped", "leaving the window");
 
     private void StartCountdown()
     {
@@ -202,7 +205,7 @@ public sealed class PeakSplController : Component
     {
         if (tone is null || AudioSystem.Current is not { } audio)
         {
-            Stop("burp_device_lost");
+            Stop("burp_device_lost", "a missing output");
             return;
         }
 

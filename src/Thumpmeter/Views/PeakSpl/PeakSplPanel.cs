@@ -72,13 +72,13 @@ public sealed class PeakSplPanel : Component
 
         if (Input.GetKeyDown(Key.Escape))
         {
-            controller.Stop("burp_stopped");
+            controller.Stop("burp_stopped", "Escape");
         }
         else if (Input.GetKeyDown(Key.Space) && controller.Phase != BurpPhase.Warning)
         {
             if (controller.IsBusy)
             {
-                controller.Stop("burp_stopped");
+                controller.Stop("burp_stopped", "Space");
             }
             else
             {
