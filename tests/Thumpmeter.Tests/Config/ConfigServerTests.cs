@@ -34,25 +34,36 @@ public sealed class ConfigServerTests : IAsyncLifetime
     private static string Providers(int count) =>
         "{\"mode\": \"live\", \"uid\": \"u\", \"configs\": [" + string.Join(",", Enumerable.Range(0, count).Select(i => $"{{\"provider\": \"p{i}\"}}")) + "]}";
 
-    public static TheoryData<string, byte[], HttpStatusCode, string> Bodies() => new()
+    // Bodies are made by name in the test: theory data is enumerated (and shown) at discovery, and a 22 MB body
+    // there would swell every run of the project.
+    private static byte[] Body(string what) => what switch
     {
-        { "sound", Encoding.UTF8.GetBytes("""{"mode": "live", "uid": "u", "configs": [{"provider": "offers"}, {"provider": "offers"}]}"""), HttpStatusCode.OK, """{"offers":{"version":2,"config":{"a":1}}}""" },
-        { "the most sections", Encoding.UTF8.GetBytes(Providers(ConfigServer.MaxSections)), HttpStatusCode.OK, "{}" },
-        { "too many sections", Encoding.UTF8.GetBytes(Providers(ConfigServer.MaxSections + 1)), HttpStatusCode.BadRequest, "the request asks for 65 sections, more than the 64 one request may" },
-        { "a million sections", Encoding.UTF8.GetBytes(Providers(1_000_000)), HttpStatusCode.RequestEntityTooLarge, "the body is 22888895 bytes, more than the 65536 a request may be" },
-        { "repeated key", Encoding.UTF8.GetBytes("""{"configs": [], "configs": [{"provider": "offers"}]}"""), HttpStatusCode.BadRequest, "the body is not JSON without repeated keys" },
-        { "repeated key inside", Encoding.UTF8.GetBytes("""{"configs": [{"provider": "offers", "provider": "x"}]}"""), HttpStatusCode.BadRequest, "the body is not JSON without repeated keys" },
-        { "invalid UTF-8", [.. "{\"mode\": \""u8, 0xC3, 0x28, .. "\", \"configs\": []}"u8], HttpStatusCode.BadRequest, "the body is not valid UTF-8" },
-        { "not JSON", "{\"configs\": ["u8.ToArray(), HttpStatusCode.BadRequest, "the body is not JSON without repeated keys" },
-        { "no configs", "{\"mode\": \"live\"}"u8.ToArray(), HttpStatusCode.BadRequest, "the body must be a JSON object with a \"configs\" array" },
-        { "deep", Encoding.UTF8.GetBytes("{\"configs\": []," + "\"x\":" + string.Concat(Enumerable.Repeat("[", 1000)) + string.Concat(Enumerable.Repeat("]", 1000)) + "}"), HttpStatusCode.BadRequest, "the body is not JSON without repeated keys" },
+        "sound" => Encoding.UTF8.GetBytes("""{"mode": "live", "uid": "u", "configs": [{"provider": "offers"}, {"provider": "offers"}]}"""),
+        "the most sections" => Encoding.UTF8.GetBytes(Providers(ConfigServer.MaxSections)),
+        "too many sections" => Encoding.UTF8.GetBytes(Providers(ConfigServer.MaxSections + 1)),
+        "a million sections" => Encoding.UTF8.GetBytes(Providers(1_000_000)),
+        "repeated key" => Encoding.UTF8.GetBytes("""{"configs": [], "configs": [{"provider": "offers"}]}"""),
+        "repeated key inside" => Encoding.UTF8.GetBytes("""{"configs": [{"provider": "offers", "provider": "x"}]}"""),
+        "invalid UTF-8" => [.. "{\"mode\": \""u8, 0xC3, 0x28, .. "\", \"configs\": []}"u8],
+        "not JSON" => "{\"configs\": ["u8.ToArray(),
+        "no configs" => "{\"mode\": \"live\"}"u8.ToArray(),
+        _ => Encoding.UTF8.GetBytes("{\"configs\": []," + "\"x\":" + string.Concat(Enumerable.Repeat("[", 1000)) + string.Concat(Enumerable.Repeat("]", 1000)) + "}"),
     };
 
     [Theory]
-    [MemberData(nameof(Bodies))]
-    public async Task Each_body_gets_its_answer_or_400_or_413_with_the_reason(string what, byte[] body, HttpStatusCode status, string text)
+    [InlineData("sound", HttpStatusCode.OK, """{"offers":{"version":2,"config":{"a":1}}}""")]
+    [InlineData("the most sections", HttpStatusCode.OK, "{}")]
+    [InlineData("too many sections", HttpStatusCode.BadRequest, "the request asks for 65 sections, more than the 64 one request may")]
+    [InlineData("a million sections", HttpStatusCode.RequestEntityTooLarge, "the body is 23888932 bytes, more than the 65536 a request may be")]
+    [InlineData("repeated key", HttpStatusCode.BadRequest, "the body is not JSON without repeated keys")]
+    [InlineData("repeated key inside", HttpStatusCode.BadRequest, "the body is not JSON without repeated keys")]
+    [InlineData("invalid UTF-8", HttpStatusCode.BadRequest, "the body is not valid UTF-8")]
+    [InlineData("not JSON", HttpStatusCode.BadRequest, "the body is not JSON without repeated keys")]
+    [InlineData("no configs", HttpStatusCode.BadRequest, "the body must be a JSON object with a \"configs\" array")]
+    [InlineData("nested 1000 deep", HttpStatusCode.BadRequest, "the body is not JSON without repeated keys")]
+    public async Task Each_body_gets_its_answer_or_400_or_413_with_the_reason(string what, HttpStatusCode status, string text)
     {
-        var (answered, reply) = await Post(body);
+        var (answered, reply) = await Post(Body(what));
         Assert.True(answered == status, $"{what}: {answered} {reply}");
         Assert.StartsWith(text, reply);
     }
