@@ -14,16 +14,28 @@ public sealed record MeterFigures(
     double BassLeqC,
     double BassFastMaxZ,
     double BassFastMaxC,
+    double BassLeqA,
+    double BassFastMaxA,
     double PeakC,
     double PeakZ,
     IReadOnlyList<double> SecondsFastMaxZ,
     IReadOnlyList<double> SecondsFastMaxC)
 {
-    public double BassLeq(FrequencyWeighting w) => w == FrequencyWeighting.C ? BassLeqC : BassLeqZ;
+    public double BassLeq(FrequencyWeighting w) => w switch
+    {
+        FrequencyWeighting.A => BassLeqA,
+        FrequencyWeighting.C => BassLeqC,
+        _ => BassLeqZ,
+    };
 
-    public double BassFastMax(FrequencyWeighting w) => w == FrequencyWeighting.C ? BassFastMaxC : BassFastMaxZ;
+    public double BassFastMax(FrequencyWeighting w) => w switch
+    {
+        FrequencyWeighting.A => BassFastMaxA,
+        FrequencyWeighting.C => BassFastMaxC,
+        _ => BassFastMaxZ,
+    };
 
-    /// <summary>Each second's bass Fast maximum in <paramref name="w"/> (C for A: the band keeps no A).</summary>
+    /// <summary>Each second's bass Fast maximum in <paramref name="w"/> (the seconds keep Z and C; A reads C).</summary>
     public IReadOnlyList<double> SecondsFastMax(FrequencyWeighting w) => w == FrequencyWeighting.Z ? SecondsFastMaxZ : SecondsFastMaxC;
 
     /// <summary>The figures of a measurement read in dBFS, moved by the calibration's offset.</summary>
@@ -31,6 +43,7 @@ public sealed record MeterFigures(
         total.Overload,
         total.Z.UnderRange,
         total.BassZeq + offset, total.BassCeq + offset, total.BassZFastMax + offset, total.BassCFastMax + offset,
+        total.BassA.Leq + offset, total.BassA.FastMax + offset,
         total.C.Peak + offset, total.Z.Peak + offset,
         [.. seconds.Select(s => s.BassZFastMax + offset)],
         [.. seconds.Select(s => s.BassCFastMax + offset)]);

@@ -33,6 +33,8 @@ public sealed class MeterWorker : IDisposable
     private int _secondCount;
     private volatile bool _stopping;
     private MeterReading _latest;
+    private Func<double, double>? _correction;
+    private volatile bool _correctionChanged;
 
     public MeterWorker(int sampleRate, bool inline)
     {
@@ -97,6 +99,17 @@ public sealed class MeterWorker : IDisposable
     /// <summary>Resets the max-hold (the statistics) at the samples fed so far, without starting a measurement.</summary>
     public void ResetMaxHold() => Volatile.Write(ref _resetAt, Volatile.Read(ref _fed));
 
+    /// <summary>Corrects the bands by a microphone's response (dB at a frequency; null: none) from the next block on.</summary>
+    public void SetCorrection(Func<double, double>? dbAtHz)
+    {
+        Volatile.Write(ref _correction, dbAtHz);
+        _correctionChanged = true;
+        if (_thread is null)
+        {
+            Drain();
+        }
+    }
+
     /// <summary>Waits until every sample fed so far has been measured (at the end of a test, before its figures are read).</summary>
     public void WaitIdle()
     {
@@ -128,6 +141,12 @@ public sealed class MeterWorker : IDisposable
 
     private void Drain()
     {
+        if (_correctionChanged)
+        {
+            _correctionChanged = false;
+            _meter.SetBandCorrection(Volatile.Read(ref _correction));
+        }
+
         var fed = Volatile.Read(ref _fed);
         var done = _done;
         if (fed == done)

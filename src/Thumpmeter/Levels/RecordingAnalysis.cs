@@ -8,7 +8,7 @@ namespace Thumpmeter.Levels;
 /// A recording measured as the live meter measures the microphone: its channels mixed to one (as the microphone's
 /// are), the sound level meter run over it in seconds, the one-third-octave bands 10 Hz–20 kHz beside. The result
 /// is one JSON object whose names scripts rely on (see <see cref="ToJson"/>). Levels are dBFS, or dB SPL with a
-/// calibration's offset; a calibration's response correction applies to the bands (each at its centre).
+/// calibration's offset; a calibration's response correction applies to the bands and the bass band (each band at its centre).
 /// </summary>
 public sealed class RecordingAnalysis
 {
@@ -53,6 +53,7 @@ public sealed class RecordingAnalysis
     public static RecordingAnalysis Measure(string file, ReadOnlySpan<float> interleaved, int channels, int rate, MicrophoneCalibration calibration, FrequencyWeighting weighting)
     {
         var meter = new SoundLevelMeter(rate);
+        meter.SetBandCorrection(calibration.Response is null ? null : calibration.CorrectionDb);
         var frames = interleaved.Length / Math.Max(1, channels);
         var mono = new float[Math.Min(frames, rate)];
         var seconds = new List<MeterReading>();
@@ -77,8 +78,7 @@ public sealed class RecordingAnalysis
         var bands = new List<(double, double, double)>();
         for (var b = 0; b < meter.Bands.Count; b++)
         {
-            var correction = calibration.CorrectionDb(meter.Bands.CentreHz(b));
-            bands.Add((meter.Bands.NominalHz(b), meter.Bands.Leq(b) + correction, meter.Bands.FastMax(b) + correction));
+            bands.Add((meter.Bands.NominalHz(b), meter.Bands.Leq(b), meter.Bands.FastMax(b)));
         }
 
         return new RecordingAnalysis(file, rate, frames / (double)rate, meter.Total, seconds, bands, calibration, weighting);

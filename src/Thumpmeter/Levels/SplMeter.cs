@@ -9,9 +9,9 @@ using Thumpmeter.Views.Windows;
 namespace Thumpmeter.Levels;
 
 /// <summary>
-/// The bass level in dB beside the score: every frame, the band level of the analysed microphone signal
-/// (<see cref="BandLowHz"/>–<see cref="BandHighHz"/>, flat and C-weighted, the microphone's calibration applied
-/// per bin); during a test the levels of each of the test's segments and of the whole track; on the "Bass Sweep"
+/// The bass level in dB beside the score: the sound level meter on the microphone's samples (on its own thread,
+/// see <see cref="MeterWorker"/>), whose bass band (the one-third octaves 20–200 Hz, flat, C- and A-weighted, the
+/// microphone's response corrected per band) is the live level; during a test the levels of each of the test's segments and of the whole track; on the "Bass Sweep"
 /// track the cabin's response curve; and on request a calibrator measurement. A completed test is added to the
 /// history. It reads the same source as the test and changes nothing the score is made of. One per scene; main thread.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class SplMeter : Component
 
     private static SplMeter? _instance;
 
-    private readonly BandLevelMeter _meter = new(BandLowHz, BandHighHz, FftWindow.BlackmanHarris);
+    private MicrophoneCalibration _calibration = MicrophoneCalibration.None;
     private readonly LevelSeries _series = new();
     private readonly SweepResponse _response = new();
     private readonly CalibratorCheck _calibrator = new();
@@ -79,7 +79,7 @@ public sealed class SplMeter : Component
     public void ResetMaxHold() => _worker?.ResetMaxHold();
 
     /// <summary>The calibration of the current microphone.</summary>
-    public MicrophoneCalibration Calibration => _meter.Calibration;
+    public MicrophoneCalibration Calibration => _calibration;
 
     /// <summary>The device the calibration belongs to.</summary>
     public string Device => _device ?? CalibrationStore.CurrentDevice;
@@ -102,8 +102,13 @@ public sealed class SplMeter : Component
     /// <summary>Seconds of the calibrator measurement done, 0 … <see cref="CalibratorCheck.Seconds"/>.</summary>
     public double CalibrationProgress => IsCalibrating ? Math.Clamp(Time.RealtimeSinceStartupAsDouble - _calibrationStarted, 0, CalibratorCheck.Seconds) : 0;
 
-    /// <summary>The reading in the calibration's unit: dB SPL with an offset, else dBFS.</summary>
-    public double? Level(FrequencyWeighting weighting) => Current is { } r ? BandLevelMeter.ToSpl(r.Dbfs(weighting), Calibration) : null;
+    /// <summary>The bass band's live level in the calibration's unit (dB SPL with an offset, else dBFS), as the meter reads it now.</summary>
+    public double? Level(FrequencyWeighting weighting, TimeWeighting time = TimeWeighting.F) =>
+        Current is not null && Meter is { } m ? BandLevelMeter.ToSpl(m.Bass(weighting).Level(time), Calibration) : null;
+
+    /// <summary>The bass band's highest level since the test or the max-hold began, in the calibration's unit.</summary>
+    public double? MaxHold(FrequencyWeighting weighting, TimeWeighting time = TimeWeighting.F) =>
+        Current is not null && Meter is { } m ? BandLevelMeter.ToSpl(m.Bass(weighting).Max(time), Calibration) : null;
 
     /// <summary>The spectrum's length in seconds at the output rate: a reading stands for this much sound.</summary>
     public static double WindowSeconds(int outputRate) => 2.0 * Bins / outputRate;
@@ -140,8 +145,9 @@ public sealed class SplMeter : Component
         _device = device;
         _calibrationStale = false;
         var calibration = CalibrationStore.For(device);
-        _meter.Calibration = calibration;
+        _calibration = calibration;
         _response.Calibration = calibration;
+        _worker?.SetCorrection(calibration.Response is null ? null : calibration.CorrectionDb);
     }
 
     protected override void Awake()
@@ -189,6 +195,7 @@ public sealed class SplMeter : Component
         {
             _worker?.Dispose();
             _worker = new MeterWorker(clip.Frequency, audio.IsLockstep);
+            _worker.SetCorrection(Calibration.Response is null ? null : Calibration.CorrectionDb);
         }
 
         if (_startMeasurementPending)
@@ -243,40 +250,40 @@ public sealed class SplMeter : Component
             _playingSince = now;
         }
 
-        var rate = audio.OutputSampleRate;
-        // Until a whole window of the microphone has played, the spectrum still holds the silence before it.
-        if (now - _playingSince < WindowSeconds(rate))
-        {
-            Current = null;
-            _lastReading = now;
-            FinishCalibrationIfDue(now);
-            return;
-        }
-
-        analysisSource.GetSpectrumData(_spectrum, 0, FftWindow.BlackmanHarris);
-        var binHz = rate / 2.0 / Bins;
-        var reading = _meter.Measure(_spectrum, binHz);
+        // The level is the meter's, measured on its own thread; until the Fast weighting has settled it reads low.
+        var reading = _worker?.Latest is { } latest && now - _playingSince >= SoundLevelMeter.SettleSeconds
+            ? new LevelReading(latest.BassZ.Fast, latest.BassC.Fast)
+            : (LevelReading?)null;
         Current = reading;
         var seconds = double.IsNaN(_lastReading) ? Time.UnscaledDeltaTime : now - _lastReading;
         _lastReading = now;
-
-        if (_running && controller is not null)
+        if (reading is { } r && _running && controller is not null)
         {
-            _series.Add(reading, seconds);
-            if (musicSource is { IsPlaying: true, Clip.Name: TrackGenerator.BassSweep })
+            _series.Add(r, seconds);
+        }
+
+        // The spectrum only where a sweep's response or a calibrator is measured.
+        var rate = audio.OutputSampleRate;
+        var sweeping = _running && controller is not null && musicSource is { IsPlaying: true, Clip.Name: TrackGenerator.BassSweep };
+        // Until a whole window of the microphone has played, the spectrum still holds the silence before it.
+        if ((sweeping || _calibratingAt is not null) && now - _playingSince >= WindowSeconds(rate))
+        {
+            analysisSource.GetSpectrumData(_spectrum, 0, FftWindow.BlackmanHarris);
+            var binHz = rate / 2.0 / Bins;
+            if (sweeping)
             {
                 // The spectrum's samples are centred half a window back.
-                var hz = TrackGenerator.SweepFrequencyAt(musicSource.Time - WindowSeconds(rate) / 2);
+                var hz = TrackGenerator.SweepFrequencyAt(musicSource!.Time - WindowSeconds(rate) / 2);
                 if (double.IsFinite(hz))
                 {
                     _response.Add(hz, _spectrum, binHz);
                 }
             }
-        }
 
-        if (_calibratingAt is not null)
-        {
-            _calibrator.Add(_spectrum, binHz);
+            if (_calibratingAt is not null)
+            {
+                _calibrator.Add(_spectrum, binHz);
+            }
         }
 
         FinishCalibrationIfDue(now);

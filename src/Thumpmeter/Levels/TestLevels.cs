@@ -18,9 +18,21 @@ public sealed record TestLevels(bool Calibrated, double LeqZ, double LeqC, doubl
 
     public static string UnitOf(bool calibrated) => calibrated ? "dB SPL" : "dBFS";
 
-    public double Leq(FrequencyWeighting w) => w == FrequencyWeighting.C ? LeqC : LeqZ;
+    /// <summary>The bass band's Leq in <paramref name="w"/>: A only from the meter (NaN in older records).</summary>
+    public double Leq(FrequencyWeighting w) => w switch
+    {
+        FrequencyWeighting.C => LeqC,
+        FrequencyWeighting.A => Meter?.BassLeqA ?? double.NaN,
+        _ => LeqZ,
+    };
 
-    public double Peak(FrequencyWeighting w) => w == FrequencyWeighting.C ? PeakC : PeakZ;
+    /// <summary>The bass band's highest reading in <paramref name="w"/>: A only from the meter (NaN in older records).</summary>
+    public double Peak(FrequencyWeighting w) => w switch
+    {
+        FrequencyWeighting.C => PeakC,
+        FrequencyWeighting.A => Meter?.BassFastMaxA ?? double.NaN,
+        _ => PeakZ,
+    };
 
     /// <summary>The levels of <paramref name="series"/> and <paramref name="response"/> (both dBFS) in the calibration's unit.</summary>
     public static TestLevels From(LevelSeries series, ResponseCurve? response, MicrophoneCalibration calibration, MeterFigures? meter = null)

@@ -52,7 +52,7 @@ public sealed record TestRecord(
     /// The levels as a JSON object: "unit", "calibrated", "leq" and "peak" ({"Z", "C"}), "segments" (each
     /// {"peakZ", "averageZ", "peakC", "averageC"}) and "response" ({"points": [[Hz, dB], …], "peakHz",
     /// "low3Hz", "high3Hz"}, or null), and from the sound level meter "meter" ({"overload", "underRange",
-    /// "bassZeq", "bassCeq", "bassZFmax", "bassCFmax", "LCpeak", "LZpeak", "secondsZFmax": [each second's],
+    /// "bassZeq", "bassCeq", "bassZFmax", "bassCFmax", "bassAeq", "bassAFmax", "LCpeak", "LZpeak", "secondsZFmax": [each second's],
     /// "secondsCFmax"}; absent in records from before the meter). Levels to 0.01 dB.
     /// </summary>
     public static void WriteLevels(Utf8JsonWriter json, TestLevels levels)
@@ -112,6 +112,8 @@ public sealed record TestRecord(
             json.WriteNumber("bassCeq", R(m.BassLeqC));
             json.WriteNumber("bassZFmax", R(m.BassFastMaxZ));
             json.WriteNumber("bassCFmax", R(m.BassFastMaxC));
+            json.WriteNumber("bassAeq", R(m.BassLeqA));
+            json.WriteNumber("bassAFmax", R(m.BassFastMaxA));
             json.WriteNumber("LCpeak", R(m.PeakC));
             json.WriteNumber("LZpeak", R(m.PeakZ));
             WriteSeries(json, "secondsZFmax", m.SecondsFastMaxZ);
@@ -145,6 +147,8 @@ public sealed record TestRecord(
             m.TryGetProperty("underRange", out var under) && under.GetBoolean(),
             m.GetProperty("bassZeq").GetDouble(), m.GetProperty("bassCeq").GetDouble(),
             m.GetProperty("bassZFmax").GetDouble(), m.GetProperty("bassCFmax").GetDouble(),
+            m.TryGetProperty("bassAeq", out var aeq) ? aeq.GetDouble() : double.NaN,
+            m.TryGetProperty("bassAFmax", out var afmax) ? afmax.GetDouble() : double.NaN,
             m.GetProperty("LCpeak").GetDouble(), m.GetProperty("LZpeak").GetDouble(),
             [.. m.GetProperty("secondsZFmax").EnumerateArray().Select(e => e.GetDouble())],
             [.. m.GetProperty("secondsCFmax").EnumerateArray().Select(e => e.GetDouble())]);

@@ -126,8 +126,13 @@ public static partial class MainScene
 
             Localised(SceneUi.Text(parent, "MicrophoneCaption", "", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft), "microphone_caption");
             // The bass band's level in dB beside the microphone meter, and a line under it (see SplText).
-            _splValue = SceneUi.Text(parent, "SplValue", "", new(305, 80), new(290, 50), 36, SceneUi.TextColor, TextAlignment.MiddleRight);
-            _splDetail = SceneUi.Text(parent, "SplDetail", "", new(0, -28), new(900, 44), 30, SceneUi.Muted, TextAlignment.MiddleLeft);
+            _splValue = SceneUi.Text(parent, "SplValue", "", new(255, 80), new(390, 50), 36, SceneUi.TextColor, TextAlignment.MiddleRight);
+            _splDetail = SceneUi.Text(parent, "SplDetail", "", new(-105, -30), new(690, 48), 30, SceneUi.Muted, TextAlignment.MiddleLeft);
+            _splDetail.SceneObject.AddComponent<FitLabelHeight>();
+            // The max-hold of the figures under the meters starts afresh.
+            var resetMax = Localised(SceneUi.Button(parent, "ResetMax", "", new(355, -32), new(190, 50), SceneUi.Panel, fontSize: 26), "spl_reset_max");
+            resetMax.SceneObject.GetComponentInChildren<Label>()?.SceneObject.AddComponent<FitLabelHeight>(f => f.minimumFontSize = 18);
+            resetMax.OnClick.AddListener(() => Levels.SplMeter.Instance?.ResetMaxHold());
             var mic = SceneUi.Meter(parent, "MicrophoneMeter", new(0, 20), new(900, 30), SceneUi.Muted);
             mic.SceneObject.AddComponent<AudioDataSlider>(s =>
             {

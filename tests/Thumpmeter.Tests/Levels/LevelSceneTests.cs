@@ -251,15 +251,19 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_choose_the_weighting_and_open_the_history()
+    public void The_settings_choose_the_weightings_and_open_the_history()
     {
         var (_, _, registry) = Load(new SimulatedCarInput(0));
         registry.SetWindow(MainScene.SettingsWindowId);
         _host.RunFor(0.6f);
         var settings = registry.SearchWindowInPool(MainScene.SettingsWindowId)!.SceneObject;
-        var button = settings.Transform.Find("List/Content/Weighting/Weighting C")!.SceneObject.GetComponent<Button>()!;
+        Assert.Equal((FrequencyWeighting.C, TimeWeighting.F), (LevelFormat.Weighting, LevelFormat.TimeWeighting));
+        var button = settings.Transform.Find("List/Content/Weighting/Weighting A")!.SceneObject.GetComponent<Button>()!;
         button.OnClick.Invoke();
-        Assert.Equal(FrequencyWeighting.C, LevelFormat.Weighting);
+        Assert.Equal(FrequencyWeighting.A, LevelFormat.Weighting);
+        _host.Step();
+        settings.Transform.Find("List/Content/TimeWeighting/Time S")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(TimeWeighting.S, LevelFormat.TimeWeighting);
         _host.Step();
         var history = settings.Transform.Find("List/Content/History/Option")!.SceneObject.GetComponent<Button>()!;
         history.OnClick.Invoke();
@@ -268,25 +272,39 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_start_window_shows_the_live_level_and_each_seconds_peak_and_average_during_a_test()
+    public void The_start_window_shows_the_meters_live_level_its_max_hold_and_each_seconds_figures_during_a_test()
     {
-        var (controller, _, registry) = Load(new SignalInput(Sine(50, -20), "Reference"));
+        var (controller, meter, registry) = Load(new SignalInput(Sine(50, -20), "Reference"));
         var start = registry.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
         string Text(string name) => start.Transform.Find(name)!.SceneObject.GetComponent<Label>()!.Text;
-        _host.RunFor(1f);
-        Assert.Equal("−20.0 dBFS Z", Text("SplValue"));
-        Assert.Contains("not calibrated", Text("SplDetail"));
+        _host.RunFor(1.5f);
+        // C and Fast unless the settings say otherwise: a 50 Hz tone at −20 dBFS is −21.3 dB C.
+        Assert.Matches(@"^LCF −21\.[0-4] dBFS$", Text("SplValue"));
+        Assert.Matches(@"^20–200 Hz · LCFmax −2[01]\.\d dBFS · not calibrated$", Text("SplDetail"));
 
         CalibrationStore.Save("Reference", new MicrophoneCalibration { OffsetDb = 120, OffsetSource = CalibrationSource.Entered });
-        LevelFormat.Weighting = FrequencyWeighting.C;
+        LevelFormat.Weighting = FrequencyWeighting.Z;
+        LevelFormat.TimeWeighting = TimeWeighting.S;
         _host.RunFor(0.5f);
-        Assert.Equal("98.7 dB C", Text("SplValue"));
+        // The Slow weighting has not quite risen after two seconds (−0.6 dB).
+        Assert.Matches(@"^LZS (99|100)\.\d dB$", Text("SplValue"));
         Assert.Contains("offset 120.0 dB", Text("SplDetail"));
+
+        // The max-hold follows the loudest, and starts afresh when reset.
+        LevelFormat.TimeWeighting = TimeWeighting.F;
+        _host.Audio.Microphone.Input = new SignalInput(Sine(50, -10), "Reference");
+        _host.RunFor(1.5f);
+        _host.Audio.Microphone.Input = new SignalInput(Sine(50, -20), "Reference");
+        _host.RunFor(1.5f);
+        Assert.Equal(110.0, meter.MaxHold(FrequencyWeighting.Z)!.Value, 0.3);
+        start.Transform.Find("ResetMax")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        _host.RunFor(1f);
+        Assert.Equal(100.0, meter.MaxHold(FrequencyWeighting.Z)!.Value, 0.3);
 
         controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.DeepTones));
         controller.StartTest();
         _host.RunFor(3.5f);
-        Assert.Matches(@"^Second [23]: peak 98\.[67] · average 98\.[67] dB C$", Text("SplDetail"));
+        Assert.Matches(@"^Second [23]: LZFmax 100\.[0-3] · LZeq (99\.[7-9]|100\.[0-3]) dB$", Text("SplDetail"));
         controller.StopTest();
     }
 }

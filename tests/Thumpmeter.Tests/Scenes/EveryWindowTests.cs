@@ -134,8 +134,8 @@ public sealed class EveryWindowTests
     private static bool Inside(Rect rect, Rect screen) =>
         rect.X >= screen.X - 0.5f && rect.Y >= screen.Y - 0.5f && rect.XMax <= screen.XMax + 0.5f && rect.YMax <= screen.YMax + 0.5f;
 
-    /// <summary>Unit symbols, written alike in most languages (a figure such as "96.3 dB Z" or "50 Hz" is no English).</summary>
-    private static readonly System.Text.RegularExpressions.Regex UnitSymbols = new(@"\b(dBFS|dB|SPL|kHz|Hz|Leq)\b");
+    /// <summary>Unit and level symbols, written alike in most languages (a figure such as "96.3 dB Z", "LCFmax 98.1" or "50 Hz" is no English).</summary>
+    private static readonly System.Text.RegularExpressions.Regex UnitSymbols = new(@"\b(dBFS|dB|SPL|kHz|Hz|Leq|L[ACZ](?:[FS](?:max|min)?|eq|peak))\b");
 
     /// <summary>Two letters in a row: a word that a translation should have changed.</summary>
     private static bool LooksLikeWords(string text)

@@ -9,9 +9,9 @@ namespace Thumpmeter.Platform.Audio.Levels;
 /// inside the band's exact edges, so adjacent bands cross near −3 dB and their energies add up to the signal's. Multirate: a band runs at the input rate halved until its centre lies
 /// below a tenth of its rate, behind a chain of half-rate low-passes (sixth-order Butterworth at 0.12 of the rate,
 /// over 100 dB down where the halving would fold), so a 10 Hz band is as well shaped as a 1 kHz one and costs
-/// almost nothing. Each band keeps its mean square (Leq) and its Fast time-weighted level and maximum; the bands
-/// of an optional range (the bass, 20–200 Hz) also give their energy sum as one level, with its own Leq and Fast
-/// maximum, over the whole measurement and over an interval that the caller takes (a second). Levels are dBFS (a
+/// almost nothing. Each band keeps its mean square (Leq), its Fast time-weighted level and maximum and its Slow
+/// level; the bands of an optional range (the bass, 20–200 Hz) also give their energy sum as one level, with its
+/// own Leq and Fast and Slow maxima, over the whole measurement and over an interval that the caller takes (a second). Levels are dBFS (a
 /// full-scale sine at a band's centre reads 0 dBFS). Not thread-safe; allocates nothing per sample.
 /// </summary>
 public sealed class OctaveBandBank
@@ -47,6 +47,8 @@ public sealed class OctaveBandBank
     private int _phase;
     private double _sumFMax;
     private double _sumIntervalFMax;
+    private double _sumSMax;
+    private double _sumIntervalSMax;
 
     /// <param name="sampleRate">The input's rate.</param>
     /// <param name="fraction">1 for octave bands, 3 for one-third-octave bands.</param>
@@ -88,6 +90,7 @@ public sealed class OctaveBandBank
             }
 
             band.Level = LevelOf(centre, sampleRate);
+            band.Gain = 1;
             bands.Add(band);
         }
 
@@ -116,6 +119,7 @@ public sealed class OctaveBandBank
         {
             var rate = RateOf(_bands[i].Level);
             _bands[i].Alpha = 1 - Math.Exp(-1 / (0.125 * rate));
+            _bands[i].SlowAlpha = 1 - Math.Exp(-1 / (1.0 * rate));
             // Near the Nyquist frequency the bilinear transform widens a band's lower skirt: an eighth-order band-pass keeps it within the limits.
             var order = _bands[i].Centre > HighBandShare * rate ? 4 : 3;
             var width = Math.Pow(_bands[i].Upper / _bands[i].Lower, (1 - Narrowing) / 2);
@@ -187,16 +191,38 @@ public sealed class OctaveBandBank
     public string Label(int band) => _bands[band].Nominal.ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>The band's Leq since the last reset of the statistics, dBFS.</summary>
-    public double Leq(int band) => SoundLevelMeter.ToDb(_bands[band].Energy / Math.Max(1, _bands[band].Samples));
+    public double Leq(int band) => SoundLevelMeter.ToDb(MeanSquare(band));
 
-    /// <summary>The band's mean square since the last reset of the statistics (a full-scale sine: 0.5).</summary>
-    public double MeanSquare(int band) => _bands[band].Samples > 0 ? _bands[band].Energy / _bands[band].Samples : 0;
+    /// <summary>The band's mean square since the last reset of the statistics (a full-scale sine: 0.5), corrected.</summary>
+    public double MeanSquare(int band) => _bands[band].Samples > 0 ? _bands[band].Gain * _bands[band].Energy / _bands[band].Samples : 0;
 
     /// <summary>The band's Fast time-weighted level now, dBFS.</summary>
-    public double Fast(int band) => SoundLevelMeter.ToDb(_bands[band].Fast);
+    public double Fast(int band) => SoundLevelMeter.ToDb(_bands[band].Gain * _bands[band].Fast);
 
     /// <summary>The band's highest Fast level since the last reset of the statistics, dBFS.</summary>
-    public double FastMax(int band) => SoundLevelMeter.ToDb(_bands[band].FastMax);
+    public double FastMax(int band) => SoundLevelMeter.ToDb(_bands[band].Gain * _bands[band].FastMax);
+
+    /// <summary>The band's Slow time-weighted level now, dBFS.</summary>
+    public double Slow(int band) => SoundLevelMeter.ToDb(_bands[band].Gain * _bands[band].Slow);
+
+    /// <summary>
+    /// Corrects every band by <paramref name="dbAtHz"/> at its centre (a microphone's response correction; null:
+    /// none), in its levels and in the sum; the maxima since then follow the corrected levels. Allocates nothing.
+    /// </summary>
+    public void SetCorrection(Func<double, double>? dbAtHz)
+    {
+        for (var i = 0; i < _bands.Length; i++)
+        {
+            var db = dbAtHz?.Invoke(_bands[i].Centre) ?? 0;
+            _bands[i].Gain = double.IsFinite(db) ? Math.Pow(10, db / 10) : 1;
+        }
+    }
+
+    /// <summary>The sum's Slow level now, dBFS.</summary>
+    public double SumSlow => SoundLevelMeter.ToDb(SumSlowMeanSquare());
+
+    /// <summary>The sum's highest Slow level since the last reset of the statistics, dBFS.</summary>
+    public double SumSlowMax => SoundLevelMeter.ToDb(_sumSMax);
 
     /// <summary>The sum's Fast level now, dBFS.</summary>
     public double SumFast => SoundLevelMeter.ToDb(SumFastMeanSquare());
@@ -207,10 +233,10 @@ public sealed class OctaveBandBank
     /// <summary>The sum's highest Fast level since the last reset of the statistics, dBFS.</summary>
     public double SumFastMax => SoundLevelMeter.ToDb(_sumFMax);
 
-    /// <summary>The sum's Leq and highest Fast level since the last <see cref="TakeInterval"/>; starts the next interval.</summary>
-    public (double Leq, double FastMax) TakeInterval()
+    /// <summary>The sum's Leq and highest Fast and Slow levels since the last <see cref="TakeInterval"/>; starts the next interval.</summary>
+    public (double Leq, double FastMax, double SlowMax) TakeInterval()
     {
-        var result = (SoundLevelMeter.ToDb(SumMeanSquare(interval: true)), SoundLevelMeter.ToDb(_sumIntervalFMax));
+        var result = (SoundLevelMeter.ToDb(SumMeanSquare(interval: true)), SoundLevelMeter.ToDb(_sumIntervalFMax), SoundLevelMeter.ToDb(_sumIntervalSMax));
         for (var i = 0; i < _bands.Length; i++)
         {
             _bands[i].IntervalEnergy = 0;
@@ -218,6 +244,7 @@ public sealed class OctaveBandBank
         }
 
         _sumIntervalFMax = 0;
+        _sumIntervalSMax = 0;
         return result;
     }
 
@@ -254,6 +281,7 @@ public sealed class OctaveBandBank
                 band.IntervalEnergy += square;
                 band.IntervalSamples++;
                 band.Fast += (square - band.Fast) * band.Alpha;
+                band.Slow += (square - band.Slow) * band.SlowAlpha;
                 if (band.Fast > band.FastMax)
                 {
                     band.FastMax = band.Fast;
@@ -271,6 +299,17 @@ public sealed class OctaveBandBank
                 if (sum > _sumIntervalFMax)
                 {
                     _sumIntervalFMax = sum;
+                }
+
+                var slow = SumSlowMeanSquare();
+                if (slow > _sumSMax)
+                {
+                    _sumSMax = slow;
+                }
+
+                if (slow > _sumIntervalSMax)
+                {
+                    _sumIntervalSMax = slow;
                 }
             }
 
@@ -311,6 +350,7 @@ public sealed class OctaveBandBank
         for (var i = 0; i < _bands.Length; i++)
         {
             _bands[i].Fast = 0;
+            _bands[i].Slow = 0;
         }
 
         _phase = 0;
@@ -329,6 +369,7 @@ public sealed class OctaveBandBank
         }
 
         _sumFMax = 0;
+        _sumSMax = 0;
     }
 
     /// <summary>The band's gain in dB at <paramref name="hz"/>, the half-rate low-passes before it included (below its rate's Nyquist frequency).</summary>
@@ -361,7 +402,18 @@ public sealed class OctaveBandBank
         double sum = 0;
         for (var i = _sumFirst; i < _sumFirst + _sumCount; i++)
         {
-            sum += _bands[i].Fast;
+            sum += _bands[i].Gain * _bands[i].Fast;
+        }
+
+        return sum;
+    }
+
+    private double SumSlowMeanSquare()
+    {
+        double sum = 0;
+        for (var i = _sumFirst; i < _sumFirst + _sumCount && i >= 0; i++)
+        {
+            sum += _bands[i].Gain * _bands[i].Slow;
         }
 
         return sum;
@@ -373,7 +425,7 @@ public sealed class OctaveBandBank
         for (var i = _sumFirst; i < _sumFirst + _sumCount && i >= 0; i++)
         {
             var (energy, samples) = interval ? (_bands[i].IntervalEnergy, _bands[i].IntervalSamples) : (_bands[i].Energy, _bands[i].Samples);
-            sum += samples > 0 ? energy / samples : 0;
+            sum += samples > 0 ? _bands[i].Gain * energy / samples : 0;
         }
 
         return sum;
@@ -454,9 +506,9 @@ public sealed class OctaveBandBank
 
     private struct Band
     {
-        public double Nominal, Centre, Lower, Upper, Alpha;
+        public double Nominal, Centre, Lower, Upper, Alpha, SlowAlpha, Gain;
         public int Level, FirstSection, Sections;
-        public double Energy, IntervalEnergy, Fast, FastMax;
+        public double Energy, IntervalEnergy, Fast, FastMax, Slow;
         public long Samples, IntervalSamples;
     }
 }

@@ -67,6 +67,7 @@ public sealed class SoundLevelMeter
             ? new OctaveBandBank(sampleRate, 3, 10, 20000, BassLowHz, BassHighHz)
             : new OctaveBandBank(sampleRate, 3, BassLowHz, BassHighHz, BassLowHz, BassHighHz);
         BassC = new OctaveBandBank(sampleRate, 3, BassLowHz, BassHighHz, BassLowHz, BassHighHz);
+        BassA = new OctaveBandBank(sampleRate, 3, BassLowHz, BassHighHz, BassLowHz, BassHighHz);
     }
 
     public int SampleRate { get; }
@@ -76,6 +77,9 @@ public sealed class SoundLevelMeter
 
     /// <summary>The bass band's one-third octaves of the C-weighted signal.</summary>
     internal OctaveBandBank BassC { get; }
+
+    /// <summary>The bass band's one-third octaves of the A-weighted signal.</summary>
+    internal OctaveBandBank BassA { get; }
 
     /// <summary>Seconds of signal since the last reset of the statistics.</summary>
     public double Seconds => (_done.Samples + _interval.Samples) / (double)SampleRate;
@@ -96,14 +100,14 @@ public sealed class SoundLevelMeter
         get
         {
             var whole = Period.Combine(_done, _interval);
-            return Read(whole, (Bands.SumLeq, Bands.SumFastMax), (BassC.SumLeq, BassC.SumFastMax));
+            return Read(whole, Totals(BassA), Totals(BassC), Totals(Bands));
         }
     }
 
     /// <summary>Everything since the last interval was taken; starts the next. The levels count in <see cref="Total"/> as well.</summary>
     public MeterReading TakeInterval()
     {
-        var reading = Read(_interval, Bands.TakeInterval(), BassC.TakeInterval());
+        var reading = Read(_interval, BassA.TakeInterval(), BassC.TakeInterval(), Bands.TakeInterval());
         _done = Period.Combine(_done, _interval);
         _interval = Period.Empty;
         return reading;
@@ -129,12 +133,14 @@ public sealed class SoundLevelMeter
             }
 
             var c = _c.Process(x);
+            var a = _a.Process(x);
             var settled = ++_samples > _settleSamples;
-            Measure(ref period, 0, _a.Process(x), settled);
+            Measure(ref period, 0, a, settled);
             Measure(ref period, 1, c, settled);
             Measure(ref period, 2, x, settled);
             Bands.Process(x);
             BassC.Process(c);
+            BassA.Process(a);
         }
 
         period.Samples += samples.Length;
@@ -142,6 +148,17 @@ public sealed class SoundLevelMeter
         {
             period.Overload = true;
         }
+    }
+
+    /// <summary>
+    /// Corrects the bands (and so the bass band) by a microphone's response, <paramref name="dbAtHz"/> at each
+    /// band's centre; null for none. The broadband levels stay as measured. Allocates nothing.
+    /// </summary>
+    public void SetBandCorrection(Func<double, double>? dbAtHz)
+    {
+        Bands.SetCorrection(dbAtHz);
+        BassC.SetCorrection(dbAtHz);
+        BassA.SetCorrection(dbAtHz);
     }
 
     /// <summary>Clears the filters, the time weightings and the statistics: as built.</summary>
@@ -160,6 +177,7 @@ public sealed class SoundLevelMeter
         _clipped = 0;
         Bands.Reset();
         BassC.Reset();
+        BassA.Reset();
         _done = Period.Empty;
         _interval = Period.Empty;
     }
@@ -169,10 +187,11 @@ public sealed class SoundLevelMeter
     {
         _done = Period.Empty;
         _interval = Period.Empty;
-        Bands.ResetStatistics();
-        BassC.ResetStatistics();
-        Bands.TakeInterval();
-        BassC.TakeInterval();
+        foreach (var bank in (ReadOnlySpan<OctaveBandBank>)[Bands, BassC, BassA])
+        {
+            bank.ResetStatistics();
+            bank.TakeInterval();
+        }
     }
 
     /// <summary>The level of a mean square on the meter's reference (a full-scale sine, mean square ½, is 0 dBFS).</summary>
@@ -218,13 +237,20 @@ public sealed class SoundLevelMeter
         }
     }
 
-    private MeterReading Read(in Period period, (double Leq, double FastMax) bassZ, (double Leq, double FastMax) bassC) => new(
+    private static (double Leq, double FastMax, double SlowMax) Totals(OctaveBandBank bank) => (bank.SumLeq, bank.SumFastMax, bank.SumSlowMax);
+
+    private MeterReading Read(in Period period, (double Leq, double FastMax, double SlowMax) bassA, (double Leq, double FastMax, double SlowMax) bassC, (double Leq, double FastMax, double SlowMax) bassZ) => new(
         Levels(period, 0, FrequencyWeighting.A),
         Levels(period, 1, FrequencyWeighting.C),
         Levels(period, 2, FrequencyWeighting.Z),
-        bassZ.Leq, bassC.Leq, bassZ.FastMax, bassC.FastMax, Bands.SumFast, BassC.SumFast,
+        Bass(BassA, bassA, FrequencyWeighting.A),
+        Bass(BassC, bassC, FrequencyWeighting.C),
+        Bass(Bands, bassZ, FrequencyWeighting.Z),
         period.Overload,
         period.Samples / (double)SampleRate);
+
+    private static WeightedLevels Bass(OctaveBandBank bank, (double Leq, double FastMax, double SlowMax) figures, FrequencyWeighting weighting) =>
+        new(weighting, bank.SumFast, bank.SumSlow, figures.Leq, figures.FastMax, double.NaN, figures.SlowMax, double.NaN, figures.Leq < LinearRangeLowDbfs);
 
     private WeightedLevels Levels(in Period period, int w, FrequencyWeighting weighting)
     {

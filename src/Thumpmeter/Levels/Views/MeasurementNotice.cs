@@ -8,7 +8,8 @@ namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// Says on the start window what would make a measurement worthless: no microphone (with the reason), before and
-/// during a test, and music that is muted while a test runs; and, until the next test, why the last one was stopped
+/// during a test, an overload of the microphone (latched for the test or until the max-hold is reset), and music
+/// that is muted while a test runs; and, until the next test, why the last one was stopped
 /// when a device changed under it. Looks again a few times a second (the device list
 /// is asked), and at once when the window becomes active. Main thread.
 /// </summary>
@@ -54,17 +55,23 @@ public sealed class MeasurementNotice : Component
             _stoppedKey = null;
         }
 
-        var text = Compose(AudioSystem.Current?.Microphone.Problem, MusicMuted(), _stoppedKey);
+        var text = Compose(AudioSystem.Current?.Microphone.Problem, MusicMuted(), _stoppedKey, SplMeter.Instance?.Overload == true);
         if (label.Text != text)
         {
             label.Text = text;
         }
     }
 
-    /// <summary>The notice for a microphone problem and the music's mute, in the device language; empty when all is well.</summary>
-    public static string Compose(MicrophoneProblem? problem, bool musicMuted, string? stoppedKey = null)
+    /// <summary>The notice for a microphone problem, the music's mute and an overload, in the device language; empty when all is well.</summary>
+    public static string Compose(MicrophoneProblem? problem, bool musicMuted, string? stoppedKey = null, bool overload = false)
     {
-        var lines = new List<string>(3);
+        var lines = new List<string>(4);
+        if (overload)
+        {
+            // Latched for the test, or until the max-hold is reset: levels measured through it are not valid.
+            lines.Add(Localizator.GetString("meter_overload"));
+        }
+
         if (stoppedKey is not null)
         {
             lines.Add(Localizator.GetString(stoppedKey));

@@ -3,6 +3,7 @@ using Thumpmeter.Levels;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Levels.Views;
 
@@ -31,6 +32,7 @@ public sealed class ResultLevels : Component
         if (levels is not null)
         {
             levels.Text = test is null ? "" : Describe(test, weighting);
+            levels.Color = test?.Overload == true ? SceneUi.Warning : SceneUi.TextColor;
         }
 
         var curve = test?.Response;
@@ -60,9 +62,25 @@ public sealed class ResultLevels : Component
         }
     }
 
-    /// <summary>"Leq 96.2 · peak 101.3 dB Z", with "not calibrated" after dBFS figures.</summary>
+    /// <summary>
+    /// "Bass: LCeq 96.2 · LCFmax 101.3 · LCpeak 104.0 dB" from the meter (older records: "Bass Leq 96.2 · peak
+    /// 101.3 dB Z"), with "not calibrated" after dBFS figures; after an overload, that the levels are not valid.
+    /// </summary>
     public static string Describe(TestLevels test, Platform.Audio.Levels.FrequencyWeighting weighting)
     {
+        if (test.Meter is { } m)
+        {
+            if (m.Overload)
+            {
+                return Localizator.GetString("meter_overload");
+            }
+
+            var letter = Platform.Audio.Levels.Weightings.Letter(weighting);
+            var figures = LocalText.Format("result_meter", "L" + letter + "eq " + LevelFormat.Number(m.BassLeq(weighting)),
+                "L" + letter + "Fmax " + LevelFormat.Number(m.BassFastMax(weighting)), "LCpeak " + LevelFormat.Number(m.PeakC) + " " + LevelFormat.Unit(test.Calibrated));
+            return test.Calibrated ? figures : figures + " · " + LocalText.Get("spl_uncalibrated_short");
+        }
+
         var text = LocalText.Format("result_levels", LevelFormat.Number(test.Leq(weighting)), LevelFormat.Number(test.Peak(weighting)),
             LevelFormat.Unit(test.Calibrated) + " " + Platform.Audio.Levels.Weightings.Letter(weighting));
         return test.Calibrated ? text : text + " · " + LocalText.Get("spl_uncalibrated_short");

@@ -4,11 +4,14 @@ using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 
+using Thumpmeter.Platform.Audio.Levels;
+
 namespace Thumpmeter.Levels.Views;
 
 /// <summary>
-/// The start window's dB figures beside the meters: the live level of the bass band, and under the meters the
-/// calibration (or that there is none) before a test, each finished second's peak and average during one. The
+/// The start window's dB figures beside the meters: the sound level meter's live level of the bass band in the
+/// weighting and time weighting of the settings ("LCF 96.3 dB"), and under the meters before a test its max-hold
+/// and the calibration (or that there is none), during one each finished second's Fast maximum and Leq. The
 /// line under the meters gives way to the measurement notice when that has something to say. Texts change a few
 /// times a second, so they can be read. Main thread.
 /// </summary>
@@ -37,10 +40,11 @@ public sealed class SplText : Component
 
         _next = now + RefreshSeconds;
         var weighting = LevelFormat.Weighting;
+        var time = LevelFormat.TimeWeighting;
         var calibrated = meter.Calibration.HasOffset;
         if (value is not null)
         {
-            value.Text = LevelFormat.Level(meter.Level(weighting), calibrated, weighting);
+            value.Text = LevelFormat.Figure(LevelFormat.Symbol(weighting, time), meter.Level(weighting, time), calibrated);
         }
 
         if (detail is null)
@@ -48,28 +52,28 @@ public sealed class SplText : Component
             return;
         }
 
-        detail.Text = notice is { Text.Length: > 0 } ? "" : Detail(meter, weighting, calibrated);
+        detail.Text = notice is { Text.Length: > 0 } ? "" : Detail(meter, weighting, time, calibrated);
     }
 
-    private static string Detail(SplMeter meter, Platform.Audio.Levels.FrequencyWeighting weighting, bool calibrated)
+    private static string Detail(SplMeter meter, FrequencyWeighting weighting, TimeWeighting time, bool calibrated)
     {
+        var letter = Weightings.Letter(weighting);
         if (BassTesterController.Instance is { IsRunning: true })
         {
-            var segments = meter.Series.Segments;
-            if (segments.Count == 0)
+            var count = meter.MeterSeconds;
+            if (count == 0)
             {
                 return LocalText.Get("spl_first_second");
             }
 
-            var last = segments[^1];
-            var offset = meter.Calibration.OffsetDb ?? 0;
-            var (peak, average) = weighting == Platform.Audio.Levels.FrequencyWeighting.C ? (last.PeakC, last.AverageC) : (last.PeakZ, last.AverageZ);
-            return LocalText.Format("spl_second", segments.Count, LevelFormat.Number(peak + offset), LevelFormat.Number(average + offset),
-                LevelFormat.Unit(calibrated) + " " + Platform.Audio.Levels.Weightings.Letter(weighting));
+            var last = meter.MeterSecond(count - 1).Bass(weighting).Shifted(meter.Calibration.OffsetDb ?? 0);
+            return LocalText.Format("spl_second_meter", count, $"L{letter}Fmax {LevelFormat.Number(last.FastMax)}",
+                LevelFormat.Figure("L" + letter + "eq", last.Leq, calibrated));
         }
 
-        return meter.Calibration.OffsetDb is { } o
-            ? LocalText.Format("spl_calibrated", LevelFormat.Number(o))
-            : LocalText.Get("spl_not_calibrated");
+        var calibration = meter.Calibration.OffsetDb is { } o
+            ? LocalText.Format("spl_offset_short", LevelFormat.Number(o))
+            : LocalText.Get("spl_uncalibrated_short");
+        return LocalText.Format("spl_max_hold", LevelFormat.Figure(LevelFormat.Symbol(weighting, time, "max"), meter.MaxHold(weighting, time), calibrated), calibration);
     }
 }

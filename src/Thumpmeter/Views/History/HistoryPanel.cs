@@ -158,7 +158,8 @@ public sealed class HistoryPanel : Component
     private static string Line(TestRecord r)
     {
         var w = LevelFormat.Weighting;
-        return Short(r) + " · " + r.Score + " · " + LocalText.Format("history_leq", LevelFormat.Level(r.Levels.Leq(w), r.Levels.Calibrated, w));
+        return Short(r) + " · " + r.Score + " · " + LocalText.Format("history_leq", LevelFormat.Level(r.Levels.Leq(w), r.Levels.Calibrated, w))
+            + (r.Levels.Overload ? " · " + LocalText.Get("history_overload") : "");
     }
 
     private static string Short(TestRecord r) =>

@@ -138,12 +138,23 @@ public sealed partial class SettingsPanel
     {
         Caption("WeightingCaption", "settings_weighting");
         var row = Row("Weighting");
-        foreach (var (w, j) in new[] { (FrequencyWeighting.Z, 0), (FrequencyWeighting.C, 1) })
+        foreach (var (w, j) in new[] { (FrequencyWeighting.Z, 0), (FrequencyWeighting.C, 1), (FrequencyWeighting.A, 2) })
         {
-            var button = Option(row, "Weighting " + Weightings.Letter(w), Text(w == FrequencyWeighting.Z ? "settings_weighting_z" : "settings_weighting_c"), LevelFormat.Weighting == w);
-            button.SceneObject.RectTransform!.SetAnchors(new Vector2(j * 0.5f, 0), new Vector2(j * 0.5f + 0.5f, 1));
+            var key = w switch { FrequencyWeighting.Z => "settings_weighting_z", FrequencyWeighting.C => "settings_weighting_c", _ => "settings_weighting_a" };
+            var button = Option(row, "Weighting " + Weightings.Letter(w), Text(key), LevelFormat.Weighting == w);
+            button.SceneObject.RectTransform!.SetAnchors(new Vector2(j / 3f, 0), new Vector2((j + 1) / 3f, 1));
             button.SceneObject.RectTransform!.SizeDelta = new Vector2(-16, 0);
             button.OnClick.AddListener(() => Choose(() => LevelFormat.Weighting = w));
+        }
+
+        Caption("TimeWeightingCaption", "settings_time_weighting");
+        var times = Row("TimeWeighting");
+        foreach (var (t, j) in new[] { (TimeWeighting.F, 0), (TimeWeighting.S, 1) })
+        {
+            var button = Option(times, "Time " + (t == TimeWeighting.S ? "S" : "F"), Text(t == TimeWeighting.S ? "settings_time_s" : "settings_time_f"), LevelFormat.TimeWeighting == t);
+            button.SceneObject.RectTransform!.SetAnchors(new Vector2(j * 0.5f, 0), new Vector2(j * 0.5f + 0.5f, 1));
+            button.SceneObject.RectTransform!.SizeDelta = new Vector2(-16, 0);
+            button.OnClick.AddListener(() => Choose(() => LevelFormat.TimeWeighting = t));
         }
 
         var open = Option(Row("History"), "Option", Text("history_button"), false);

@@ -50,10 +50,14 @@ public class OctaveBandBankTests
     {
         foreach (var rate in new[] { 44100, 48000 })
         {
-            var reading = new SoundLevelMeter(rate, allBands: false).Settled(Sine(rate, hz, -20, 4));
+            // Six seconds, so that the Slow weighting (1 s) has risen to within 0.01 dB.
+            var reading = new SoundLevelMeter(rate, allBands: false).Settled(Sine(rate, hz, -20, 6));
             Assert.Equal(-20.0, reading.BassZeq, 0.3);
             Assert.Equal(-20.0 + Weightings.GainDb(FrequencyWeighting.C, hz), reading.BassCeq, 0.3);
             Assert.Equal(-20.0, reading.BassZFastMax, 0.35);
+            Assert.Equal(-20.0 + Weightings.GainDb(FrequencyWeighting.A, hz), reading.BassA.Leq, 0.3);
+            Assert.Equal(-20.0, reading.BassZ.SlowMax, 0.3);
+            Assert.Equal(-20.0, reading.BassZ.Slow, 0.3);
         }
     }
 
