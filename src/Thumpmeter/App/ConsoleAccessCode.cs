@@ -7,7 +7,11 @@ namespace Thumpmeter.App;
 /// <summary>
 /// The code that opens the developer console. It is a build setting (<c>dotnet build -p:ConsoleAccessCode=...</c>
 /// or the environment variable THUMPMETER_CONSOLE_CODE at build time), and the assembly holds only a salted
-/// hash of it, never the code. A build without a code has no hash, and the console stays locked. Main thread.
+/// hash of it, never the code. A build without a code has no hash, and the console stays locked. A typed code
+/// is confirmed (<see cref="Check"/>) and hashed on a worker, never in a frame; after
+/// <see cref="FreeAttempts"/> wrong codes each further one waits longer before the next is taken (doubling from
+/// <see cref="FirstDelaySeconds"/> up to <see cref="MaxDelaySeconds"/>), so that codes cannot be tried quickly.
+/// Main thread.
 /// </summary>
 public static class ConsoleAccessCode
 {
@@ -17,9 +21,17 @@ public static class ConsoleAccessCode
     /// <summary>The longest code the prompt accepts; a longer one could never be typed.</summary>
     public const int MaxLength = 25;
 
+    /// <summary>Wrong codes taken without a wait.</summary>
+    public const int FreeAttempts = 3;
+
+    public const double FirstDelaySeconds = 2;
+
+    public const double MaxDelaySeconds = 300;
+
     private static string? _override;
-    private static string? _lastTyped;
-    private static bool _lastMatched;
+    private static int _failures;
+    private static double _lockedUntil;
+    private static Task<bool>? _checking;
 
     /// <summary>The embedded hash ("pbkdf2-sha256:ITERATIONS:SALT:HASH"), or empty when the build set no code.</summary>
     public static string Hash => _override ?? FromBuild();
@@ -27,22 +39,55 @@ public static class ConsoleAccessCode
     /// <summary>True when a code was set at build time (or by a test).</summary>
     public static bool IsSet => Hash.Length > 0;
 
-    /// <summary>True when <paramref name="typed"/> is the configured code; always false when none is configured.</summary>
-    public static bool Matches(string? typed)
+    /// <summary>Wrong codes confirmed since the last right one.</summary>
+    public static int Failures => _failures;
+
+    /// <summary>Real seconds (of <paramref name="now"/>) until another code is taken; 0 when one is.</summary>
+    public static double WaitSeconds(double now) => Math.Max(0, _lockedUntil - now);
+
+    /// <summary>True while a confirmed code is being hashed.</summary>
+    public static bool IsChecking => _checking is { IsCompleted: false };
+
+    /// <summary>
+    /// Confirms <paramref name="typed"/> at real time <paramref name="now"/>: starts hashing it on a worker and
+    /// returns true, or false when a check is running or the wait after wrong codes has not passed (nothing is tried).
+    /// </summary>
+    public static bool Check(string typed, double now)
     {
-        if (typed is null || !IsSet)
+        if (IsChecking || WaitSeconds(now) > 0 || _checking is not null)
         {
             return false;
         }
 
-        // The prompt asks every frame; the slow hash runs once per change of the typed text.
-        if (!string.Equals(typed, _lastTyped, StringComparison.Ordinal))
+        var hash = Hash;
+        _checking = hash.Length == 0 ? Task.FromResult(false) : Task.Run(() => Verify(typed, hash));
+        return true;
+    }
+
+    /// <summary>
+    /// The answer to the last <see cref="Check"/> once it is known (null while it runs or when none was asked), at
+    /// real time <paramref name="now"/>; a wrong one counts and sets the wait. Asked once per check.
+    /// </summary>
+    public static bool? TakeAnswer(double now)
+    {
+        if (_checking is not { IsCompleted: true } done)
         {
-            _lastMatched = Verify(typed, Hash);
-            _lastTyped = typed;
+            return null;
         }
 
-        return _lastMatched;
+        _checking = null;
+        var right = done.IsCompletedSuccessfully && done.Result;
+        if (right)
+        {
+            _failures = 0;
+            _lockedUntil = 0;
+        }
+        else if (++_failures >= FreeAttempts)
+        {
+            _lockedUntil = now + Math.Min(MaxDelaySeconds, FirstDelaySeconds * Math.Pow(2, _failures - FreeAttempts));
+        }
+
+        return right;
     }
 
     /// <summary>Whether <paramref name="typed"/> hashes to <paramref name="stored"/>; false for a malformed hash.</summary>
@@ -76,10 +121,9 @@ public static class ConsoleAccessCode
     }
 
     /// <summary>Replaces the configured code with <paramref name="code"/> (tests; empty: no code); null restores the build's.</summary>
-    internal static void Override(string? code)
+    internal static void Override(string? code, int iterations = 1000)
     {
-        _override = code is null ? null : code.Length == 0 ? string.Empty : HashOf(code);
-        _lastTyped = null;
+        _override = code is null ? null : code.Length == 0 ? string.Empty : HashOf(code, iterations);
     }
 
     private static string FromBuild() =>
@@ -90,7 +134,8 @@ public static class ConsoleAccessCode
     internal static void Reset()
     {
         _override = null;
-        _lastTyped = null;
-        _lastMatched = false;
+        _failures = 0;
+        _lockedUntil = 0;
+        _checking = null;
     }
 }

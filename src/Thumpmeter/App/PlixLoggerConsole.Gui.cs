@@ -91,17 +91,29 @@ public sealed partial class PlixLoggerConsole
         }
 
         passwordForConsole = typed;
-        if (!ConsoleAccessCode.Matches(passwordForConsole))
+        // Enter confirms what was typed; the code is hashed on a worker and its answer taken in a later frame.
+        var now = Thumpmeter.Platform.Timing.Time.RealtimeSinceStartupAsDouble;
+        var answer = ConsoleAccessCode.TakeAnswer(now);
+        if (answer is false)
         {
-            // Enter confirms what was typed: a code that does not open the console is answered in words.
-            if (Input.GetKeyDown(Key.Enter) && passwordForConsole.Length > 0)
+            wrongCode = true;
+            passwordForConsole = string.Empty;
+        }
+
+        if (answer is not true)
+        {
+            if (Input.GetKeyDown(Key.Enter) && passwordForConsole.Length > 0 && ConsoleAccessCode.Check(passwordForConsole, now))
             {
-                wrongCode = true;
+                wrongCode = false;
             }
 
-            if (wrongCode)
+            // After a few wrong codes the next is taken only once the wait has passed, and the prompt says how long.
+            var message = ConsoleAccessCode.WaitSeconds(now) is var wait and > 0
+                ? Localization.LocalText.Format("console_code_wait", Math.Ceiling(wait).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                : wrongCode ? Localization.LocalText.Get("console_code_wrong") : null;
+            if (message is not null)
             {
-                Gui.Label(new Rect(x, y + fieldHeight * 1.75f, fieldWidth, fieldHeight * 0.7f), Localization.LocalText.Get("console_code_wrong"), promptLabelStyle);
+                Gui.Label(new Rect(x, y + fieldHeight * 1.75f, fieldWidth, fieldHeight * 0.7f), message, promptLabelStyle);
             }
 
             return;

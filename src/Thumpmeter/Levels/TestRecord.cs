@@ -268,6 +268,15 @@ public sealed record TestRecord(
 
     private static string F(double v, string format = "0.00") => v.ToString(format, CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Whether a spreadsheet could run <paramref name="field"/> as a formula: it starts with =, +, - or @, or with a
+    /// tab or line break (which spreadsheets skip, so "\t=cmd" runs too); a plain number is data.
+    /// </summary>
+    internal static bool IsFormula(string field) =>
+        field.Length > 0
+        && (field[0] is '\t' or '\r' or '\n' || field.TrimStart(' ', '\t', '\r', '\n') is [ '=' or '+' or '-' or '@', ..])
+        && !double.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
     private static void Row(StringBuilder b, params string[] fields)
     {
         for (var i = 0; i < fields.Length; i++)
@@ -278,8 +287,7 @@ public sealed record TestRecord(
             }
 
             var f = fields[i];
-            // A leading =, +, - or @ would run as a formula in a spreadsheet: text fields starting so are quoted with a '.
-            if (f.Length > 0 && f[0] is '=' or '+' or '-' or '@' && !double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            if (IsFormula(f))
             {
                 f = "'" + f;
             }

@@ -219,7 +219,10 @@ public sealed class PlixLoggerConsoleTests : IDisposable
 
             host.Input.Type(Code);
             host.Step();
-            Assert.False(console.PromptShown);
+            // Typed is not yet confirmed: Enter does it, and the answer comes from the worker that hashes it.
+            Assert.True(console.PromptShown);
+            host.Input.PressKey(Thumpmeter.Platform.Input.Key.Enter);
+            Assert.True(host.RunUntilRealtime(() => !console.PromptShown, 30));
             Assert.True(console.Visible);
             Assert.Equal(string.Empty, console.passwordForConsole);
             Assert.Equal("true", Preferences.GetString(PlixLoggerConsole.PreferenceKey));
@@ -248,6 +251,79 @@ public sealed class PlixLoggerConsoleTests : IDisposable
         Assert.Equal("true", stored);
     }
 
+    private static PlixLoggerConsole Prompt(HeadlessHost host)
+    {
+        var console = PlixLoggerConsole.Create();
+        var target = TapTarget();
+        host.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            host.Click(Center(target));
+        }
+
+        host.Step();
+        Assert.True(console.PromptShown);
+        return console;
+    }
+
+    private static void Confirm(HeadlessHost host, PlixLoggerConsole console, string code)
+    {
+        console.passwordForConsole = code;
+        host.Step();
+        host.Input.PressKey(Thumpmeter.Platform.Input.Key.Enter);
+        host.Step();
+    }
+
+    [Fact]
+    public void Wrong_codes_past_the_free_ones_make_each_next_wait_longer_and_a_code_confirmed_meanwhile_is_not_tried()
+    {
+        using var host = new HeadlessHost();
+        var console = Prompt(host);
+        static double Now() => Thumpmeter.Platform.Timing.Time.RealtimeSinceStartupAsDouble;
+
+        for (var i = 1; i <= ConsoleAccessCode.FreeAttempts; i++)
+        {
+            Confirm(host, console, "wrong " + i);
+            Assert.True(host.RunUntilRealtime(() => ConsoleAccessCode.Failures == i, 30));
+            Assert.Equal("", console.passwordForConsole);
+        }
+
+        // The third wrong code starts the first wait; the right code confirmed during it is not even hashed.
+        var wait = ConsoleAccessCode.WaitSeconds(Now());
+        Assert.InRange(wait, ConsoleAccessCode.FirstDelaySeconds - 0.5, ConsoleAccessCode.FirstDelaySeconds);
+        Confirm(host, console, Code);
+        Assert.False(ConsoleAccessCode.IsChecking);
+        host.Step(10);
+        Assert.True(console.PromptShown);
+        Assert.Equal(Code, console.passwordForConsole);
+
+        // Each wrong code after that doubles the wait.
+        host.RunFor((float)wait + 0.1f);
+        Confirm(host, console, "wrong 4");
+        Assert.True(host.RunUntilRealtime(() => ConsoleAccessCode.Failures == 4, 30));
+        Assert.InRange(ConsoleAccessCode.WaitSeconds(Now()), 2 * ConsoleAccessCode.FirstDelaySeconds - 0.5, 2 * ConsoleAccessCode.FirstDelaySeconds);
+
+        host.RunFor((float)(2 * ConsoleAccessCode.FirstDelaySeconds) + 0.1f);
+        Confirm(host, console, Code);
+        Assert.True(host.RunUntilRealtime(() => !console.PromptShown, 30));
+        Assert.True(console.Visible);
+        Assert.Equal(0, ConsoleAccessCode.Failures);
+    }
+
+    [Fact]
+    public void The_code_is_hashed_off_the_main_thread_and_frames_go_on_meanwhile()
+    {
+        // Slow enough that the hash is still running when the frame that confirmed it has ended.
+        ConsoleAccessCode.Override(Code, iterations: 3_000_000);
+        using var host = new HeadlessHost();
+        var console = Prompt(host);
+        Confirm(host, console, Code);
+        Assert.True(ConsoleAccessCode.IsChecking);
+        Assert.True(console.PromptShown);
+        Assert.True(host.RunUntilRealtime(() => !console.PromptShown, 60));
+        Assert.True(console.Visible);
+    }
+
     [Fact]
     public void Without_a_code_set_at_build_every_typed_code_is_refused()
     {
@@ -268,7 +344,7 @@ public sealed class PlixLoggerConsoleTests : IDisposable
             console.passwordForConsole = typed;
             host.Step();
             Assert.False(console.Visible, $"'{typed}' opened a console that has no code");
-            Assert.False(ConsoleAccessCode.Matches(typed));
+            Assert.False(ConsoleAccessCode.Verify(typed, ConsoleAccessCode.Hash));
         }
 
         Assert.False(Preferences.HasKey(PlixLoggerConsole.PreferenceKey));
