@@ -90,7 +90,8 @@ public static partial class MainScene
             // Two lines of caption, the top level's tick, the plot, the frequency ticks.
             var caption = SceneUi.Text(panel.Transform, "Caption", "", new(0, 128), new(940, 76), 28, SceneUi.Muted, TextAlignment.MiddleLeft);
             var plot = SceneUi.Stretched(panel.Transform, "Plot").RectTransform!;
-            plot.SetAnchors(new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.6f));
+            // Room on the left for the dB scale.
+            plot.SetAnchors(new Vector2(0.12f, 0.19f), new Vector2(0.95f, 0.66f));
             var responseChart = panel.SceneObject.AddComponent<ResponseChart>(c => c.plot = plot);
             panel.SceneObject.SetActive(false);
             var history = Localised(SceneUi.Button(parent, "HistoryButton", "", new(370, 895), new(300, 90), SceneUi.Panel, fontSize: 38), "history_button");

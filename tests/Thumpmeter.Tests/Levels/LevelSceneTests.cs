@@ -9,6 +9,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Tests.BassTest;
 using Thumpmeter.Tracks.BuiltIn;
+using Thumpmeter.Views.Controls;
 using Thumpmeter.Views.History;
 using Thumpmeter.Views.Settings;
 using Thumpmeter.Views.Windows;
@@ -139,9 +140,44 @@ public sealed class LevelSceneTests : IDisposable
         // dB at 25, 40, 80 and 160 Hz
         { [80, 90, 84, 70], "Cabin response: peak at 40 Hz, −3 dB: 34.7 Hz – 56.6 Hz" },
         { [89, 90, 84, 70], "Cabin response: peak at 40 Hz, −3 dB: beyond the sweep – 56.6 Hz" },
-        { [90, 90, 90, 90], "Cabin response: within 3 dB of its peak (25 Hz) from 25 Hz to 160 Hz" },
-        { [88, 90, 89, 88], "Cabin response: within 3 dB of its peak (40 Hz) from 25 Hz to 160 Hz" },
+        { [87.5, 90, 89, 88], "Cabin response: within 3 dB of its peak (40 Hz) from 25 Hz to 160 Hz" },
+        // Within ±1 dB a peak and −3 dB points would be noise: the caption names neither.
+        { [90.4, 90, 89.8, 90.6], "Cabin response: flat within ±0.4 dB from 25 to 160 Hz" },
+        { [88, 90, 89, 88], "Cabin response: flat within ±1.0 dB from 25 to 160 Hz" },
+        { [90, 90, 90, 90], "Cabin response: flat within ±0.0 dB from 25 to 160 Hz" },
     };
+
+    [Fact]
+    public void The_response_chart_spans_the_measured_range_marks_no_peak_on_a_flat_curve_and_has_a_db_scale()
+    {
+        Load(new SimulatedCarInput());
+        var plot = SceneUi.Stretched(new SceneObject("Panel", ui: true).Transform, "Plot").RectTransform!;
+        var chart = plot.SceneObject.AddComponent<ResponseChart>(c => c.plot = plot);
+        double[] hz = [40, 50, 63, 80];
+        ResponseCurve Curve(params double[] db) => ResponseCurve.From([.. hz.Select((f, i) => new ResponsePoint(f, db[i]))])!;
+        List<Image> Shown(string prefix) => [.. plot.SceneObject.GetComponentsInChildren<Image>().Where(i => i.Name.StartsWith(prefix, StringComparison.Ordinal))];
+
+        chart.Show(Curve(90.4, 90, 89.8, 90.6), null, "dB");
+        var columns = Shown("Column");
+        Assert.Equal(4, columns.Count);
+        Assert.All(columns, c => Assert.Equal(chart.columnColor, c.Color));
+        Assert.Empty(Shown("Minus3"));
+        // The first and last measured points sit half a column from the plot's ends (on a 20 to 200 Hz axis they
+        // would be at 0.30 and 0.60): no empty room for frequencies that were not measured.
+        var centres = columns.Select(c => (c.RectTransform!.AnchorMin.X + c.RectTransform.AnchorMax.X) / 2).Order().ToList();
+        Assert.InRange(centres[0], 0, 0.15);
+        Assert.InRange(centres[^1], 0.85, 1);
+        var ticks = plot.SceneObject.GetComponentsInChildren<Label>().Where(l => l.Name.StartsWith("Level ", StringComparison.Ordinal)).ToList();
+        var levels = ticks.Select(l => double.Parse(l.Text.Replace('−', '-'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(levels.Count, 2, 4);
+        Assert.Equal(levels.Order(), levels);
+        Assert.All(levels, l => Assert.InRange(l, chart.Range.Bottom, chart.Range.Top));
+        Assert.Equal(levels.Count, Shown("Grid").Count);
+
+        chart.Show(Curve(80, 90, 84, 70), null, "dB");
+        Assert.Single(Shown("Column"), c => c.Color == chart.peakColor);
+        Assert.Equal(2, Shown("Minus3").Count);
+    }
 
     [Theory]
     [MemberData(nameof(ResponseCaptions))]

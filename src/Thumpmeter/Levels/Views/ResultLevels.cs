@@ -88,10 +88,20 @@ public sealed class ResultLevels : Component
 
     /// <summary>
     /// "Cabin response: peak at 42 Hz, −3 dB: 28 Hz – 95 Hz" (a side the curve never falls 3 dB on says so); a curve
-    /// that stays within 3 dB on both sides says that, over the span the sweep measured.
+    /// that stays within 3 dB on both sides says that, over the span the sweep measured; one flat within ±1 dB says
+    /// only how flat ("flat within ±0.6 dB from 25 to 160 Hz").
     /// </summary>
     public static string ResponseText(Platform.Audio.Levels.ResponseCurve curve)
     {
+        if (ResponseChart.IsFlat(curve))
+        {
+            // Within ±1 dB the highest point is chance: no peak is named, only how flat and over what span.
+            var half = (curve.Points.Max(p => p.Db) - curve.Points.Min(p => p.Db)) / 2;
+            var first = curve.Points[0].Hz;
+            return LocalText.Format("result_response_even", LevelFormat.Number(half),
+                first.ToString(first < 100 ? "0.#" : "0", System.Globalization.CultureInfo.InvariantCulture), LevelFormat.Hz(curve.Points[^1].Hz));
+        }
+
         if (curve.LowMinus3Hz is null && curve.HighMinus3Hz is null && curve.Points.Count > 0)
         {
             return LocalText.Format("result_response_flat", LevelFormat.Hz(curve.PeakHz),
