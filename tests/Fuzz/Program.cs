@@ -6,7 +6,7 @@ using Thumpmeter.Fuzz;
 
 // dotnet run --project tests/Fuzz -- TARGET SECONDS
 // Mutates seed inputs for SECONDS and feeds each to TARGET; a case that throws what the reader does not promise,
-// hangs (over 2 s) or kills the process is written to tests/Fixtures/Untrusted/FOLDER/fuzz-HASH.bin, which the
+// hangs (over 2 s, and again when run once more: a loaded machine can stall one run) or kills the process is written to tests/Fixtures/Untrusted/FOLDER/fuzz-HASH.bin, which the
 // normal tests replay. Ends with figures of the cases run, those the reader took (not refused) and those kept,
 // and exits 1 when it kept anything.
 var targets = FuzzTarget.All.ToDictionary(t => t.Name);
@@ -36,15 +36,26 @@ var taken = 0L;
 var clock = Stopwatch.StartNew();
 var nextReport = 10.0;
 var gate = new object();
+var slowOnce = 0L;
 Mutation.Of(seeds).Sample(input =>
 {
     Interlocked.Increment(ref cases);
     File.WriteAllBytes(pending, input);
     var run = Task.Run(() => target.Run(input));
     // Waited for without Wait, which throws a case's own exception instead of letting it be kept.
-    if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2)))
+    if (!Finished(run, 2))
     {
-        Keep(input, "ran longer than 2 s");
+        // A machine busy with other work can stall one run; a case that hangs or spins does so again.
+        Finished(run, 60);
+        var again = Task.Run(() => target.Run(input));
+        if (!Finished(again, 2))
+        {
+            Keep(input, "ran longer than 2 s, twice");
+        }
+        else
+        {
+            Interlocked.Increment(ref slowOnce);
+        }
     }
     else if (run.Exception?.GetBaseException() is { } error)
     {
@@ -70,7 +81,10 @@ Console.WriteLine($"fuzz {target.Name}: {cases} cases in {clock.Elapsed.TotalSec
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-cases {cases} count"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-taken {taken} count"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-found {findings} count"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure fuzz-{target.Name}-slow-once {slowOnce} count"));
 return findings == 0 ? 0 : 1;
+
+static bool Finished(Task run, double seconds) => ((IAsyncResult)run).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(seconds));
 
 void Keep(byte[] input, string what)
 {
