@@ -129,6 +129,8 @@ public static class AppPaths
     public static void Reset()
     {
         SetDataDirectory(null);
+        // Also a store opened on the default folder, which moving to the default folder does not close.
+        Preferences.Close();
         DataDirectoryIsReadOnly = false;
         ProgramDirectory = AppContext.BaseDirectory;
     }
