@@ -12,11 +12,8 @@ using Thumpmeter.NativePlugins.Hosting;
 using Thumpmeter.NativePlugins.Reachability;
 using Thumpmeter.Platform.Android;
 using Thumpmeter.Platform.Core;
-using Thumpmeter.Platform.Desktop.Dialogs;
-using Thumpmeter.Platform.Net;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Testing;
-using Thumpmeter.Platform.Text;
 using Thumpmeter.Plugins.Bridge;
 using Thumpmeter.Plugins.Connectivity;
 using Thumpmeter.Tracks;
@@ -82,16 +79,7 @@ internal static class ProcessState
         (AudioPickerBridge.Reset, [typeof(AudioPickerBridge)]),
         (IsolatedDecode.Reset, [typeof(IsolatedDecode)]),
         // The platform's own, last: the program's resets above may still read the data folder.
-        (Permissions.Reset, [typeof(Permissions)]),
-        (FilePicker.Reset, [typeof(FilePicker)]),
-        (Application.Reset, [typeof(Application)]),
-        (SharedRandom.Reset, [typeof(SharedRandom)]),
-        (NetworkStatus.Reset, [typeof(NetworkStatus)]),
-        (UrlOpener.Reset, [typeof(UrlOpener)]),
-        (TextResources.Reset, [typeof(TextResources)]),
-        (AppPaths.Reset, [typeof(AppPaths), typeof(Preferences)]),
-        (Fonts.Reset, [typeof(Fonts)]),
-        (FileBrowserTexts.Reset, [typeof(FileBrowserTexts)]),
+        .. PlatformState.Steps,
     ];
 
     /// <summary>Puts every process-wide static of the program and its platform back to a fresh process's state.</summary>
