@@ -19,6 +19,7 @@ namespace Thumpmeter.Platform.Rendering;
 public sealed class RenderListBuilder : IRenderer
 {
     private readonly UiDrawContext _context;
+    private float _canvasScale = 1f;
     private readonly List<Camera> _cameras = new();
 
     public RenderListBuilder(IRenderBackend? backend = null)
@@ -100,11 +101,12 @@ public sealed class RenderListBuilder : IRenderer
 
         var size = canvas.CanvasSize;
         _context.List = list;
-        _context.ScaleFactor = canvas.ScaleFactor;
-        DrawNode(root, new Rect(0, 0, size.X, size.Y), Matrix3x2.Identity, canvas.CanvasToScreen, 1f, list);
+        _canvasScale = canvas.ScaleFactor;
+        DrawNode(root, new Rect(0, 0, size.X, size.Y), Matrix3x2.Identity, canvas.CanvasToScreen, 1f, 1f, list);
     }
 
-    private void DrawNode(RectTransform node, Rect parentRect, Matrix3x2 parentToCanvas, Matrix3x2 canvasToScreen, float opacity, RenderList list)
+    /// <param name="scale">The product of the ancestors' scales: type and corner radii grow with a scaled element.</param>
+    private void DrawNode(RectTransform node, Rect parentRect, Matrix3x2 parentToCanvas, Matrix3x2 canvasToScreen, float opacity, float scale, RenderList list)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf || !obj.IsAlive)
@@ -138,6 +140,7 @@ public sealed class RenderListBuilder : IRenderer
         }
 
         node.SyncLocalPosition();
+        scale *= node.IsRootCanvasElement ? 1f : Math.Abs(node.LocalScale.X);
 
         var masked = false;
         for (var i = 0; i < components.Count; i++)
@@ -153,6 +156,7 @@ public sealed class RenderListBuilder : IRenderer
                 context.Origin = origin;
                 context.Rotation = rotation;
                 context.Opacity = opacity;
+                context.ScaleFactor = _canvasScale * scale;
                 graphic.Draw(context);
             }
             else if (component is RectMask { Enabled: true } && !masked)
@@ -172,7 +176,7 @@ public sealed class RenderListBuilder : IRenderer
         {
             if (children[i] is RectTransform child)
             {
-                DrawNode(child, rect, toCanvas, canvasToScreen, opacity, list);
+                DrawNode(child, rect, toCanvas, canvasToScreen, opacity, scale, list);
             }
         }
 

@@ -229,6 +229,9 @@ public partial class RectTransform : Transform
 
     private bool IsRootCanvas => Parent is not RectTransform && SceneObject.GetComponent<Canvas>() is not null;
 
+    /// <summary>True for a root canvas, whose own scale the canvas drives.</summary>
+    internal bool IsRootCanvasElement => IsRootCanvas;
+
     private Matrix3x2 CanvasToScreen()
     {
         var canvas = Canvas;

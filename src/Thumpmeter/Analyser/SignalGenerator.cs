@@ -109,6 +109,18 @@ public sealed class SignalGenerator : Component
         Changed?.Invoke();
     }
 
+    /// <summary>Sets the sine's frequency, within 10–500 Hz.</summary>
+    public void SetFrequency(double hz)
+    {
+        SineHz = Math.Clamp(hz, SignalClips.SineLowHz, SignalClips.SineHighHz);
+        if (_wanted && Signal == TestSignal.Sine)
+        {
+            Load();
+        }
+
+        Changed?.Invoke();
+    }
+
     /// <summary>Changes the level by <paramref name="db"/>, within −60–0 dB.</summary>
     public void StepLevel(double db)
     {

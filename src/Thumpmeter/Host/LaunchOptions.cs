@@ -18,8 +18,14 @@ public sealed record LaunchOptions
     /// <summary>--show-banner: the event whose standard banner flow starts after start-up (a developer's look at the ads stand-in).</summary>
     public string? ShowBanner { get; init; }
 
-    /// <summary>Runs in which no one answers the tutorial: --no-tutorial, --autotest and --calibrate.</summary>
-    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || BurpText is not null;
+    /// <summary>Runs in which no one answers the tutorial: --no-tutorial, --autotest, --calibrate, --measure-cabin, --burp and --open-analyser.</summary>
+    public bool SkipsTutorial => NoTutorial || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || BurpText is not null || AnalyserText is not null;
+
+    /// <summary>--open-analyser as typed: open the analyser at start (its choices, a signal, a report).</summary>
+    public string? AnalyserText { get; init; }
+
+    /// <summary>--open-analyser read by <see cref="Parse"/>.</summary>
+    public Analyser.AnalyserSpec? Analyser { get; init; }
 
     /// <summary>Runs that record without asking: a chosen --mic, --autotest, --calibrate, and --headless (no dialog can be shown).</summary>
     public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || BurpText is not null || Headless;
@@ -234,6 +240,22 @@ public sealed record LaunchOptions
             }
 
             options = options with { BurpLevelDb = ReadNumber(levelText)!.Value };
+        }
+
+        if (AnalyserText is { } analyserText)
+        {
+            var (spec, analyserProblem) = Thumpmeter.Analyser.AnalyserSpec.Parse(analyserText);
+            if (spec is null)
+            {
+                return (this, analyserProblem);
+            }
+
+            if (AutotestTrack is not null || CalibrateText is not null)
+            {
+                return (this, "--open-analyser cannot be combined with --autotest or --calibrate");
+            }
+
+            options = options with { Analyser = spec };
         }
 
         if (ScreenshotPath is { } shot && CheckScreenshot(shot) is { } pathProblem)

@@ -284,6 +284,11 @@ public static class ProgramHost
                 Burp = CommandLineBurp.Prepare(loop, burp, options.BurpLevelDb, Console.Out);
             }
 
+            if (options.Analyser is { } analyser)
+            {
+                AnalyserRun.Start(loop, analyser, Console.Out);
+            }
+
             return Ready;
         }
     }

@@ -38,6 +38,8 @@ public static partial class MainScene
             var status = SceneUi.Text(t, "Status", "", new(0, -715), new(1000, 80), 28, SceneUi.Muted);
             var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -860), new(760, 120), SceneUi.Panel, fontSize: 60), "back");
             back.SceneObject.AddComponent<ButtonClose>();
+            // Wider than tall: the list and its buttons left, the comparison chart right.
+            TwoColumnLayout.Split(root, ["Title", "List", "Status", "BackButton"], ["Compare", "ExportCsv", "ExportPng"]);
             root.AddComponent<HistoryPanel>(p =>
             {
                 p.content = list;

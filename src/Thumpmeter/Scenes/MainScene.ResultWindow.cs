@@ -44,6 +44,10 @@ public static partial class MainScene
 
             var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -820), new(760, 150), SceneUi.Panel, fontSize: 60), "back");
             back.SceneObject.AddComponent<ButtonClose>();
+            // Wider than tall: the score and its figures left, the charts right.
+            TwoColumnLayout.Split(root,
+                ["HistoryButton", "Title", "Score", "OutOf", "Details", "Breakdown", "Levels", "TrackAndDate", "BackButton"],
+                ["Chart", "Response"]);
         }
 
         private static void BuildScoreSection(Transform parent)

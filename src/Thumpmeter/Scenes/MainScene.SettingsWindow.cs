@@ -26,6 +26,8 @@ public static partial class MainScene
             var list = SceneUi.ScrollList(t, "List", new(0, 40), new(1000, 1460));
             var back = SceneUi.Button(t, "BackButton", "", new(0, -860), new(760, 130), SceneUi.Panel, fontSize: 60);
             back.SceneObject.AddComponent<ButtonClose>();
+            // Wider than tall: the title and the back button left, the list of sections right.
+            TwoColumnLayout.Split(root, ["Title", "BackButton"], ["List"]);
             root.AddComponent<SettingsPanel>(p =>
             {
                 p.content = list;

@@ -42,6 +42,7 @@ public static partial class MainScene
 
             BuildSettingsButton(t);
             BuildPeakSplButton(t);
+            BuildAnalyserButton(t);
             BuildTrackPanel(t);
             BuildLevels(t);
             BuildStatus(t);
@@ -56,6 +57,10 @@ public static partial class MainScene
             BuildVolume(t);
             BuildLinks(t);
             ButtonLogger.Create(t);
+            // Wider than tall: the track, the buttons and the volume left, the meters and the levels right.
+            TwoColumnLayout.Split(root,
+                ["PrivacyLink", "TermsLink", "Title", "SettingsButton", "AnalyserButton", "PeakSplButton", "Subtitle", "BassBars", "TrackPanel", "StartButton", "StopButton", "VolumeCaption", "VolumeLevel", "VolumeSlider"],
+                ["BassCaption", "BassValue", "BassMeter", "MicrophoneCaption", "SplValue", "SplDetail", "MicrophoneMeter", "Notice", "IdleHint", "RunningStatus"]);
         }
 
         private Label? _splValue;

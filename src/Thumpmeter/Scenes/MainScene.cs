@@ -136,10 +136,12 @@ public static partial class MainScene
         views.MicrophonePlayback = micSource;
         var peakSplAsset = new WindowAsset(PeakSplWindowId, new ObjectTemplate(PeakSplWindowId, views.BuildPeakSplWindow, ui: true));
         views.PeakSpl = peakSplAsset;
+        var analyserAsset = new WindowAsset(AnalyserWindowId, new ObjectTemplate(AnalyserWindowId, views.BuildAnalyserWindow, ui: true));
+        views.Analyser = analyserAsset;
 
         WindowAsset[] tutorialWindow = tutorial ? [BuildTutorial()] : [];
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, peakSplAsset, .. tutorialWindow]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, peakSplAsset, analyserAsset, .. tutorialWindow]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

@@ -31,7 +31,7 @@ public sealed class EveryWindowTests
         ["Thumpmeter", "OK", "FS", "1/2", .. SettingsPanel.Languages.Select(l => l.Name)], StringComparer.Ordinal);
 
     /// <summary>Words that a language writes as English does.</summary>
-    private static readonly HashSet<(string, string)> SameWord = [("fr", "Microphone")];
+    private static readonly HashSet<(string, string)> SameWord = [("fr", "Microphone"), ("fr", "1/3 octave")];
 
     /// <summary>One thing the user can see: which window, in which state, and the label's place in it.</summary>
     private sealed record Seen(string State, string Path, string Text, Rect Rect, bool Overflows, bool IsButton);
@@ -96,6 +96,8 @@ public sealed class EveryWindowTests
     [InlineData(540, 960)]
     [InlineData(1200, 700)]
     [InlineData(1280, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     public void Every_button_and_text_of_every_window_lies_inside_the_window(int width, int height)
     {

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Thumpmeter.Analyser;
+
+/// <summary>
+/// What <c>--open-analyser</c> asks for: the analyser window opened at start with its choices set, a test signal
+/// playing, and after <see cref="ReportSeconds"/> the band levels printed as one JSON line and the run ended.
+/// Written as comma-separated KEY=VALUE: bands=1|3|6|12, view=bass|full, weighting=Z|A|C,
+/// signal=pink|pink-bass|sine:HZ|sweep, level=DB (−60 to 0), report=SECONDS; an empty text just opens the window.
+/// </summary>
+public sealed record AnalyserSpec
+{
+    public int Fraction { get; init; } = 3;
+
+    public bool FullView { get; init; }
+
+    public BandWeighting Weighting { get; init; } = BandWeighting.Z;
+
+    public TestSignal? Signal { get; init; }
+
+    public double SineHz { get; init; } = 50;
+
+    public double? LevelDb { get; init; }
+
+    public double? ReportSeconds { get; init; }
+
+    /// <summary>The spec written in <paramref name="text"/>, or the reason it is not one.</summary>
+    public static (AnalyserSpec? Spec, string? Problem) Parse(string text)
+    {
+        var spec = new AnalyserSpec();
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var (key, value) = item.IndexOf('=') is var at and > 0 ? (item[..at].Trim().ToLowerInvariant(), item[(at + 1)..].Trim()) : (item.ToLowerInvariant(), "");
+            string? problem = null;
+            switch (key)
+            {
+                case "bands":
+                    var fraction = value.StartsWith("1/", StringComparison.Ordinal) ? value[2..] : value;
+                    if (int.TryParse(fraction, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && OctaveBands.Fractions.Contains(f))
+                    {
+                        spec = spec with { Fraction = f };
+                    }
+                    else
+                    {
+                        problem = $"bands={value}: expected 1, 3, 6 or 12 (1/N octave)";
+                    }
+
+                    break;
+                case "view":
+                    spec = value.ToLowerInvariant() switch
+                    {
+                        "bass" => spec with { FullView = false },
+                        "full" => spec with { FullView = true },
+                        _ => spec,
+                    };
+                    problem = value.ToLowerInvariant() is "bass" or "full" ? null : $"view={value}: expected bass (10–315 Hz) or full (10 Hz–20 kHz)";
+                    break;
+                case "weighting":
+                    if (Enum.TryParse<BandWeighting>(value, ignoreCase: true, out var w) && Enum.IsDefined(w) && value.Length == 1)
+                    {
+                        spec = spec with { Weighting = w };
+                    }
+                    else
+                    {
+                        problem = $"weighting={value}: expected Z, A or C";
+                    }
+
+                    break;
+                case "signal":
+                    (spec, problem) = ParseSignal(spec, value);
+                    break;
+                case "level":
+                    problem = Number(value, SignalGenerator.MinLevelDb, SignalGenerator.MaxLevelDb, out var level) ? null : $"level={value}: expected a level from −60 to 0 dB";
+                    spec = spec with { LevelDb = problem is null ? level : null };
+                    break;
+                case "report":
+                    problem = Number(value, 0.5, 3600, out var seconds) ? null : $"report={value}: expected the seconds until the levels are printed, 0.5 to 3600";
+                    spec = spec with { ReportSeconds = problem is null ? seconds : null };
+                    break;
+                default:
+                    problem = $"'{item}': expected bands=, view=, weighting=, signal=, level= or report=";
+                    break;
+            }
+
+            if (problem is not null)
+            {
+                return (null, "--open-analyser " + problem);
+            }
+        }
+
+        return (spec, null);
+    }
+
+    private static (AnalyserSpec, string?) ParseSignal(AnalyserSpec spec, string value)
+    {
+        var lower = value.ToLowerInvariant();
+        switch (lower)
+        {
+            case "pink":
+                return (spec with { Signal = TestSignal.PinkNoise }, null);
+            case "pink-bass":
+                return (spec with { Signal = TestSignal.PinkNoiseBass }, null);
+            case "sweep":
+                return (spec with { Signal = TestSignal.Sweep }, null);
+        }
+
+        if (lower.StartsWith("sine:", StringComparison.Ordinal) && Number(lower[5..], SignalClips.SineLowHz, SignalClips.SineHighHz, out var hz))
+        {
+            return (spec with { Signal = TestSignal.Sine, SineHz = hz }, null);
+        }
+
+        return (spec, $"signal={value}: expected pink, pink-bass, sweep or sine:HZ (10 to 500 Hz)");
+    }
+
+    private static bool Number(string text, double min, double max, out double value) =>
+        double.TryParse(text.Replace('−', '-'), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}
