@@ -228,7 +228,7 @@ public sealed class AnalyserEngine : IDisposable
             return;
         }
 
-        _bank = new BandBank(OctaveBands.For(fraction, low, high), SampleRate);
+        _bank = BandBank.For(fraction, low, high, SampleRate);
         _builtVersion = version;
     }
 

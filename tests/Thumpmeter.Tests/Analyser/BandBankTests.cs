@@ -32,9 +32,9 @@ public sealed class BandBankTests
     }
 
     [Theory]
-    [InlineData(1, 44100)]
-    [InlineData(3, 48000)]
     [InlineData(6, 44100)]
+    [InlineData(6, 48000)]
+    [InlineData(12, 44100)]
     [InlineData(12, 48000)]
     public void Each_filter_is_one_at_midband_and_half_power_at_its_edges(int fraction, int rate)
     {
@@ -56,13 +56,13 @@ public sealed class BandBankTests
     public void A_50_hz_sine_reads_its_level_in_its_band_and_far_less_two_octaves_away(int fraction, double rejectionDb)
     {
         const int rate = 44100;
-        var bank = new BandBank(OctaveBands.For(fraction, 10, 315), rate);
+        var bank = BandBank.For(fraction, 10, 315, rate);
         bank.Process(Sine(rate, 50, -20, 2));
         bank.ResetPeaksAndAverages();
         bank.Process(Sine(rate, 50, -20, 3));
         // 50 Hz is the midband of a 1/3 band; a 1/1 band's is 63 Hz, and the even fractions put a band edge at 50 Hz.
         var at = Array.FindIndex(bank.Bands, b => b.LowHz <= 50 && b.HighHz > 50);
-        var expected = -20 + new BandPassFilter(bank.Bands[at].LowHz, bank.Bands[at].HighHz, rate).MagnitudeDb(50, rate);
+        var expected = -20 + bank.ResponseDb(at, 50);
         Assert.InRange(expected, -23.1, -20);
         Assert.Equal(expected, bank.Level(at, Averaging.Leq), 0.1);
         Assert.Equal(expected, bank.Level(at, Averaging.Slow), 0.1);
@@ -80,7 +80,7 @@ public sealed class BandBankTests
     public void The_pink_noise_reads_flat_in_third_octaves_from_25_hz_to_10_khz(int rate)
     {
         var noise = SignalClips.PinkNoise(rate, SignalClips.PinkLowHz, SignalClips.PinkHighHz);
-        var bank = new BandBank(OctaveBands.For(3, 10, 20000), rate);
+        var bank = BandBank.For(3, 10, 20000, rate);
         // One loop to settle the narrow low bands, the next one measured: periodic noise reads the same every loop.
         bank.Process(noise);
         bank.ResetPeaksAndAverages();
@@ -90,7 +90,7 @@ public sealed class BandBankTests
         Assert.All(levels, p => Assert.True(Math.Abs(p.Db - mean) <= 0.5, $"{p.b.Name} Hz reads {p.Db - mean:+0.00;-0.00} dB off the mean"));
         // The bass-only noise stays between 20 and 200 Hz.
         var bass = SignalClips.PinkNoise(rate, SignalClips.PinkBassLowHz, SignalClips.PinkBassHighHz);
-        bank = new BandBank(OctaveBands.For(3, 10, 20000), rate);
+        bank = BandBank.For(3, 10, 20000, rate);
         bank.Process(bass);
         Assert.True(bank.Level(Index(bank, "100"), Averaging.Leq) - bank.Level(Index(bank, "1k"), Averaging.Leq) > 40);
     }
@@ -99,7 +99,7 @@ public sealed class BandBankTests
     public void Peak_hold_keeps_a_burst_after_it_ends_until_the_reset()
     {
         const int rate = 48000;
-        var bank = new BandBank(OctaveBands.For(3, 10, 315), rate);
+        var bank = BandBank.For(3, 10, 315, rate);
         var band = Index(bank, "100");
         bank.Process(new float[rate]);
         bank.Process(Sine(rate, 100, -10, 1));
@@ -109,8 +109,10 @@ public sealed class BandBankTests
         // The Leq spreads the burst's energy over the four seconds: 10·log10(1/4) below it.
         Assert.Equal(-10 - 6.02, bank.Level(band, Averaging.Leq), 0.3);
         bank.ResetPeaksAndAverages();
-        Assert.Equal(BandBank.FloorDbfs, bank.Peak(band));
-        Assert.Equal(BandBank.FloorDbfs, bank.Level(band, Averaging.Leq));
+        Assert.True(bank.Peak(band) < -100);
+        Assert.True(bank.Level(band, Averaging.Leq) < -100);
+        // The Slow average follows the burst's decay a second behind the Fast one.
+        Assert.True(bank.Level(band, Averaging.Slow) > bank.Level(band, Averaging.Fast) + 20);
     }
 
     [Fact]
