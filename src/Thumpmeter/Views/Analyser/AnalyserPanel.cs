@@ -63,6 +63,7 @@ public sealed class AnalyserPanel : Component
     private int _hoverBand = -2;
     private int _hoverTenths = int.MinValue;
     private float _autoTop = float.NaN;
+    private CultureInfo? _shownIn;
 
     public int FractionIndex { get; private set; } = 1;
 
@@ -205,6 +206,13 @@ public sealed class AnalyserPanel : Component
     protected override void Update()
     {
         Keys();
+        if (!ReferenceEquals(_shownIn, Application.Language))
+        {
+            // A language switch while the analyser is shown words it again.
+            _hoverBand = -2;
+            Refresh();
+        }
+
         var calibration = SplMeter.Instance?.Calibration ?? MicrophoneCalibration.None;
         if (!ReferenceEquals(calibration, _calibration))
         {
@@ -404,6 +412,7 @@ public sealed class AnalyserPanel : Component
     /// <summary>Writes every caption from the current choices.</summary>
     private void Refresh()
     {
+        _shownIn = Application.Language;
         Caption(fraction, LocalText.Format("analyser_octave", "1/" + Fraction.ToString(CultureInfo.InvariantCulture)));
         Caption(view, LocalText.Get(FullView ? "analyser_view_full" : "analyser_view_bass"));
         Caption(weighting, "dB(" + BandWeightings.Letter(Weighting) + ")");
