@@ -59,6 +59,9 @@ public sealed class AnalyserEngine : IDisposable
     /// <summary>The spectrogram's rows, lowest first.</summary>
     public OctaveBand[] SpectrogramBands { get; }
 
+    /// <summary>Why the analysis stopped, or null while it runs.</summary>
+    public string? Fault { get; private set; }
+
     /// <summary>Samples the ring had no room for (the worker fell more than five seconds behind).</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
@@ -178,10 +181,19 @@ public sealed class AnalyserEngine : IDisposable
 
     private void Run()
     {
-        while (!_stop)
+        try
         {
-            _wake.WaitOne(100);
-            Step();
+            while (!_stop)
+            {
+                _wake.WaitOne(100);
+                Step();
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            // A fault of the analysis ends the analysis, never the program: the window keeps its last levels.
+            Fault = e.Message;
+            Platform.Logging.PlatformLog.Error("Analyser: the analysis stopped: " + e.Message);
         }
     }
 
