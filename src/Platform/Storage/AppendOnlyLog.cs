@@ -333,6 +333,188 @@ public sealed class AppendOnlyLog
         }
     }
 
+    /// <summary>
+    /// Reads the lines that start at byte <paramref name="offset"/> or later, each handed once to <paramref name="line"/>
+    /// (blank lines skipped; a line longer than <see cref="MaxLineBytes"/> handed as null), after a torn last line
+    /// was moved aside. Returns the offset after the last whole line, the file's first bytes (to tell a replaced
+    /// file from a grown one) and what kept the file from being read (null when nothing did). Logs nothing: the
+    /// caller counts what it skips and says it once. A missing file reads as empty.
+    /// </summary>
+    public (long End, byte[] Head, string? Problem) ReadFrom(long offset, Action<string?> line)
+    {
+        lock (_gate)
+        {
+            var kind = FileChecks.KindOf(FilePath, out _);
+            if (kind == FileKind.Missing)
+            {
+                return (0, [], null);
+            }
+
+            if (kind != FileKind.Regular)
+            {
+                return (0, [], $"'{FilePath}' cannot be read: {FileChecks.NotRegularMessage(kind)}");
+            }
+
+            string? problem = null;
+            try
+            {
+                if (TornTail())
+                {
+                    try
+                    {
+                        using var fileLock = AcquireLock();
+                        if (fileLock is not null)
+                        {
+                            using var file = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                            problem = RepairTail(file);
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        problem = $"the last line of '{FilePath}' was cut short and was skipped ({e.Message})";
+                    }
+                }
+
+                using var reader = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+                var head = new byte[Math.Min(HeadBytes, reader.Length)];
+                reader.ReadExactly(head);
+                if (offset > reader.Length)
+                {
+                    offset = 0;
+                }
+
+                reader.Seek(offset, SeekOrigin.Begin);
+                var end = offset;
+                var chunkStart = offset;
+                var buffer = new byte[256 * 1024];
+                var pending = new MemoryStream();
+                var tooLong = false;
+                int read;
+                while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    var from = 0;
+                    for (var i = Array.IndexOf(buffer, (byte)'\n', 0, read); i >= 0; i = i + 1 < read ? Array.IndexOf(buffer, (byte)'\n', i + 1, read - i - 1) : -1)
+                    {
+                        var length = i - from;
+                        if (tooLong || pending.Length + length > MaxLineBytes)
+                        {
+                            line(null);
+                        }
+                        else if (pending.Length == 0)
+                        {
+                            Hand(buffer.AsSpan(from, length));
+                        }
+                        else
+                        {
+                            pending.Write(buffer, from, length);
+                            Hand(pending.GetBuffer().AsSpan(0, (int)pending.Length));
+                        }
+
+                        // Only a whole line moves the end on: a line still being written is read next time.
+                        end = chunkStart + i + 1;
+                        pending.SetLength(0);
+                        tooLong = false;
+                        from = i + 1;
+                    }
+
+                    if (!tooLong && pending.Length + (read - from) > MaxLineBytes)
+                    {
+                        tooLong = true;
+                        pending.SetLength(0);
+                    }
+
+                    if (!tooLong)
+                    {
+                        pending.Write(buffer, from, read - from);
+                    }
+
+                    chunkStart += read;
+                }
+
+                return (end, head, problem);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return (offset, [], $"'{FilePath}' could not be read: {e.Message}");
+            }
+        }
+
+        void Hand(ReadOnlySpan<byte> bytes)
+        {
+            if (!bytes.Trim((byte)' ').Trim((byte)'\r').IsEmpty)
+            {
+                line(Encoding.UTF8.GetString(bytes));
+            }
+        }
+    }
+
+    /// <summary>How many of the file's first bytes <see cref="ReadFrom"/> returns.</summary>
+    public const int HeadBytes = 256;
+
+    /// <summary>
+    /// Under the folder's lock, reads every whole line and lets <paramref name="plan"/> split them into the lines
+    /// kept and the lines moved aside (each list appended to its file in the same folder and flushed first); the file is
+    /// then replaced by the kept lines at once (a new file moved over it). Null from the plan changes nothing. A
+    /// kill at any point loses nothing: before the move the old file stands whole, and lines aside twice are harmless to the plan's reader.
+    /// </summary>
+    public (bool Done, string? Problem) Rewrite(Func<IReadOnlyList<string>, (IReadOnlyList<string> Keep, IReadOnlyList<(string File, IReadOnlyList<string> Lines)> Aside)?> plan)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                using var fileLock = AcquireLock();
+                if (fileLock is null)
+                {
+                    return (false, $"the lock '{LockPath}' stayed held by another program");
+                }
+
+                if (FileChecks.KindOf(FilePath, out _) != FileKind.Regular)
+                {
+                    return (false, null);
+                }
+
+                var lines = new List<string>();
+                using (var reader = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                {
+                    foreach (var (line, tooLong, complete) in Lines(reader))
+                    {
+                        if (complete && !tooLong && line.Trim().Length > 0)
+                        {
+                            lines.Add(line);
+                        }
+                    }
+                }
+
+                if (plan(lines) is not { } split)
+                {
+                    return (false, null);
+                }
+
+                foreach (var (name, aside) in split.Aside.Where(a => a.Lines.Count > 0))
+                {
+                    using var file = new FileStream(Path.Combine(Directory, name), FileMode.Append, FileAccess.Write, FileShare.Read);
+                    file.Write(Encoding.UTF8.GetBytes(string.Concat(aside.Select(l => l + "\n"))));
+                    file.Flush(flushToDisk: true);
+                }
+
+                var temp = FilePath + ".new";
+                using (var fresh = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fresh.Write(Encoding.UTF8.GetBytes(string.Concat(split.Keep.Select(l => l + "\n"))));
+                    fresh.Flush(flushToDisk: true);
+                }
+
+                File.Move(temp, FilePath, overwrite: true);
+                return (true, null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return (false, e.Message);
+            }
+        }
+    }
+
     private FileStream? AcquireLock()
     {
         for (var attempt = 0; attempt < LockAttempts; attempt++)

@@ -133,6 +133,7 @@ public static class WindowHost
             return dialog.PickAsync(request, cancellation);
         };
         UrlOpener.Handler = new SystemBrowser().Open;
+        Levels.FolderOpener.Handler = SystemFileManager.Open;
         prepare(loop);
 
         var exitCode = ExitCode.Success;

@@ -16,14 +16,57 @@ public static class ChartPng
     private const int Margin = 60;
 
     private static readonly (byte R, byte G, byte B) Background = (0x14, 0x16, 0x1C), Grid = (0x33, 0x38, 0x45),
-        Axis = (0x9A, 0xA0, 0xAE), First = (0xFF, 0x8A, 0x1F), Second = (0x4C, 0xD9, 0x64);
+        Axis = (0x9A, 0xA0, 0xAE), First = (0xFF, 0x8A, 0x1F), Second = (0x4C, 0xD9, 0x64), Weak = (0xFF, 0x5A, 0x4F);
+
+    /// <summary>The series' colours, as the history window's chart draws them.</summary>
+    private static readonly (byte R, byte G, byte B)[] Palette =
+    [
+        First, Second, (0x4C, 0x99, 0xFF), (0xF2, 0x59, 0xBF), (0xFF, 0xD9, 0x33), (0x66, 0xE6, 0xF2), (0xBF, 0x8C, 0xFF), (0xF2, 0xF2, 0xF2),
+    ];
 
     /// <summary>The picture of <paramref name="record"/> (and <paramref name="other"/> over it) as PNG bytes.</summary>
-    public static byte[] Render(TestRecord record, TestRecord? other = null)
+    public static byte[] Render(TestRecord record, TestRecord? other = null) => Render([.. new[] { record, other }.OfType<TestRecord>()]);
+
+    /// <summary>The difference of two results as columns up and down from a zero line (per frequency after two sweeps, else per second).</summary>
+    public static byte[] RenderDifference(ResultDifference d)
     {
         var pixels = new byte[Width * Height * 3];
         Fill(pixels, Background);
-        var curves = new[] { record, other }.Where(r => r is not null).Select(r => Series(r!)).ToList();
+        var inner = Width - 2 * Margin;
+        var perFrequency = d.PerFrequency.Count > 0;
+        var points = perFrequency
+            ? d.PerFrequency.Select(p => (X: Margin + (int)Math.Round(Views.ResponseChart.X(p.Hz) * inner), p.Delta)).ToList()
+            : d.PerSecond.Select(p => (X: Margin + (int)Math.Round((p.Second + 0.5) * inner / Math.Max(1, d.PerSecond.Count)), p.Delta)).ToList();
+        var span = Math.Max(3, Math.Ceiling(points.Count == 0 ? 0 : points.Max(p => Math.Abs(p.Delta))) + 1);
+        var zero = Height / 2;
+        for (var db = -Math.Floor(span); db <= span; db += 1)
+        {
+            Line(pixels, Margin, Y(db), Width - Margin, Y(db), Grid, 1);
+        }
+
+        Line(pixels, Margin, zero, Width - Margin, zero, Axis, 2);
+        Line(pixels, Margin, Margin, Margin, Height - Margin, Axis, 2);
+        var half = Math.Max(2, inner / Math.Max(1, points.Count) * 2 / 5);
+        foreach (var (x, delta) in points)
+        {
+            var colour = delta >= 0 ? Second : Weak;
+            for (var dx = -half; dx <= half; dx++)
+            {
+                Line(pixels, x + dx, zero, x + dx, Y(delta), colour, 1);
+            }
+        }
+
+        return Encode(pixels);
+
+        int Y(double db) => (int)Math.Round(zero - db / span * (Height / 2 - Margin));
+    }
+
+    /// <summary>The picture of up to eight results over each other, each in its colour.</summary>
+    public static byte[] Render(IReadOnlyList<TestRecord> records)
+    {
+        var pixels = new byte[Width * Height * 3];
+        Fill(pixels, Background);
+        var curves = records.Take(Palette.Length).Select(Series).ToList();
         var all = curves.SelectMany(c => c).Select(p => p.Db).ToList();
         var top = all.Count == 0 ? 0 : Math.Ceiling(all.Max() / 5) * 5 + 2;
         var bottom = all.Count == 0 ? -30 : Math.Min(all.Min() - 3, top - 20);
@@ -37,7 +80,7 @@ public static class ChartPng
         Line(pixels, Margin, Margin, Margin, Height - Margin, Axis, 2);
         for (var i = 0; i < curves.Count; i++)
         {
-            var colour = i == 0 ? First : Second;
+            var colour = Palette[i];
             var points = curves[i];
             for (var k = 1; k < points.Count; k++)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Thumpmeter.Localization;
+using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Storage;
 
@@ -36,7 +37,7 @@ public static class LevelFormat
 
     /// <summary>"96.3 dB C" with a calibration, "−23.7 dBFS C" without; "—" for no reading.</summary>
     public static string Level(double? db, bool calibrated, FrequencyWeighting weighting) =>
-        (db is { } v ? Number(v) : "—") + " " + Unit(calibrated) + " " + Weightings.Letter(weighting);
+        (db is { } v ? Figure(v) : "—") + " " + Unit(calibrated) + " " + Weightings.Letter(weighting);
 
     /// <summary>A meter figure with its symbol: "LCF 96.3 dB", "LZSmax −23.7 dBFS"; "—" for no reading.</summary>
     public static string Figure(string symbol, double? db, bool calibrated) =>
@@ -48,6 +49,17 @@ public static class LevelFormat
 
     /// <summary>The unit in the interface language: dB (SPL) or dBFS.</summary>
     public static string Unit(bool calibrated) => LocalText.Get(calibrated ? "unit_db" : "unit_dbfs");
+
+    /// <summary>A level to 0.1 dB, halves away from zero: the one rounding of every figure kept, shown and exported.</summary>
+    public static double Round(double db) => Math.Round(db, 1, MidpointRounding.AwayFromZero);
+
+    /// <summary>A level as the windows show it: <see cref="Round"/>ed, one decimal, a real minus sign.</summary>
+    public static string Figure(double db) => Number(Round(db));
+
+    /// <summary>A result's time as every window shows it: the local date and time in the interface language.</summary>
+    public static string Time(DateTimeOffset at) =>
+        // Some cultures put a narrow no-break space before "PM", which the interface font does not have.
+        at.ToLocalTime().ToString("g", Application.Language).Replace('\u202F', ' ');
 
     /// <summary>One decimal with a real minus sign; "—" for a level that is not there (NaN).</summary>
     public static string Number(double v, string format = "0.0") =>

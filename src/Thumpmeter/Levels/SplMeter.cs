@@ -36,6 +36,11 @@ public sealed class SplMeter : Component
     private double _lastReading = double.NaN;
     private bool _running;
     private TestLevels? _pending;
+    private TestValidity.Verdict _pendingVerdict;
+    private DateTimeOffset _endedAt;
+    private readonly List<double> _mutedSeconds = new();
+    private readonly List<int> _pendingMuted = new();
+    private MicrophoneProblem? _problemSeen;
     private double? _calibratingAt;
     private double _calibrationStarted;
     private FrameLoop? _loop;
@@ -235,6 +240,10 @@ public sealed class SplMeter : Component
 
         RefreshCalibration();
         FeedMeter(audio);
+        if (_running)
+        {
+            NoteWhatTheTestHears(audio);
+        }
 
         var now = Time.RealtimeSinceStartupAsDouble;
         if (!analysisSource.IsPlaying)
@@ -301,6 +310,22 @@ public sealed class SplMeter : Component
         }
     }
 
+    /// <summary>Counts the frame's time as muted in the current second when the test's music is muted, and keeps the first microphone problem.</summary>
+    private void NoteWhatTheTestHears(AudioSystem audio)
+    {
+        _problemSeen ??= audio.Microphone.Problem;
+        var second = controller?.SegmentPeaks.Count ?? 0;
+        while (_mutedSeconds.Count <= second)
+        {
+            _mutedSeconds.Add(0);
+        }
+
+        if (controller?.musicSource?.Source is { Mute: true })
+        {
+            _mutedSeconds[second] += Time.UnscaledDeltaTime;
+        }
+    }
+
     private void FinishCalibrationIfDue(double now)
     {
         if (_calibratingAt is not { } reference || now - _calibrationStarted < CalibratorCheck.Seconds)
@@ -339,6 +364,8 @@ public sealed class SplMeter : Component
             _startMeasurementPending = _worker is null;
             _running = true;
             _pending = null;
+            _problemSeen = AudioSystem.Current?.Microphone.Problem;
+            _mutedSeconds.Clear();
             _series.Clear();
             _response.Clear();
             return;
@@ -361,6 +388,19 @@ public sealed class SplMeter : Component
         var isSweep = musicSource?.Clip?.Name == TrackGenerator.BassSweep;
         LastTest = TestLevels.From(_series, isSweep ? _response.Curve() : null, Calibration, MeterFiguresOfTest());
         _pending = LastTest;
+        // The time of a result is when its test ended, not when its window opened.
+        _endedAt = DateTimeOffset.UtcNow;
+        var period = controller?.checkPeriod ?? 1;
+        _pendingMuted.Clear();
+        for (var i = 0; i < Math.Min(_mutedSeconds.Count, _series.Segments.Count); i++)
+        {
+            if (_mutedSeconds[i] > period / 2)
+            {
+                _pendingMuted.Add(i);
+            }
+        }
+
+        _pendingVerdict = TestValidity.Judge(_problemSeen, _series.Segments, _pendingMuted.Count);
         PlatformLog.Info(FormattableString.Invariant($"Levels: Leq {LastTest.LeqZ:0.0} {LastTest.Unit} Z, {LastTest.LeqC:0.0} C; peak {LastTest.PeakZ:0.0} Z") +
             (LastTest.Response is { } r ? FormattableString.Invariant($"; response peak at {r.PeakHz:0} Hz") : ""));
     }
@@ -390,13 +430,32 @@ public sealed class SplMeter : Component
 
     private void OnWindowOpened(string id)
     {
-        if (_pending is not { } levels || controller is null || id != controller.endResultScreen?.Id || !ReferenceEquals(FrameLoop.Current, _loop))
+        if (controller is not null && id == controller.endResultScreen?.Id && ReferenceEquals(FrameLoop.Current, _loop))
         {
-            return;
+            ResultRecord();
+        }
+    }
+
+    /// <summary>
+    /// The record of the result window: the test that just ended, made and added to the history on the first call
+    /// (the result window's views and its opening ask in either order), else <see cref="LastRecord"/>.
+    /// </summary>
+    public TestRecord? ResultRecord()
+    {
+        if (_pending is not { } levels || controller is null)
+        {
+            return LastRecord;
         }
 
         _pending = null;
-        LastRecord = TestRecord.Of(controller, musicSource?.Clip?.Name ?? "", Device, levels, DateTimeOffset.UtcNow);
+        LastRecord = TestRecord.Of(controller, musicSource?.Clip?.Name ?? "", Device, levels, _endedAt, _pendingVerdict, [.. _pendingMuted],
+            levels.Calibrated ? Calibration.OffsetDb : null);
+        if (!_pendingVerdict.Valid)
+        {
+            PlatformLog.Warning($"Levels: the test heard nothing ({_pendingVerdict.Reason}); its result is kept as not valid");
+        }
+
         TestHistory.Append(LastRecord);
+        return LastRecord;
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 
@@ -5,16 +7,51 @@ namespace Thumpmeter.Levels;
 
 /// <summary>
 /// Every completed test, one JSON line each, in <see cref="FileName"/> in the data folder: appended, never
-/// rewritten (see <see cref="AppendOnlyLog"/>), so a result once written survives any later crash. Main thread.
+/// rewritten but to roll (see <see cref="AppendOnlyLog"/>), so a result once written survives any later crash. A
+/// note, a name or a deletion is a line of its own ({"edit": id, …} or {"delete": [ids]}) applied as the file is
+/// read. The records read are kept between readings: a reading parses only the lines added since the last one.
+/// Damaged lines are counted and said once. The file holds at most <see cref="MaxResults"/> results: past
+/// <see cref="MaxLines"/> lines it is rolled, the oldest results moved to <see cref="OldFileName"/> and damaged
+/// lines to the damaged file, both kept. Main thread.
 /// </summary>
 public static class TestHistory
 {
     public const string FileName = "history.jsonl";
 
+    /// <summary>Where results rolled out of the history are kept, appended oldest first.</summary>
+    public const string OldFileName = "history.old.jsonl";
+
+    /// <summary>Where damaged lines go when the history is rolled.</summary>
+    public const string DamagedFileName = "history.damaged.jsonl";
+
+    /// <summary>The results the history keeps; older ones are rolled to <see cref="OldFileName"/>.</summary>
+    public const int MaxResults = 20_000;
+
+    /// <summary>Lines (results, edits, damaged) the file may hold before it is rolled back to <see cref="MaxResults"/> results.</summary>
+    public const int MaxLines = MaxResults + 2_000;
+
     private static AppendOnlyLog Log => new(AppPaths.DataDirectory, FileName, TestRecord.IsRecord);
 
-    /// <summary>The warnings of the last read (skipped lines), for the history window.</summary>
+    private static string? _path;
+    private static long _end;
+    private static byte[] _head = [];
+    private static int _lines;
+    private static int _damaged;
+    private static string? _problem;
+    private static int _version;
+    private static bool _rollFailed;
+    private static readonly List<TestRecord?> _all = new();
+    private static readonly Dictionary<string, int> _byId = new();
+    private static List<TestRecord>? _newestFirst;
+
+    /// <summary>The warnings of the last read (the damaged lines' count, a file that cannot be read), for the history window.</summary>
     public static IReadOnlyList<string> LastWarnings { get; private set; } = [];
+
+    /// <summary>Damaged lines skipped in the history file as last read.</summary>
+    public static int DamagedLines => _damaged;
+
+    /// <summary>Grows with every change of the records (a read that found new lines, an append, an edit).</summary>
+    public static int Version => _version;
 
     /// <summary>Raised after a record was appended.</summary>
     public static event Action? Appended;
@@ -41,17 +78,326 @@ public static class TestHistory
         return written;
     }
 
-    /// <summary>The records, oldest first; skipped lines are in <see cref="LastWarnings"/> and the log.</summary>
+    /// <summary>The records, oldest first; what was skipped is in <see cref="LastWarnings"/> and the log.</summary>
     public static IReadOnlyList<TestRecord> ReadAll()
     {
-        var (lines, warnings) = Log.ReadAll();
-        LastWarnings = warnings;
-        return [.. lines.Select(TestRecord.Parse)];
+        var newest = Read();
+        var oldest = new TestRecord[newest.Count];
+        for (var i = 0; i < newest.Count; i++)
+        {
+            oldest[i] = newest[newest.Count - 1 - i];
+        }
+
+        return oldest;
     }
 
-    /// <summary>No listeners and no warnings (tests).</summary>
+    /// <summary>
+    /// The records newest first, brought up to date with the file: only lines added since the last read are
+    /// parsed; a file replaced meanwhile (rolled by another program) is read again whole. The list is the same
+    /// object until the records change.
+    /// </summary>
+    public static IReadOnlyList<TestRecord> Read()
+    {
+        var log = Log;
+        if (_path != log.FilePath)
+        {
+            Forget();
+            _path = log.FilePath;
+        }
+
+        var added = 0;
+        var damagedBefore = _damaged;
+        var (end, head, problem) = log.ReadFrom(_end, line =>
+        {
+            added++;
+            Take(line);
+        });
+        if (!SameStart(head))
+        {
+            // Not the file read before: read it from its start.
+            Forget();
+            _path = log.FilePath;
+            damagedBefore = 0;
+            added = 0;
+            (end, head, problem) = log.ReadFrom(0, line =>
+            {
+                added++;
+                Take(line);
+            });
+        }
+
+        _end = end;
+        _head = head;
+        if (problem != _problem || added > 0)
+        {
+            _version++;
+            _newestFirst = null;
+        }
+
+        _problem = problem;
+        if (problem is not null)
+        {
+            PlatformLog.Warning("History: " + problem);
+        }
+
+        if (_damaged > damagedBefore)
+        {
+            // One line for all of them: a file of a million damaged lines is one warning, not a million.
+            PlatformLog.Warning($"History: {_damaged - damagedBefore} damaged lines in '{log.FilePath}' were skipped");
+        }
+
+        LastWarnings = [.. new[] { problem, _damaged > 0 ? $"{_damaged} damaged lines skipped" : null }.OfType<string>()];
+        if (_lines > MaxLines && !_rollFailed && !AppPaths.DataDirectoryIsReadOnly)
+        {
+            Roll(log);
+        }
+
+        return _newestFirst ??= Live();
+    }
+
+    /// <summary>The record with <paramref name="id"/>, or null.</summary>
+    public static TestRecord? Find(string id) => _byId.TryGetValue(id, out var at) ? _all[at] : null;
+
+    /// <summary>Sets the note and the name of a result (an edit line appended); false when it could not be kept.</summary>
+    public static bool Edit(string id, string note, string title)
+    {
+        Read();
+        if (Find(id) is not { } record)
+        {
+            return false;
+        }
+
+        var line = Line(json =>
+        {
+            json.WriteString("edit", id);
+            json.WriteString("note", note);
+            json.WriteString("title", title);
+        });
+        if (!AppendLine(line, $"the note of '{record.Track}'"))
+        {
+            return false;
+        }
+
+        Read();
+        return true;
+    }
+
+    /// <summary>Deletes results (one line appended for all); false when it could not be kept.</summary>
+    public static bool Delete(IReadOnlyCollection<string> ids)
+    {
+        if (ids.Count == 0)
+        {
+            return true;
+        }
+
+        var line = Line(json =>
+        {
+            json.WriteStartArray("delete");
+            foreach (var id in ids)
+            {
+                json.WriteStringValue(id);
+            }
+
+            json.WriteEndArray();
+        });
+        if (!AppendLine(line, $"the deletion of {ids.Count} results"))
+        {
+            return false;
+        }
+
+        Read();
+        PlatformLog.Info($"History: {ids.Count} results deleted");
+        return true;
+    }
+
+    private static bool AppendLine(string line, string what)
+    {
+        if (AppPaths.DataDirectoryIsReadOnly)
+        {
+            PlatformLog.Warning($"History: the data folder cannot be written; {what} is not kept");
+            return false;
+        }
+
+        var (written, problem) = Log.Append(line);
+        if (!written)
+        {
+            PlatformLog.Error($"History: {what} could not be kept: {problem}");
+        }
+
+        return written;
+    }
+
+    private static string Line(Action<Utf8JsonWriter> body)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            body(json);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>One line of the file, parsed once: a record, an edit, a deletion, or damaged.</summary>
+    private static void Take(string? line)
+    {
+        _lines++;
+        if (line is null || Apply(line) is false)
+        {
+            _damaged++;
+        }
+    }
+
+    private static bool Apply(string line)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(line, TestRecord.ReadOptions);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return false;
+            }
+
+            if (root.TryGetProperty("edit", out var edit))
+            {
+                if (edit.GetString() is { } id && _byId.TryGetValue(id, out var at) && _all[at] is { } record)
+                {
+                    _all[at] = record with
+                    {
+                        Note = root.TryGetProperty("note", out var note) ? note.GetString() ?? "" : record.Note,
+                        Title = root.TryGetProperty("title", out var title) ? title.GetString() ?? "" : record.Title,
+                    };
+                }
+
+                return true;
+            }
+
+            if (root.TryGetProperty("delete", out var delete))
+            {
+                foreach (var id in delete.EnumerateArray())
+                {
+                    if (id.GetString() is { } key && _byId.Remove(key, out var at))
+                    {
+                        _all[at] = null;
+                    }
+                }
+
+                return true;
+            }
+
+            var read = TestRecord.Read(root);
+            if (_byId.TryGetValue(read.Id, out var same))
+            {
+                // The same result twice (a roll cut short, a copy by hand): the later line wins.
+                _all[same] = read;
+            }
+            else
+            {
+                _byId[read.Id] = _all.Count;
+                _all.Add(read);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool SameStart(byte[] head)
+    {
+        var n = Math.Min(head.Length, _head.Length);
+        return _end == 0 || (n > 0 && head.AsSpan(0, n).SequenceEqual(_head.AsSpan(0, n)));
+    }
+
+    private static List<TestRecord> Live()
+    {
+        var live = new List<TestRecord>(_byId.Count);
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i] is { } r)
+            {
+                live.Add(r);
+            }
+        }
+
+        return live;
+    }
+
+    /// <summary>
+    /// Rolls the file: the newest <see cref="MaxResults"/> results stay (their notes and names folded in), older
+    /// results go to <see cref="OldFileName"/>, damaged lines to <see cref="DamagedFileName"/>.
+    /// </summary>
+    private static void Roll(AppendOnlyLog log)
+    {
+        var kept = 0;
+        var rolled = 0;
+        var damaged = 0;
+        var (done, problem) = log.Rewrite(lines =>
+        {
+            // Read again under the lock: another program may have added lines since.
+            Forget();
+            _path = log.FilePath;
+            var bad = new List<string>();
+            foreach (var line in lines)
+            {
+                _lines++;
+                if (!Apply(line))
+                {
+                    bad.Add(line);
+                }
+            }
+
+            var live = Live();
+            live.Reverse();
+            var cut = Math.Max(0, live.Count - MaxResults);
+            kept = live.Count - cut;
+            rolled = cut;
+            damaged = bad.Count;
+            return ([.. live.Skip(cut).Select(r => r.ToJson())],
+                [(OldFileName, [.. live.Take(cut).Select(r => r.ToJson())]), (DamagedFileName, bad)]);
+        });
+        Forget();
+        if (done)
+        {
+            PlatformLog.Info($"History: rolled to its newest {kept} results; {rolled} older results moved to '{OldFileName}', {damaged} damaged lines to '{DamagedFileName}'");
+        }
+        else if (problem is not null)
+        {
+            PlatformLog.Warning($"History: could not be rolled: {problem}");
+        }
+
+        // The rolled file is read afresh.
+        _path = log.FilePath;
+        (_end, _head, _) = log.ReadFrom(0, Take);
+        _rollFailed = !done;
+        _version++;
+        _newestFirst = null;
+    }
+
+    private static void Forget()
+    {
+        _path = null;
+        _end = 0;
+        _head = [];
+        _lines = 0;
+        _damaged = 0;
+        _all.Clear();
+        _byId.Clear();
+        _newestFirst = null;
+    }
+
+    /// <summary>No listeners, no warnings and nothing kept of an earlier read (tests).</summary>
     internal static void Reset()
     {
+        Forget();
+        _problem = null;
+        _version = 0;
+        _rollFailed = false;
         LastWarnings = [];
         Appended = null;
     }

@@ -5,8 +5,13 @@ using Thumpmeter.Platform.Audio.Levels;
 
 namespace Thumpmeter.Levels;
 
-/// <summary>One completed test as the history keeps it.</summary>
-public sealed record TestRecord(
+/// <summary>
+/// One completed test as the history keeps it. <see cref="Date"/> is when the test ended; levels are kept to
+/// 0.1 dB (<see cref="LevelFormat.Round"/>), the rounding every view and export shows. A record that heard
+/// nothing is kept with <see cref="Valid"/> false and its <see cref="Reason"/>, and is left out of comparisons.
+/// Fields added after the first release are optional in a line, so older lines still read.
+/// </summary>
+public sealed partial record TestRecord(
     DateTimeOffset Date,
     string Track,
     string Device,
@@ -16,9 +21,73 @@ public sealed record TestRecord(
     IReadOnlyList<double> SegmentPeaks,
     TestLevels Levels)
 {
-    public static TestRecord Of(BassTesterController controller, string track, string device, TestLevels levels, DateTimeOffset date) =>
-        new(date, track, device, controller.TotalScore, controller.goodSegmentsCount, controller.totalSegmentsCount,
-            [.. controller.SegmentPeaks.Select(p => Math.Round((double)p, 4))], levels);
+    /// <summary>Who the record is for edits (notes, names, deletion); older lines without one use their date and track.</summary>
+    public string Id { get => field ?? LegacyId(Date, Track); init; }
+
+    /// <summary>False for a test that heard nothing: no figure of it is a measurement.</summary>
+    public bool Valid { get; init; } = true;
+
+    /// <summary>Why the record is not valid (<see cref="TestValidity"/>'s reasons), or null.</summary>
+    public string? Reason { get; init; }
+
+    /// <summary>The seconds (0-based) in which the test's music was muted for more than half the second.</summary>
+    public IReadOnlyList<int> MutedSeconds { get; init; } = [];
+
+    /// <summary>The random bonus in the score (the score minus its good seconds' share).</summary>
+    public int Bonus { get; init; }
+
+    /// <summary>The calibration's offset in dB, or null for dBFS figures.</summary>
+    public double? CalibrationDb { get; init; }
+
+    /// <summary>Seconds per segment (the test's check period).</summary>
+    public double SecondsPerSegment { get; init; } = 1;
+
+    /// <summary>The user's note (car, seat, settings); empty for none.</summary>
+    public string Note { get; init; } = "";
+
+    /// <summary>The user's name for the result; empty for the track's name.</summary>
+    public string Title { get; init; } = "";
+
+    /// <summary>When the test started (its end less its length).</summary>
+    public DateTimeOffset Started => Date - TimeSpan.FromSeconds(Math.Max(SegmentPeaks.Count, Levels.Segments.Count) * SecondsPerSegment);
+
+    public static TestRecord Of(BassTesterController controller, string track, string device, TestLevels levels, DateTimeOffset ended,
+        TestValidity.Verdict verdict, IReadOnlyList<int> mutedSeconds, double? calibrationDb)
+    {
+        var basePart = BassTesterController.ComputeScore(controller.goodSegmentsCount, controller.totalSegmentsCount, controller.maxScore, 0);
+        return new(ended, track, device, controller.TotalScore, controller.goodSegmentsCount, controller.totalSegmentsCount,
+            [.. controller.SegmentPeaks.Select(p => Math.Round((double)p, 4))], Stored(levels))
+        {
+            Id = NewId(),
+            Valid = verdict.Valid,
+            Reason = verdict.Reason,
+            MutedSeconds = mutedSeconds,
+            Bonus = controller.TotalScore - basePart,
+            CalibrationDb = calibrationDb is { } c ? LevelFormat.Round(c) : null,
+            SecondsPerSegment = controller.checkPeriod,
+            Threshold = controller.goodBassThreshold,
+        };
+    }
+
+    /// <summary>The levels with every figure to 0.1 dB (and the response's frequencies to 0.01 Hz), as kept.</summary>
+    public static TestLevels Stored(TestLevels l) => new(l.Calibrated, R(l.LeqZ), R(l.LeqC), R(l.PeakZ), R(l.PeakC),
+        [.. l.Segments.Select(s => new SegmentLevel(R(s.PeakZ), R(s.AverageZ), R(s.PeakC), R(s.AverageC)))],
+        l.Response is { } c ? ResponseCurve.From([.. c.Points.Select(p => new ResponsePoint(Math.Round(p.Hz, 2), R(p.Db)))]) : null)
+    {
+        Meter = l.Meter is { } m ? m with
+        {
+            BassLeqZ = R(m.BassLeqZ), BassLeqC = R(m.BassLeqC), BassFastMaxZ = R(m.BassFastMaxZ), BassFastMaxC = R(m.BassFastMaxC),
+            PeakC = R(m.PeakC), PeakZ = R(m.PeakZ), SecondsFastMaxZ = [.. m.SecondsFastMaxZ.Select(R)], SecondsFastMaxC = [.. m.SecondsFastMaxC.Select(R)],
+        } : null,
+    };
+
+    private static string NewId() => Guid.NewGuid().ToString("N")[..16];
+
+    private static string LegacyId(DateTimeOffset date, string track) =>
+        date.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "/" + track;
+
+    /// <summary>The name the views show: the user's, else the track's.</summary>
+    public string DisplayName => Title.Length > 0 ? Title : Localization.LocalText.TrackName(Track);
 
     /// <summary>The record as one JSON line.</summary>
     public string ToJson()
@@ -42,6 +111,38 @@ public sealed record TestRecord(
             json.WriteEndArray();
             json.WritePropertyName("levels");
             WriteLevels(json, Levels);
+            json.WriteString("id", Id);
+            json.WriteBoolean("valid", Valid);
+            if (Reason is not null)
+            {
+                json.WriteString("reason", Reason);
+            }
+
+            json.WriteStartArray("muted");
+            foreach (var second in MutedSeconds)
+            {
+                json.WriteNumberValue(second);
+            }
+
+            json.WriteEndArray();
+            json.WriteNumber("bonus", Bonus);
+            json.WriteNumber("secondsPerSegment", SecondsPerSegment);
+            json.WriteNumber("threshold", Threshold);
+            if (CalibrationDb is { } offset)
+            {
+                json.WriteNumber("calibrationDb", offset);
+            }
+
+            if (Note.Length > 0)
+            {
+                json.WriteString("note", Note);
+            }
+
+            if (Title.Length > 0)
+            {
+                json.WriteString("title", Title);
+            }
+
             json.WriteEndObject();
         }
 
@@ -53,7 +154,7 @@ public sealed record TestRecord(
     /// {"peakZ", "averageZ", "peakC", "averageC"}) and "response" ({"points": [[Hz, dB], …], "peakHz",
     /// "low3Hz", "high3Hz"}, or null), and from the sound level meter "meter" ({"overload", "underRange",
     /// "bassZeq", "bassCeq", "bassZFmax", "bassCFmax", "bassAeq", "bassAFmax", "LCpeak", "LZpeak", "secondsZFmax": [each second's],
-    /// "secondsCFmax"}; absent in records from before the meter). Levels to 0.01 dB.
+    /// "secondsCFmax"}; absent in records from before the meter). Levels to 0.1 dB, as every view shows them.
     /// </summary>
     public static void WriteLevels(Utf8JsonWriter json, TestLevels levels)
     {
@@ -166,15 +267,30 @@ public sealed record TestRecord(
         }
     }
 
-    private static double R(double db) => Math.Round(db, 2);
+    private static double R(double db) => LevelFormat.Round(db);
 
     /// <summary>Reads a line <see cref="ToJson"/> wrote; throws <see cref="FormatException"/> when it is not one.</summary>
     public static TestRecord Parse(string line)
     {
         try
         {
-            using var document = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 8 });
-            var r = document.RootElement;
+            using var document = JsonDocument.Parse(line, ReadOptions);
+            return Read(document.RootElement);
+        }
+        catch (Exception e) when (e is JsonException)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    /// <summary>How a history line is parsed: no deeper than a record goes.</summary>
+    public static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 8 };
+
+    /// <summary>Reads a record from a parsed line; throws <see cref="FormatException"/> when it is not one.</summary>
+    public static TestRecord Read(JsonElement r)
+    {
+        try
+        {
             var l = r.GetProperty("levels");
             ResponseCurve? curve = null;
             if (l.TryGetProperty("response", out var response) && response.ValueKind == JsonValueKind.Object)
@@ -189,21 +305,38 @@ public sealed record TestRecord(
                 [.. l.GetProperty("segments").EnumerateArray().Select(s => new SegmentLevel(
                     s.GetProperty("peakZ").GetDouble(), s.GetProperty("averageZ").GetDouble(), s.GetProperty("peakC").GetDouble(), s.GetProperty("averageC").GetDouble()))],
                 curve) { Meter = ReadMeter(l) };
+            var date = DateTimeOffset.Parse(r.GetProperty("date").GetString()!, CultureInfo.InvariantCulture);
+            var track = r.GetProperty("track").GetString() ?? "";
             return new TestRecord(
-                DateTimeOffset.Parse(r.GetProperty("date").GetString()!, CultureInfo.InvariantCulture),
-                r.GetProperty("track").GetString() ?? "",
+                date,
+                track,
                 r.GetProperty("device").GetString() ?? "",
                 r.GetProperty("score").GetInt32(),
                 r.GetProperty("good").GetInt32(),
                 r.GetProperty("total").GetInt32(),
                 [.. r.GetProperty("segments").EnumerateArray().Select(e => e.GetDouble())],
-                levels);
+                levels)
+            {
+                Id = Text(r, "id") is { Length: > 0 } id ? id : LegacyId(date, track),
+                Valid = !r.TryGetProperty("valid", out var valid) || valid.GetBoolean(),
+                Reason = Text(r, "reason"),
+                MutedSeconds = r.TryGetProperty("muted", out var muted) ? [.. muted.EnumerateArray().Select(m => m.GetInt32())] : [],
+                Bonus = r.TryGetProperty("bonus", out var bonus) ? bonus.GetInt32() : 0,
+                SecondsPerSegment = r.TryGetProperty("secondsPerSegment", out var period) && period.GetDouble() is > 0 and var p ? p : 1,
+                Threshold = r.TryGetProperty("threshold", out var threshold) ? threshold.GetDouble() : 0.5,
+                CalibrationDb = r.TryGetProperty("calibrationDb", out var cal) && cal.ValueKind == JsonValueKind.Number ? cal.GetDouble() : null,
+                Note = Text(r, "note") ?? "",
+                Title = Text(r, "title") ?? "",
+            };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
             throw new FormatException(e.Message, e);
         }
     }
+
+    private static string? Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetString() : null;
 
     /// <summary>Whether a line is a record this program can read.</summary>
     public static bool IsRecord(string line)
@@ -218,56 +351,6 @@ public sealed record TestRecord(
             return false;
         }
     }
-
-    /// <summary>
-    /// The record as CSV: a block of the figures, the segments one per row, and the response points one per row;
-    /// invariant culture, fields quoted where they hold a comma or a quote.
-    /// </summary>
-    public string ToCsv()
-    {
-        var b = new StringBuilder();
-        var unit = Levels.Unit;
-        Row(b, "date", Date.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture));
-        Row(b, "track", Track);
-        Row(b, "device", Device);
-        Row(b, "score", N(Score));
-        Row(b, "good seconds", N(Good));
-        Row(b, "segments", N(Total));
-        Row(b, "unit", unit);
-        Row(b, "Leq Z", F(Levels.LeqZ));
-        Row(b, "Leq C", F(Levels.LeqC));
-        Row(b, "peak Z", F(Levels.PeakZ));
-        Row(b, "peak C", F(Levels.PeakC));
-        b.Append('\n');
-        Row(b, "segment", "bass scale", $"peak Z ({unit})", $"average Z ({unit})", $"peak C ({unit})", $"average C ({unit})");
-        for (var i = 0; i < Math.Max(SegmentPeaks.Count, Levels.Segments.Count); i++)
-        {
-            var s = i < Levels.Segments.Count ? Levels.Segments[i] : (SegmentLevel?)null;
-            Row(b, N(i + 1), i < SegmentPeaks.Count ? F(SegmentPeaks[i], "0.0000") : "",
-                s is { } x ? F(x.PeakZ) : "", s is { } y ? F(y.AverageZ) : "", s is { } z ? F(z.PeakC) : "", s is { } w ? F(w.AverageC) : "");
-        }
-
-        if (Levels.Response is { } curve)
-        {
-            b.Append('\n');
-            Row(b, "frequency (Hz)", $"response ({unit})");
-            foreach (var p in curve.Points)
-            {
-                Row(b, F(p.Hz), F(p.Db));
-            }
-
-            Row(b, "peak (Hz)", F(curve.PeakHz, "0.0"));
-            Row(b, "low 3 dB point (Hz)", curve.LowMinus3Hz is { } lo ? F(lo, "0.0") : "");
-            Row(b, "high 3 dB point (Hz)", curve.HighMinus3Hz is { } hi ? F(hi, "0.0") : "");
-        }
-
-        return b.ToString();
-    }
-
-    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private static string F(double v, string format = "0.00") => v.ToString(format, CultureInfo.InvariantCulture);
-
     /// <summary>
     /// Whether a spreadsheet could run <paramref name="field"/> as a formula: it starts with =, +, - or @, or with a
     /// tab or line break (which spreadsheets skip, so "\t=cmd" runs too); a plain number is data.
@@ -276,32 +359,4 @@ public sealed record TestRecord(
         field.Length > 0
         && (field[0] is '\t' or '\r' or '\n' || field.TrimStart(' ', '\t', '\r', '\n') is [ '=' or '+' or '-' or '@', ..])
         && !double.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
-
-    private static void Row(StringBuilder b, params string[] fields)
-    {
-        for (var i = 0; i < fields.Length; i++)
-        {
-            if (i > 0)
-            {
-                b.Append(',');
-            }
-
-            var f = fields[i];
-            if (IsFormula(f))
-            {
-                f = "'" + f;
-            }
-
-            if (f.Contains(',') || f.Contains('"') || f.Contains('\n') || f.Contains('\r'))
-            {
-                b.Append('"').Append(f.Replace("\"", "\"\"")).Append('"');
-            }
-            else
-            {
-                b.Append(f);
-            }
-        }
-
-        b.Append('\n');
-    }
 }

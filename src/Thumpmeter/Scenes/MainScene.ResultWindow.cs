@@ -58,7 +58,10 @@ public static partial class MainScene
             Localised(SceneUi.Text(parent, "OutOf", "", new(0, 400), new(900, 70), 52, SceneUi.Muted), "result_out_of");
             var details = SceneUi.Text(parent, "Details", "", new(0, 300), new(980, 70), 44);
             details.SceneObject.AddComponent<FitLabelHeight>();
-            var breakdown = SceneUi.Text(parent, "Breakdown", "", new(0, 230), new(980, 60), 36, SceneUi.Muted);
+            // Two lines: the score's parts, then where the bonus comes from and where it is turned off.
+            var breakdown = SceneUi.Text(parent, "Breakdown", "", new(0, 231), new(980, 66), 30, SceneUi.Muted);
+            breakdown.Wrap = true;
+            breakdown.SceneObject.AddComponent<FitLabelHeight>(f => f.minimumFontSize = 20);
             var trackAndDate = SceneUi.Text(parent, "TrackAndDate", "", new(0, -650), new(980, 60), 36, SceneUi.Muted);
             details.SceneObject.AddComponent<TestSummaryText>(s =>
             {

@@ -71,6 +71,7 @@ internal static class ProcessState
         (CalibrationStore.Reset, [typeof(CalibrationStore)]),
         (TestHistory.Reset, [typeof(TestHistory)]),
         (BurpBoard.Reset, [typeof(BurpBoard)]),
+        (FolderOpener.Reset, [typeof(FolderOpener)]),
         (AudioEventListener.Reset, [typeof(AudioEventListener)]),
         (TutorialController.Reset, [typeof(TutorialController)]),
         (GameActivity.Reset, [typeof(GameActivity)]),

@@ -69,7 +69,7 @@ public sealed class LevelSceneTests : IDisposable
         var history = TestHistory.ReadAll();
         var record = Assert.Single(history);
         Assert.Equal((TrackGenerator.DeepTones, "Reference", controller.TotalScore, controller.totalSegmentsCount), (record.Track, record.Device, record.Score, record.Total));
-        Assert.Equal(levels.LeqZ, record.Levels.LeqZ, 0.01);
+        Assert.Equal(levels.LeqZ, record.Levels.LeqZ, 0.051);
 
         // A test stopped half-way has no result and no history line.
         controller.StartTest();
@@ -108,7 +108,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.All(figures.SecondsFastMaxZ.Skip(1), v => Assert.Equal(figures.BassFastMaxZ, v, 0.5));
         var record = Assert.Single(TestHistory.ReadAll());
         Assert.Equal(overload, record.Levels.Overload);
-        Assert.Equal(figures.BassLeqZ, record.Levels.Meter!.BassLeqZ, 0.01);
+        Assert.Equal(figures.BassLeqZ, record.Levels.Meter!.BassLeqZ, 0.051); // kept to 0.1 dB
         Assert.Equal(figures.SecondsFastMaxC.Count, record.Levels.Meter.SecondsFastMaxC.Count);
     }
 
@@ -259,7 +259,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_history_window_lists_the_results_compares_two_and_exports_the_first()
+    public void The_history_window_lists_the_results_overlays_them_and_exports_the_selected_ones()
     {
         var (controller, _, registry) = Load(new SimulatedCarInput(6));
         Test(controller, TrackGenerator.BassSweep);
@@ -268,22 +268,33 @@ public sealed class LevelSceneTests : IDisposable
         _host.RunFor(0.6f);
         var panel = SceneObject.FindFirst<HistoryPanel>()!;
         Assert.Equal([TrackGenerator.DeepTones, TrackGenerator.BassSweep], panel.Records.Select(r => r.Track));
-        Assert.Equal([0], panel.Selected);
-        panel.Toggle(1);
-        Assert.Equal([0, 1], panel.Selected);
-        var caption = panel.caption!.Text;
-        Assert.Contains("1: ", caption);
-        Assert.Contains("2: ", caption);
+        Assert.Equal([panel.Records[0].Id], panel.Selected);
+        panel.ToggleAt(1);
+        Assert.Equal(2, panel.Compared.Count);
+        Assert.Equal(2, panel.chart!.Legend.Count);
 
         _host.Click(panel.exportCsv!.SceneObject.RectTransform!.ScreenRect.Center);
         _host.Step();
-        Assert.EndsWith(".csv", panel.LastExport);
-        Assert.Contains("track," + TrackGenerator.DeepTones, File.ReadAllText(panel.LastExport!));
+        Assert.EndsWith("-and-1-more.csv", panel.LastExport);
+        var csv = File.ReadAllText(panel.LastExport!);
+        Assert.Contains("," + TrackGenerator.DeepTones + ",", csv);
+        Assert.Contains("," + TrackGenerator.BassSweep + ",", csv);
         _host.Click(panel.exportPng!.SceneObject.RectTransform!.ScreenRect.Center);
         _host.Step();
         Assert.EndsWith(".png", panel.LastExport);
         Assert.StartsWith(Path.Combine(_host.DataDirectory, HistoryPanel.ExportFolder), panel.LastExport);
         Assert.Contains(Path.GetFileName(panel.LastExport!), panel.status!.Text);
+        _host.Click(panel.exportResponse!.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Step();
+        // Only the sweep has a response curve; the program's own reader takes the file back.
+        var response = Assert.Single(panel.LastExports);
+        Assert.EndsWith("-response.txt", response);
+        var (content, error) = CalibrationFile.Read(response);
+        Assert.Null(error);
+        Assert.Equal(panel.Records[1].Levels.Response!.Points.Count, content!.Response.Points.Count);
+        _host.Click(panel.openFolder!.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Step();
+        Assert.Equal([HistoryPanel.ExportDirectory], FolderOpener.Asked);
     }
 
     [Fact]

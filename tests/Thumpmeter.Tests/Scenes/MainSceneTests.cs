@@ -228,7 +228,7 @@ public class MainSceneTests
         var score = json.GetProperty("score").GetInt32();
         var basePart = 10 * c.goodSegmentsCount / c.totalSegmentsCount;
         Assert.Equal($"{c.goodSegmentsCount} of {c.totalSegmentsCount} seconds had strong bass.", Run.Text(run.Result!, "Details"));
-        Assert.Equal($"{basePart} for the good seconds + {score - basePart} bonus", Run.Text(run.Result!, "Breakdown"));
+        Assert.Equal($"{basePart} for the good seconds + {score - basePart} random bonus · Settings → Repeatable score", Run.Text(run.Result!, "Breakdown"));
         Assert.StartsWith("Bass Beat  ·  ", Run.Text(run.Result!, "TrackAndDate"));
 
         // Every language shows the same numbers as the score and the chart.

@@ -27,11 +27,13 @@ public sealed class ResultLevels : Component
 
     protected override void OnEnable()
     {
-        var test = SplMeter.Instance?.LastTest;
+        // The record's levels, as the history keeps and shows them; a test that heard nothing has no levels to show.
+        var record = SplMeter.Instance?.ResultRecord();
+        var test = record?.Levels ?? SplMeter.Instance?.LastTest;
         var weighting = LevelFormat.Weighting;
         if (levels is not null)
         {
-            levels.Text = test is null ? "" : Describe(test, weighting);
+            levels.Text = test is null || record is { Valid: false } ? "" : Describe(test, weighting);
             levels.Color = test?.Overload == true ? SceneUi.Warning : SceneUi.TextColor;
         }
 
@@ -76,12 +78,12 @@ public sealed class ResultLevels : Component
             }
 
             var letter = Platform.Audio.Levels.Weightings.Letter(weighting);
-            var figures = LocalText.Format("result_meter", "L" + letter + "eq " + LevelFormat.Number(m.BassLeq(weighting)),
-                "L" + letter + "Fmax " + LevelFormat.Number(m.BassFastMax(weighting)), "LCpeak " + LevelFormat.Number(m.PeakC) + " " + LevelFormat.Unit(test.Calibrated));
+            var figures = LocalText.Format("result_meter", "L" + letter + "eq " + LevelFormat.Figure(m.BassLeq(weighting)),
+                "L" + letter + "Fmax " + LevelFormat.Figure(m.BassFastMax(weighting)), "LCpeak " + LevelFormat.Figure(m.PeakC) + " " + LevelFormat.Unit(test.Calibrated));
             return test.Calibrated ? figures : figures + " · " + LocalText.Get("spl_uncalibrated_short");
         }
 
-        var text = LocalText.Format("result_levels", LevelFormat.Number(test.Leq(weighting)), LevelFormat.Number(test.Peak(weighting)),
+        var text = LocalText.Format("result_levels", LevelFormat.Figure(test.Leq(weighting)), LevelFormat.Figure(test.Peak(weighting)),
             LevelFormat.Unit(test.Calibrated) + " " + Platform.Audio.Levels.Weightings.Letter(weighting));
         return test.Calibrated ? text : text + " · " + LocalText.Get("spl_uncalibrated_short");
     }

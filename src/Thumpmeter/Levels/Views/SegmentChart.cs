@@ -28,7 +28,13 @@ public sealed class SegmentChart : Component
     public Color lineColor = SceneUi.TextColor;
     public Color axisColor = SceneUi.Muted;
 
+    /// <summary>Stripes per muted second: the hatching that marks a second the music was muted in.</summary>
+    public const int HatchStripes = 9;
+
+    public Color mutedColor = new(0.6f, 0.63f, 0.68f, 0.45f);
+
     private readonly List<Image> _bars = new();
+    private readonly List<SceneObject> _hatches = new();
     private readonly List<Label> _ticks = new();
     private Image? _threshold;
     private Label? _thresholdLabel;
@@ -39,6 +45,9 @@ public sealed class SegmentChart : Component
     /// <summary>The level at the top of the plot: the full scale of 1, or the highest peak when one lies above it.</summary>
     public float Top { get; private set; } = 1f;
 
+    /// <summary>The seconds drawn hatched: those the music was muted in.</summary>
+    public IReadOnlyList<int> Hatched { get; private set; } = [];
+
     /// <summary>The bar elements, in segment order (only the first <see cref="Bars"/>.Count are active).</summary>
     public IReadOnlyList<Image> BarImages => _bars;
 
@@ -48,7 +57,7 @@ public sealed class SegmentChart : Component
     {
         if (BassTesterController.Instance is { } controller)
         {
-            Show(controller.SegmentPeaks, controller.goodBassThreshold, controller.checkPeriod);
+            Show(controller.SegmentPeaks, controller.goodBassThreshold, controller.checkPeriod, SplMeter.Instance?.ResultRecord()?.MutedSeconds ?? []);
         }
     }
 
@@ -63,7 +72,7 @@ public sealed class SegmentChart : Component
     }
 
     /// <summary>Draws <paramref name="peaks"/> against <paramref name="threshold"/>; a segment lasts <paramref name="period"/> seconds.</summary>
-    public void Show(IReadOnlyList<float> peaks, float threshold, float period)
+    public void Show(IReadOnlyList<float> peaks, float threshold, float period, IReadOnlyList<int>? muted = null)
     {
         if (plot is null)
         {
@@ -89,8 +98,46 @@ public sealed class SegmentChart : Component
             _bars[i].SceneObject.SetActive(false);
         }
 
+        ShowHatches(muted ?? [], peaks.Count, slot);
         ShowThreshold(threshold / Top);
         ShowAxis(peaks.Count * period);
+    }
+
+    /// <summary>Horizontal stripes over the whole height of each muted second's slot, under the threshold's line.</summary>
+    private void ShowHatches(IReadOnlyList<int> muted, int count, float slot)
+    {
+        Hatched = [.. muted.Where(m => m >= 0 && m < count).Distinct().Order()];
+        for (var i = 0; i < Hatched.Count; i++)
+        {
+            while (_hatches.Count <= i)
+            {
+                var hatch = SceneUi.Stretched(plot!, "Muted " + _hatches.Count);
+                for (var k = 0; k < HatchStripes; k++)
+                {
+                    var stripe = SceneUi.Stretched(hatch.Transform, "Stripe " + k).AddComponent<Image>();
+                    stripe.RaycastTarget = false;
+                    var y = (k + 0.25f) / HatchStripes;
+                    stripe.RectTransform!.SetAnchors(new Vector2(0, y), new Vector2(1, y + 0.5f / HatchStripes));
+                }
+
+                _hatches.Add(hatch);
+            }
+
+            var at = Hatched[i] * slot;
+            var h = _hatches[i];
+            h.RectTransform!.SetAnchors(new Vector2(at, 0), new Vector2(at + slot, 1));
+            foreach (var stripe in h.GetComponentsInChildren<Image>())
+            {
+                stripe.Color = mutedColor;
+            }
+
+            h.SetActive(true);
+        }
+
+        for (var i = Hatched.Count; i < _hatches.Count; i++)
+        {
+            _hatches[i].SetActive(false);
+        }
     }
 
     private Image BarAt(int index)
