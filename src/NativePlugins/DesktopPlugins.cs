@@ -47,6 +47,7 @@ public static class DesktopPlugins
         if (UiRuntime.Current.Builder is { } builder)
         {
             AddOnce(builder.Overlays, AdsPlugin.Overlay);
+            AddOnce(builder.Overlays, ConsentPlugin.Choices);
             // The policy window is drawn last: it stands above the plugins' other content.
             AddOnce(builder.Overlays, ConsentPlugin.Window);
         }
@@ -56,6 +57,11 @@ public static class DesktopPlugins
         if (!loop.InputProcessors.Contains(AdsPlugin.Overlay))
         {
             loop.InputProcessors.Insert(0, AdsPlugin.Overlay);
+        }
+
+        if (!loop.InputProcessors.Contains(ConsentPlugin.Choices))
+        {
+            loop.InputProcessors.Insert(0, ConsentPlugin.Choices);
         }
     }
 

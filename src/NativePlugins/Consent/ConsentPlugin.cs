@@ -6,11 +6,11 @@ using Thumpmeter.Platform.Storage;
 namespace Thumpmeter.NativePlugins.Consent;
 
 /// <summary>The texts of the policy window, in the device language.</summary>
-public sealed record ConsentTexts(string Title, string BaseText, string RegisterText, string PrivacyLink, string Accept, string Decline)
+public sealed record ConsentTexts(string Title, string BaseText, string RegisterText, string PrivacyLink, string Accept, string Decline, string Choices = "Privacy choices")
 {
     public static ConsentTexts English { get; } = new(
         "Your privacy",
-        "Thumpmeter keeps a record of how it is used (which screens you open, test results) in its data folder on this computer, to make the program better. Nothing leaves your computer. May it keep that record?",
+        "Thumpmeter can keep a record of how it is used (the screens you open and your test results) in its data folder on this computer, to help make the program better; the record does not leave your computer. Whatever you answer, at each start the program asks its configuration service for its settings, sending a random installation number and whether this is a test or a release build, and checks whether the internet can be reached. May it keep that record?",
         "Creating an account stores your name and e-mail address with the program's service. Do you agree?",
         "Read the privacy policy",
         "Accept",
@@ -55,6 +55,12 @@ public static class ConsentPlugin
 
     /// <summary>The policy window; the program's window run adds it to its overlays and modal layers.</summary>
     public static ConsentWindow Window { get; } = new();
+
+    /// <summary>The plugin's "Privacy choices" control, which opens the window again at the user's click.</summary>
+    public static ConsentChoicesControl Choices { get; } = new();
+
+    /// <summary>Whether the window run offers <see cref="Choices"/> (on by default).</summary>
+    public static bool ShowChoices { get; set; } = true;
 
     public static string PrivacyUrl { get; set; } = string.Empty;
 
@@ -135,6 +141,13 @@ public static class ConsentPlugin
         }
     }
 
+    /// <summary>The user's click on <see cref="Choices"/> (main thread): the window comes up with the base policy, to change the answer.</summary>
+    internal static void OpenChoices()
+    {
+        _shown = ShowingBase;
+        Worker.Post(() => Show(register: false, "the user opened the privacy choices"));
+    }
+
     /// <summary>The user's answer in the window (main thread): the window goes at once, the answer is kept on the plugin's thread.</summary>
     internal static void Answer(bool accepted)
     {
@@ -159,6 +172,7 @@ public static class ConsentPlugin
         EulaUrl = string.Empty;
         Texts = null;
         AskAtStart = false;
+        ShowChoices = true;
         ConsentGate.Reset();
     }
 

@@ -11,8 +11,9 @@ namespace Thumpmeter.NativePlugins.Reachability;
 /// HTTP GETs of an address (the given one, else <see cref="DefaultUrl"/>) on the plugin's own thread: an answer
 /// below 400 with a non-empty body is "connectionSucceeded" (data: the address), anything else
 /// "connectionNotEstablished" (data: why). Periodic checking and the operating system's network changes report
-/// "connectionStateChanged" with "online" or "offline" whenever the state moves. Every message goes to the
-/// handler on the plugin's thread. Java methods: any thread.
+/// "connectionStateChanged" with "online" or "offline" whenever the state moves. An address in the reserved
+/// ".example" domain (a placeholder such as the shipped one) is never contacted, not even looked up: the system's
+/// own network state answers for it. Every message goes to the handler on the plugin's thread. Java methods: any thread.
 /// </summary>
 public static class ReachabilityPlugin
 {
@@ -166,6 +167,15 @@ public static class ReachabilityPlugin
             return;
         }
 
+        if (IsPlaceholder(uri))
+        {
+            // Reserved for examples, it names no server: asking the network about it would only send the name out.
+            var online = NetworkStatus.Reachability != Platform.Net.Reachability.NotReachable;
+            PlatformLog.Info(LogPrefix + $"{Shown(url)} is a placeholder address, not contacted; the system's network is {(online ? Online : Offline)}");
+            done(online, online ? url : "the system has no network");
+            return;
+        }
+
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(CheckTimeout);
         string outcome;
@@ -232,6 +242,13 @@ public static class ReachabilityPlugin
         _periodicStop = null;
         _periodic?.Dispose();
         _periodic = null;
+    }
+
+    /// <summary>Whether <paramref name="uri"/> lies in the ".example" top-level domain, which names no real host.</summary>
+    internal static bool IsPlaceholder(Uri uri)
+    {
+        var host = uri.IdnHost.TrimEnd('.');
+        return host.Equals("example", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".example", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>An address without its query, which may carry keys.</summary>

@@ -330,7 +330,7 @@ public static class ProgramHost
 
     private static ConsentTexts ConsentTextsNow() => new(
         LocalText.Get("consent_title"), LocalText.Get("consent_base_text"), LocalText.Get("consent_register_text"),
-        LocalText.Get("consent_privacy_link"), LocalText.Get("consent_accept"), LocalText.Get("consent_decline"));
+        LocalText.Get("consent_privacy_link"), LocalText.Get("consent_accept"), LocalText.Get("consent_decline"), LocalText.Get("consent_choices"));
 
     /// <summary>Runs frames at about 60 per second of real time until the loop quits (or the time is up).</summary>
     public static void RunRealtime(FrameLoop loop, double? seconds, double framesPerSecond = 60)

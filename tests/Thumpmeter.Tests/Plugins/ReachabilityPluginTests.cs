@@ -76,6 +76,30 @@ public sealed class ReachabilityPluginTests : IDisposable
         Assert.Equal(["/ok", "/down", "/empty", "/huge", "/ok"], server.Received.Select(r => r.Path));
     }
 
+    [Theory]
+    [InlineData("https://thumpmeter.example/admin/files/check_connection.html")]
+    [InlineData("http://a.b.EXAMPLE:8080/x")]
+    [InlineData("https://example./")]
+    public void A_placeholder_address_is_never_contacted_the_systems_network_state_answers(string address)
+    {
+        try
+        {
+            Thumpmeter.Platform.Net.NetworkStatus.Override = Thumpmeter.Platform.Net.Reachability.LocalAreaNetwork;
+            _plugin.CallStatic("setDelegateHandler", _handler);
+            _handler.Next();
+            _plugin.CallStatic("checkInternetAccess", address);
+            Assert.Equal(("connectionSucceeded", address), (_handler.Next() is var online ? (online.Name, online.Data) : default));
+
+            Thumpmeter.Platform.Net.NetworkStatus.Override = Thumpmeter.Platform.Net.Reachability.NotReachable;
+            _plugin.CallStatic("checkInternetAccess", address);
+            Assert.Equal(("connectionNotEstablished", "the system has no network"), (_handler.Next() is var offline ? (offline.Name, offline.Data) : default));
+        }
+        finally
+        {
+            Thumpmeter.Platform.Net.NetworkStatus.Override = null;
+        }
+    }
+
     [Fact]
     public void A_silent_server_is_a_time_out()
     {

@@ -161,6 +161,42 @@ public sealed class ConsentPluginTests : IDisposable
     }
 
     [Fact]
+    public void The_plugins_privacy_choices_control_opens_its_window_at_any_time_to_change_the_answer()
+    {
+        using var host = Start();
+        // While the question is up, the control is not: the window itself is the way to answer.
+        Assert.True(ConsentPlugin.Window.IsActive);
+        Assert.Null(ConsentPlugin.Choices.Button);
+        host.Click(ConsentPlugin.Window.AcceptButton!.Value.Center);
+        Settle(host);
+        Assert.Equal(ConsentDecision.Accepted, ConsentGate.Decision);
+
+        // Answered: the plugin offers its choices itself, and withdrawing is one click there and one in its window.
+        var choices = ConsentPlugin.Choices.Button;
+        Assert.NotNull(choices);
+        host.Click(choices!.Value.Center);
+        Settle(host);
+        Assert.True(ConsentPlugin.Window.IsActive);
+        host.Click(ConsentPlugin.Window.DeclineButton!.Value.Center);
+        Settle(host);
+        Assert.Equal(ConsentDecision.Refused, ConsentGate.Decision);
+        Assert.Equal(["ready", "shown", "accepted base", "shown", "revoked base"], Messages());
+        Assert.NotNull(ConsentPlugin.Choices.Button);
+    }
+
+    [Fact]
+    public void The_consent_text_says_what_leaves_the_computer_before_any_answer()
+    {
+        foreach (var text in new[] { ConsentTexts.English.BaseText, Thumpmeter.Localization.LocalText.Get("consent_base_text") })
+        {
+            Assert.DoesNotContain("Nothing leaves", text);
+            Assert.Contains("configuration service", text);
+            Assert.Contains("installation number", text);
+            Assert.Contains("internet can be reached", text);
+        }
+    }
+
+    [Fact]
     public void The_privacy_link_opens_the_page_and_leaves_the_question_open()
     {
         var opened = new List<string>();
