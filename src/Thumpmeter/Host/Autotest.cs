@@ -194,7 +194,7 @@ public sealed class Autotest
         }
     }
 
-    /// <summary>{"track": NAME, "score": N, "good": N, "total": N, "segments": [peaks], "threshold": T, "levels": {…}} on one line (levels as the history keeps them).</summary>
+    /// <summary>{"track": NAME, "score": N, "good": N, "total": N, "segments": [peaks], "threshold": T, "overload": B, "levels": {…}} on one line (levels as the history keeps them).</summary>
     public static string Format(string track, BassTesterController controller)
     {
         using var buffer = new MemoryStream();
@@ -215,6 +215,8 @@ public sealed class Autotest
             json.WriteNumber("threshold", Math.Round((double)controller.goodBassThreshold, 4));
             if (Levels.SplMeter.Instance?.LastTest is { } levels)
             {
+                // The microphone clipped: the score stands, the levels are not valid.
+                json.WriteBoolean("overload", levels.Overload);
                 json.WritePropertyName("levels");
                 Levels.TestRecord.WriteLevels(json, levels);
             }

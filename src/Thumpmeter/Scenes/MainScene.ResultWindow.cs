@@ -93,6 +93,8 @@ public static partial class MainScene
         private void BuildLevelsSection(Transform parent, Image chart)
         {
             var levels = SceneUi.Text(parent, "Levels", "", new(0, 175), new(980, 46), 34, SceneUi.TextColor);
+            // The meter's figures in a long language: smaller type rather than a second line over the parts.
+            levels.SceneObject.AddComponent<FitLabelHeight>(f => f.minimumFontSize = 22);
             var panel = SceneUi.Box(parent, "Response", new(0, -395), new(1000, 360), SceneUi.Panel, 36);
             // Two lines of caption, the top level's tick, the plot, the frequency ticks.
             var caption = SceneUi.Text(panel.Transform, "Caption", "", new(0, 128), new(940, 76), 28, SceneUi.Muted, TextAlignment.MiddleLeft);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Thumpmeter.App;
 using Thumpmeter.Host;
+using Thumpmeter.Levels;
 using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
@@ -213,17 +214,24 @@ public class MainSceneTests
         Assert.Equal(segments, chart.Bars.Select(b => Math.Round((double)b.Peak, 4)));
         Assert.Equal(segments.Select(s => s > threshold), chart.Bars.Select(b => b.Good));
         Assert.Equal(json.GetProperty("good").GetInt32(), chart.Bars.Count(b => b.Good));
-        for (var i = 0; i < segments.Length; i++)
+        // Each bar is the meter's second: its bass LCFmax (C, the default weighting) on the dB axis, coloured by the test's segment.
+        var seconds = json.GetProperty("levels").GetProperty("meter").GetProperty("secondsCFmax").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.Equal(seconds, chart.Decibels.Select(d => Math.Round(d, 2)));
+        var (bottom, top) = chart.DecibelRange;
+        Assert.True(top >= seconds.Max() && bottom <= seconds.Min() && top % 10 == 0 && bottom % 10 == 0, $"axis {bottom}…{top}");
+        for (var i = 0; i < seconds.Length; i++)
         {
             var bar = chart.BarImages[i];
-            Assert.Equal(chart.Bars[i].Peak / chart.Top, bar.RectTransform!.AnchorMax.Y, 4);
-            Assert.Equal((chart.Bars[i].Good ? SceneUi.Good : SceneUi.Warning).ToHex(), bar.Color.ToHex());
+            Assert.Equal((float)((chart.Decibels[i] - bottom) / (top - bottom)), bar.RectTransform!.AnchorMax.Y, 4);
+            Assert.Equal((i < segments.Length && chart.Bars[i].Good ? SceneUi.Good : SceneUi.Warning).ToHex(), bar.Color.ToHex());
         }
 
-        var threshold01 = Run.Part(run.Result!, "Chart/Plot/Threshold").RectTransform!;
-        Assert.Equal((float)threshold / chart.Top, threshold01.AnchorMin.Y, 4);
+        // The test's threshold is on its own scale, not in dB: the colours carry it.
+        Assert.False(run.Result!.Transform.Find("Chart/Plot/Threshold")?.SceneObject.ActiveSelf ?? false);
+        Assert.Equal(LevelFormat.Number(top, "0") + " dBFS C", Run.Text(run.Result!, "Chart/Plot/Level 2"));
+        Assert.Equal(LevelFormat.Number(bottom, "0"), Run.Text(run.Result!, "Chart/Plot/Level 0"));
         Assert.Equal("0 s", Run.Text(run.Result!, "Chart/Plot/Tick 0"));
-        Assert.Equal($"{segments.Length} s", Run.Text(run.Result!, "Chart/Plot/Tick 2"));
+        Assert.Equal($"{seconds.Length} s", Run.Text(run.Result!, "Chart/Plot/Tick 2"));
 
         var score = json.GetProperty("score").GetInt32();
         var basePart = 10 * c.goodSegmentsCount / c.totalSegmentsCount;

@@ -22,7 +22,7 @@ public sealed class WindowOverlapTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void The_header_and_the_threshold_label_cover_nothing(string device)
+    public void The_header_and_the_chart_axis_labels_cover_nothing(string device)
     {
         Thumpmeter.Localization.Localizator.Reset();
         Application.Language = System.Globalization.CultureInfo.GetCultureInfo(device);
@@ -57,13 +57,17 @@ public sealed class WindowOverlapTests
         var result = Window(MainScene.ResultWindowId);
         var chart = result.GetComponentInChildren<SegmentChart>()!;
         Assert.Contains(chart.Bars, b => b.Peak > controller.goodBassThreshold);
-        var label = Extent(Find<Label>(result, "Chart/Plot/ThresholdLabel"));
-        foreach (var bar in chart.BarImages.Where(b => b.SceneObject.ActiveSelf))
+        // The dB axis's labels stand where the threshold's label stood without the meter: right of the bars.
+        foreach (var name in new[] { "Level 0", "Level 1", "Level 2" })
         {
-            Assert.False(label.Overlaps(bar.RectTransform!.ScreenRect), $"the threshold label {label} covers {bar.Name} in {device}");
-        }
+            var label = Extent(Find<Label>(result, "Chart/Plot/" + name));
+            foreach (var bar in chart.BarImages.Where(b => b.SceneObject.ActiveSelf))
+            {
+                Assert.False(label.Overlaps(bar.RectTransform!.ScreenRect), $"the axis label {name} {label} covers {bar.Name} in {device}");
+            }
 
-        Assert.True(Contains(Find<Image>(result, "Chart").RectTransform!.ScreenRect, label), $"the threshold label {label} leaves the chart in {device}");
+            Assert.True(Contains(Find<Image>(result, "Chart").RectTransform!.ScreenRect, label), $"the axis label {name} {label} leaves the chart in {device}");
+        }
     }
 
     private static T Find<T>(SceneObject window, string path) where T : Component =>

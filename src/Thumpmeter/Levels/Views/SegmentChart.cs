@@ -9,10 +9,12 @@ using Thumpmeter.Views.Controls;
 namespace Thumpmeter.Levels.Views;
 
 /// <summary>
-/// The result's chart: one bar per segment of the last test, as high as the segment's peak bass level, good bars
-/// (above the threshold) and weak ones in two colours, the threshold as a line, and a time axis in seconds. Every
-/// element is placed by anchors inside <see cref="plot"/>, so the chart fills whatever size the plot is given.
-/// Rebuilt each time the result window becomes active. Main thread.
+/// The result's chart: one bar per second of the last test, good seconds (above the test's threshold) and weak
+/// ones in two colours, and a time axis in seconds. With the sound level meter's figures each bar is that second's
+/// bass Fast maximum in dB (LxFmax, the weighting of the settings) on a labelled dB axis; a test without them (an
+/// older record) draws the test's own bass scale with its threshold as a line. Every element is placed by
+/// anchors inside <see cref="plot"/>, so the chart fills whatever size the plot is given. Rebuilt each time the
+/// result window becomes active. Main thread.
 /// </summary>
 public sealed class SegmentChart : Component
 {
@@ -48,6 +50,14 @@ public sealed class SegmentChart : Component
     /// <summary>The seconds drawn hatched: those the music was muted in.</summary>
     public IReadOnlyList<int> Hatched { get; private set; } = [];
 
+    /// <summary>The bars' levels in dB when the chart shows the meter's seconds (else empty).</summary>
+    public IReadOnlyList<double> Decibels { get; private set; } = [];
+
+    /// <summary>The dB axis's bottom and top, multiples of 10 dB around the levels (when <see cref="Decibels"/> are shown).</summary>
+    public (double Bottom, double Top) DecibelRange { get; private set; }
+
+    private readonly List<Label> _levelTicks = new();
+
     /// <summary>The bar elements, in segment order (only the first <see cref="Bars"/>.Count are active).</summary>
     public IReadOnlyList<Image> BarImages => _bars;
 
@@ -55,10 +65,65 @@ public sealed class SegmentChart : Component
 
     protected override void OnEnable()
     {
-        if (BassTesterController.Instance is { } controller)
+        if (BassTesterController.Instance is not { } controller)
+        {
+            return;
+        }
+
+        var weighting = LevelFormat.Weighting;
+        if (SplMeter.Instance?.LastTest is { Meter: { } meter } test && meter.SecondsFastMax(weighting).Count > 0)
+        {
+            var letter = weighting == Platform.Audio.Levels.FrequencyWeighting.A ? "C" : Platform.Audio.Levels.Weightings.Letter(weighting);
+            ShowDecibels(meter.SecondsFastMax(weighting), controller.SegmentPeaks, controller.goodBassThreshold, LevelFormat.Unit(test.Calibrated) + " " + letter,
+                SplMeter.Instance?.ResultRecord()?.MutedSeconds ?? []);
+        }
+        else
         {
             Show(controller.SegmentPeaks, controller.goodBassThreshold, controller.checkPeriod, SplMeter.Instance?.ResultRecord()?.MutedSeconds ?? []);
         }
+    }
+
+    /// <summary>
+    /// Draws each second's level <paramref name="levels"/> (dB) on a dB axis labelled in <paramref name="unit"/>;
+    /// second i is good when the test's segment i had its peak above <paramref name="threshold"/>.
+    /// </summary>
+    public void ShowDecibels(IReadOnlyList<double> levels, IReadOnlyList<float> peaks, float threshold, string unit, IReadOnlyList<int>? muted = null)
+    {
+        if (plot is null)
+        {
+            return;
+        }
+
+        Bars = [.. peaks.Select(p => (p, p > threshold))];
+        Decibels = [.. levels];
+        var shown = levels.Where(v => double.IsFinite(v) && v > Platform.Audio.Levels.SoundLevelMeter.FloorDbfs + 1).ToList();
+        var top = shown.Count == 0 ? 0 : Math.Ceiling((shown.Max() + 1) / 10) * 10;
+        var bottom = shown.Count == 0 ? -10 : Math.Floor((shown.Min() - 5) / 10) * 10;
+        // At least 20 dB of axis, so that small differences do not look like large ones.
+        bottom = Math.Min(bottom, top - 20);
+        DecibelRange = (bottom, top);
+        var slot = levels.Count == 0 ? 1f : 1f / levels.Count;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var bar = BarAt(i);
+            var x = i * slot + slot * (1 - BarWidthShare) / 2;
+            var height = double.IsFinite(levels[i]) ? (float)Math.Clamp((levels[i] - bottom) / (top - bottom), 0, 1) : 0f;
+            bar.RectTransform!.SetAnchors(new Vector2(x, 0), new Vector2(x + slot * BarWidthShare, height));
+            bar.Color = i < Bars.Count && Bars[i].Good ? goodColor : weakColor;
+            bar.SceneObject.SetActive(true);
+        }
+
+        for (var i = levels.Count; i < _bars.Count; i++)
+        {
+            _bars[i].SceneObject.SetActive(false);
+        }
+
+        ShowHatches(muted ?? [], levels.Count, slot);
+        // The test's threshold is on its own bass scale, not in dB: the colours say which seconds were good.
+        _threshold?.SceneObject.SetActive(false);
+        _thresholdLabel?.SceneObject.SetActive(false);
+        ShowLevelAxis(bottom, top, unit);
+        ShowAxis(levels.Count);
     }
 
     protected override void Update()
@@ -80,6 +145,12 @@ public sealed class SegmentChart : Component
         }
 
         Bars = [.. peaks.Select(p => (p, p > threshold))];
+        Decibels = [];
+        foreach (var tick in _levelTicks)
+        {
+            tick.SceneObject.SetActive(false);
+        }
+
         Top = Math.Max(1f, peaks.Count == 0 ? 0f : peaks.Max());
         Top = Math.Max(Top, threshold);
         var slot = peaks.Count == 0 ? 1f : 1f / peaks.Count;
@@ -152,6 +223,30 @@ public sealed class SegmentChart : Component
         return _bars[index];
     }
 
+    /// <summary>The dB axis right of the plot (where the threshold's label is otherwise): bottom, middle, and the top with the unit.</summary>
+    private void ShowLevelAxis(double bottom, double top, string unit)
+    {
+        float[] at = [0f, 0.5f, 1f];
+        while (_levelTicks.Count < at.Length)
+        {
+            var tick = SceneUi.Text(plot!, "Level " + _levelTicks.Count, "", Vector2.Zero, new(LabelWidth, 40), 24, axisColor, TextAlignment.MiddleLeft);
+            tick.RaycastTarget = false;
+            _levelTicks.Add(tick);
+        }
+
+        for (var i = 0; i < at.Length; i++)
+        {
+            var tick = _levelTicks[i];
+            var rect = tick.RectTransform!;
+            rect.SetAnchors(new Vector2(1, at[i]), new Vector2(1, at[i]));
+            rect.Pivot = new Vector2(0, 0.5f);
+            rect.AnchoredPosition = new Vector2(LabelGap, 0);
+            var db = bottom + (top - bottom) * at[i];
+            tick.Text = LevelFormat.Number(db, "0") + (i == at.Length - 1 ? " " + unit : "");
+            tick.SceneObject.SetActive(true);
+        }
+    }
+
     private void ShowThreshold(float level)
     {
         if (_threshold is null)
@@ -164,6 +259,8 @@ public sealed class SegmentChart : Component
             _thresholdLabel.RaycastTarget = false;
         }
 
+        _threshold.SceneObject.SetActive(true);
+        _thresholdLabel!.SceneObject.SetActive(true);
         var line = _threshold.RectTransform!;
         line.SetAnchors(new Vector2(0, level), new Vector2(1, level));
         line.SizeDelta = new Vector2(0, 4);
