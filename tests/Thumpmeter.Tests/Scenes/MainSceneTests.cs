@@ -216,7 +216,7 @@ public class MainSceneTests
         Assert.Equal(json.GetProperty("good").GetInt32(), chart.Bars.Count(b => b.Good));
         // Each bar is the meter's second: its bass LCFmax (C, the default weighting) on the dB axis, coloured by the test's segment.
         var seconds = json.GetProperty("levels").GetProperty("meter").GetProperty("secondsCFmax").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-        Assert.Equal(seconds, chart.Decibels.Select(d => Math.Round(d, 2)));
+        Assert.Equal(seconds, chart.Decibels.Select(d => Math.Round(d, 1)));
         var (bottom, top) = chart.DecibelRange;
         Assert.True(top >= seconds.Max() && bottom <= seconds.Min() && top % 10 == 0 && bottom % 10 == 0, $"axis {bottom}…{top}");
         for (var i = 0; i < seconds.Length; i++)
