@@ -1,11 +1,23 @@
 namespace Thumpmeter.EndToEnd.Tests;
 
-/// <summary>--import of the real program with a file whose tags claim 2 GB beside a good one.</summary>
+/// <summary>--import of the real program with a file whose tags claim 2 GB beside a good one, and names whose bytes are not UTF-8.</summary>
 public sealed class TagImportEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("thumpmeter-e2e-tags-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose()
+    {
+        // Names that are not UTF-8 cannot be named through .NET's strings: the system removes them.
+        if (OperatingSystem.IsLinux())
+        {
+            using var rm = System.Diagnostics.Process.Start("rm", ["-rf", _dir]);
+            rm.WaitForExit();
+        }
+        else
+        {
+            Directory.Delete(_dir, true);
+        }
+    }
 
     [Fact]
     public void A_file_whose_list_chunk_claims_2_gb_is_refused_with_its_reason_and_the_good_file_after_it_is_imported()
@@ -28,5 +40,30 @@ public sealed class TagImportEndToEndTests : IDisposable
         Assert.Equal($"imported: {good} as 'Song'", lines[1]);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "audio", "Song.wav")));
         Assert.False(File.Exists(Path.Combine(_dir, "data", "audio", "huge tags.wav")));
+    }
+
+    [Fact]
+    public void A_file_name_whose_bytes_are_not_utf8_is_imported_from_the_bytes_given()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var plain = Path.Combine(_dir, "plain.wav");
+        TestWav.Write(plain, 0.3, t => 0.5 * Math.Sin(2 * Math.PI * 60 * t));
+        // Latin-1 "café.wav" and bytes that are no text at all; the shell passes them on as bytes.
+        var script = $"""
+            cd '{_dir}' && cp plain.wav "$(printf 'caf\351.wav')" && cp plain.wav "$(printf 'x\377\376.wav')" &&
+            exec dotnet '{ProgramRun.ProgramDll}' --data-dir '{_dir}/data' --headless --import "$(printf 'caf\351.wav')" "$PWD/$(printf 'x\377\376.wav')"
+            """;
+
+        var (code, stdout, stderr) = ProgramRun.RunCommand("bash", ["-c", script], TimeSpan.FromSeconds(120), null);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith("imported: ", l));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_dir, "data", "audio"), "*.wav").Length);
     }
 }

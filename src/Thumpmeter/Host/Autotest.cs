@@ -25,6 +25,8 @@ public sealed class Autotest
     private bool _started;
     private bool _cannotStart;
     private string? _microphoneLost;
+    private int _runs = 1;
+    private int _done;
 
     private Autotest(FrameLoop loop, string trackName, TextWriter output, TextWriter error, bool quitOnResult)
     {
@@ -34,6 +36,9 @@ public sealed class Autotest
         _error = error;
         _quitOnResult = quitOnResult;
     }
+
+    /// <summary>The environment variable that makes one run test this many times in a row, printing each result.</summary>
+    public const string RunsVariable = "THUMPMETER_AUTOTEST_RUNS";
 
     /// <summary>The JSON line printed, once the result window has opened.</summary>
     public string? Result { get; private set; }
@@ -59,6 +64,12 @@ public sealed class Autotest
     public static Autotest? Prepare(FrameLoop loop, string trackName, TextWriter output, TextWriter error, bool quitOnResult = true)
     {
         var autotest = new Autotest(loop, trackName, output, error, quitOnResult);
+        // A soak of one process over many tests (tools/soak): the test starts again after each result.
+        if (int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), out var runs) && runs > 1)
+        {
+            autotest._runs = runs;
+        }
+
         if (BassTesterController.Instance is null && loop.Scenes.HasPendingLoad)
         {
             autotest.AddDriver();
@@ -171,7 +182,7 @@ public sealed class Autotest
 
     private void OnWindowOpened(string id)
     {
-        if (Result is not null || !ReferenceEquals(FrameLoop.Current, _loop) || id != _controller?.endResultScreen?.Id)
+        if (_done >= _runs || !_started || !ReferenceEquals(FrameLoop.Current, _loop) || id != _controller?.endResultScreen?.Id)
         {
             return;
         }
@@ -188,6 +199,13 @@ public sealed class Autotest
         ResultShownAt = _loop.Time.RealtimeSinceStartup;
         _output.WriteLine(Result);
         _output.Flush();
+        if (++_done < _runs)
+        {
+            // The driver starts the next test in the next frame, from the result window as a user would.
+            _started = false;
+            return;
+        }
+
         if (_quitOnResult)
         {
             _loop.RequestQuit();

@@ -58,11 +58,13 @@ public static class CommandLineImport
         // Lines are printed in the files' order once the catalogue is written (a failed write turns imports into refusals).
         var lines = new List<(string File, TrackImport.Staged? Track, string? Why)>();
         var imported = new List<TrackImport.Staged>();
+        using var names = new RawFileNames();
         using (batch)
         {
             foreach (var file in files)
             {
-                var source = Path.GetFullPath(file);
+                // A name whose bytes are not UTF-8 is taken as given: the file its bytes name is imported.
+                var source = Path.GetFullPath(names.Resolve(file));
                 try
                 {
                     var listed = catalogue.Data.musicNames.Select(t => t.Name).ToHashSet(rules.Comparer);

@@ -36,35 +36,68 @@ public static partial class Localizator
 
                 if (body.Last("Text") is { } text)
                 {
-                    ReadLines(text);
+                    ReadLines(text, Strings);
                 }
             }
             else
             {
                 PlatformLog.Error(Prefix + "<body> tag in loc file could not found!");
             }
-
-            foreach (var name in ext_filenames)
-            {
-                if (TextResources.LoadText(name) is not { } extension)
-                {
-                    continue;
-                }
-
-                if (Body(extension) is not { } extBody)
-                {
-                    PlatformLog.Error(Prefix + "<body> tag in user_loc file could not found!");
-                }
-                else if (extBody.Last("Text") is { } extText)
-                {
-                    ReadLines(extText);
-                }
-            }
         }
         catch (Exception e)
         {
             Strings.Clear();
             PlatformLog.Error(Prefix + "Can't load loc file! (" + e.Message + ")");
+            return;
+        }
+
+        foreach (var name in ext_filenames)
+        {
+            ImportExtension(name);
+        }
+    }
+
+    /// <summary>
+    /// One extension file's texts, added where the main file has none; a damaged one adds nothing (its lines are
+    /// read apart first) and is named in the log, and the texts read so far stay.
+    /// </summary>
+    private static void ImportExtension(string name)
+    {
+        try
+        {
+            if (TextResources.LoadText(name) is not { } extension)
+            {
+                return;
+            }
+
+            if (Body(extension) is not { } extBody)
+            {
+                PlatformLog.Error(Prefix + "<body> tag in user_loc file could not found!");
+            }
+            else if (extBody.Last("Text") is { } extText)
+            {
+                var lines = new Dictionary<string, Dictionary<SystemLanguage, string>>(StringComparer.Ordinal);
+                ReadLines(extText, lines);
+                foreach (var (key, texts) in lines)
+                {
+                    if (!Strings.TryGetValue(key, out var kept))
+                    {
+                        Strings[key] = kept = [];
+                    }
+
+                    foreach (var (language, text) in texts)
+                    {
+                        kept.TryAdd(language, text);
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException)
+        {
+            var file = Directory.Exists(TextResources.Root)
+                ? Directory.EnumerateFiles(TextResources.Root, name + ".*").Order(StringComparer.Ordinal).FirstOrDefault()
+                : null;
+            PlatformLog.Error(Prefix + $"the text file '{file ?? name}' is damaged ({e.Message}); none of its texts are used, the others' are");
         }
     }
 
@@ -98,7 +131,7 @@ public static partial class Localizator
     }
 
     /// <summary>Lines from last to first, so that the last line of a key and the last child of a tag win.</summary>
-    private static void ReadLines(LocElement text)
+    private static void ReadLines(LocElement text, Dictionary<string, Dictionary<SystemLanguage, string>> into)
     {
         for (var i = text.Children.Count - 1; i >= 0; i--)
         {
@@ -121,9 +154,9 @@ public static partial class Localizator
                     continue;
                 }
 
-                if (!Strings.TryGetValue(key, out var texts))
+                if (!into.TryGetValue(key, out var texts))
                 {
-                    Strings[key] = texts = [];
+                    into[key] = texts = [];
                 }
 
                 texts.TryAdd(language, child.RawContent.Length == 0 ? key : child.RawContent);

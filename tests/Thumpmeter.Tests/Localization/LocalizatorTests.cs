@@ -89,6 +89,37 @@ public sealed class LocalizatorTests
         Assert.Contains(loc.Errors, e => e.StartsWith("Localizator: Can't load loc file! (", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("<body><Text><Line text=\"user\"><EN>unclosed</EN></Text></body>", "user_loc", "malformed XML")]
+    [InlineData("<body><Text><Line><EN>no key</EN></Line><Line text=\"user\"><EN>x</EN></Line></Text></body>", "user_loc", "no text attribute")]
+    [InlineData("<body><Text><Line text=\"fake\"><EN>x", "fake_update_loc", "malformed XML")]
+    public void A_damaged_extension_file_is_named_adds_none_of_its_texts_and_keeps_every_other(string damaged, string name, string reason)
+    {
+        var good = """<Text><Line text="user"><EN>from user_loc</EN></Line></Text>""";
+        var fake = """<Text><Line text="fake"><EN>from fake</EN></Line></Text>""";
+        using var loc = new LocFixture()
+            .Main(Greeting)
+            .File("user_loc", name == "user_loc" ? damaged : good, raw: name == "user_loc")
+            .File("fake_update_loc", name == "fake_update_loc" ? damaged : fake, raw: name == "fake_update_loc");
+
+        Assert.Equal("Hello", Localizator.GetString("hello"));
+        if (name == "user_loc")
+        {
+            Assert.Equal("from fake", Localizator.GetString("fake"));
+            Assert.False(Localizator.strings.ContainsKey("user"));
+        }
+        else
+        {
+            Assert.Equal("from user_loc", Localizator.GetString("user"));
+            Assert.False(Localizator.strings.ContainsKey("fake"));
+        }
+
+        var error = Assert.Single(loc.Errors, e => e.Contains("is damaged", StringComparison.Ordinal));
+        Assert.Contains($"{name}.", error);
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain(loc.Errors, e => e.Contains("Can't load loc file", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Missing_elements_contribute_nothing_and_the_last_body_and_text_win()
     {
