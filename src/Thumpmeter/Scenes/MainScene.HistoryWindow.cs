@@ -59,8 +59,11 @@ public static partial class MainScene
             status.Wrap = true;
             var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -870), new(760, 110), SceneUi.Panel, fontSize: 56), "back");
             back.SceneObject.AddComponent<ButtonClose>();
-            // Wider than tall: the list and its buttons left, the comparison chart right.
-            TwoColumnLayout.Split(root, ["Title", "List", "Status", "BackButton"], ["Compare", "ExportCsv", "ExportPng"]);
+            // Wider than tall: the filter, the list, the selected one's name and note and the chart's modes left; the
+            // chart with its legend, the exports and what they wrote right.
+            TwoColumnLayout.Split(root,
+                ["Title", "Filter", "List", "Name", "Note", "Overlay", "Difference", "Delete", "BackButton"],
+                ["Compare", "ExportCsv", "ExportPng", "ExportResponse", "OpenFolder", "Status"]);
             root.AddComponent<HistoryPanel>(p =>
             {
                 p.content = list;
