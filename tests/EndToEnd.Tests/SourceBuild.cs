@@ -34,6 +34,15 @@ internal sealed class SourceBuild : IDisposable
         {
             File.Copy(props, Path.Combine(Sources, Path.GetFileName(props)));
         }
+
+        // The build's rules come with it: the analyzers' settings and the banned-API list the props name.
+        File.Copy(Path.Combine(repository.FullName, ".editorconfig"), Path.Combine(Sources, ".editorconfig"));
+        var analyzers = Path.Combine(repository.FullName, "tools", "analyzers");
+        Directory.CreateDirectory(Path.Combine(Sources, "tools", "analyzers"));
+        foreach (var file in Directory.EnumerateFiles(analyzers))
+        {
+            File.Copy(file, Path.Combine(Sources, "tools", "analyzers", Path.GetFileName(file)));
+        }
     }
 
     private string Sources => Path.Combine(_folder, "repo");
