@@ -1,6 +1,7 @@
 using Thumpmeter.Platform.Audio.Dsp;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Audio;
 
@@ -116,6 +117,7 @@ public sealed partial class AudioSource : Component
     /// <summary>Plays the clip from its start (again from the start when already playing).</summary>
     public void Play()
     {
+        MainThreadCheck.AssertLoopThread();
         if (!IsActiveAndEnabled)
         {
             PlatformLog.Warning($"AudioSource on '{SceneObject.Name}' cannot play: it is inactive or disabled");
@@ -136,6 +138,7 @@ public sealed partial class AudioSource : Component
 
     public void Stop()
     {
+        MainThreadCheck.AssertLoopThread();
         if (_voice is null || _order is null)
         {
             return;

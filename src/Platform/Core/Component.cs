@@ -126,6 +126,7 @@ public abstract partial class Component
 
     public static void Destroy(Component? component)
     {
+        MainThreadCheck.AssertLoopThread();
         if (component is Transform transform)
         {
             SceneObject.Destroy(transform.SceneObject);

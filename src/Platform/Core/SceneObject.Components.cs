@@ -8,6 +8,7 @@ public sealed partial class SceneObject
     /// <summary>Adds a component; its hooks run at once if the object is active (after <paramref name="init"/>), or when it first becomes active.</summary>
     public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
     {
+        MainThreadCheck.AssertLoopThread();
         var component = new T();
         if (component is Core.Transform)
         {
@@ -23,6 +24,7 @@ public sealed partial class SceneObject
     /// <summary>Adds a component of a runtime type with a public parameterless constructor.</summary>
     public Component AddComponent(Type type)
     {
+        MainThreadCheck.AssertLoopThread();
         if (!typeof(Component).IsAssignableFrom(type) || typeof(Core.Transform).IsAssignableFrom(type))
         {
             throw new ArgumentException($"{type.Name} is not a component that can be added", nameof(type));

@@ -6,6 +6,7 @@ public sealed partial class SceneObject
     /// <summary>Takes the object and its descendants out of play at once; destroyed hooks run at the end of the frame.</summary>
     public static void Destroy(SceneObject? sceneObject)
     {
+        MainThreadCheck.AssertLoopThread();
         if (sceneObject is null || sceneObject.IsDestroyed)
         {
             return;

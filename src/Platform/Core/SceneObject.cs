@@ -69,6 +69,7 @@ public sealed partial class SceneObject
 
     public void SetActive(bool value)
     {
+        MainThreadCheck.AssertLoopThread();
         if (_activeSelf == value)
         {
             return;

@@ -11,6 +11,7 @@ public partial class Transform
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
+        MainThreadCheck.AssertLoopThread();
         if (parent == Parent)
         {
             return;
@@ -108,6 +109,7 @@ public partial class Transform
 
     public void SetSiblingIndex(int index)
     {
+        MainThreadCheck.AssertLoopThread();
         if (Parent is null)
         {
             SceneObject.Scene.MoveRoot(SceneObject, index);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Platform.Core;
 
@@ -38,19 +39,34 @@ public partial class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; OnPlacementChanged(); }
+        set
+        {
+            MainThreadCheck.AssertLoopThread();
+            _localPosition = value;
+            OnPlacementChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); OnPlacementChanged(); }
+        set
+        {
+            MainThreadCheck.AssertLoopThread();
+            _localRotation = Quaternion.Normalize(value);
+            OnPlacementChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; OnPlacementChanged(); }
+        set
+        {
+            MainThreadCheck.AssertLoopThread();
+            _localScale = value;
+            OnPlacementChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>

@@ -17,6 +17,20 @@ public readonly struct MainThreadCheck
     /// <summary>Binds the check to the calling thread.</summary>
     public static MainThreadCheck ForCurrentThread() => new(Environment.CurrentManagedThreadId);
 
+    /// <summary>
+    /// In debug builds, fails unless called on the running loop's thread (or with no loop running): the scene
+    /// graph's mutators, audio sources and the window registry, which the main thread owns and nothing locks.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public static void AssertLoopThread([CallerMemberName] string member = "")
+    {
+        if (FrameLoop.Current?.Context.MainThreadId is { } owner && Environment.CurrentManagedThreadId != owner)
+        {
+            throw new InvalidOperationException(
+                $"{member} was called on thread {Environment.CurrentManagedThreadId}; it belongs to the main thread ({owner})");
+        }
+    }
+
     [Conditional("DEBUG")]
     public void Assert([CallerMemberName] string member = "")
     {

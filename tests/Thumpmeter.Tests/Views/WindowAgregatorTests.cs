@@ -318,3 +318,40 @@ public class WindowAgregatorTests
         Assert.Equal([true, true, false], seen);
     }
 }
+
+/// <summary>The main thread owns the window registry: in debug builds a call from another thread fails at once, naming itself.</summary>
+public class WindowAgregatorThreadTests
+{
+    public static TheoryData<string> Calls => new(["SetWindow", "SetWindowWithParam", "AddWindow", "RemoveWindow", "DisableAllPrevWindows"]);
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_registry_call_from_another_thread_fails_naming_itself(string call)
+    {
+        using var scene = new WindowScene(["A", "B"]);
+        scene.Open("B");
+        var b = scene.Get("B");
+        var asset = new WindowAsset("A", null);
+        Action act = call switch
+        {
+            "SetWindow" => () => WindowAgregator.SetWindow(asset),
+            "SetWindowWithParam" => () => WindowAgregator.SetWindowWithParam(asset, false),
+            "AddWindow" => () => WindowAgregator.AddWindow(b),
+            "RemoveWindow" => () => WindowAgregator.RemoveWindow(b),
+            _ => WindowAgregator.DisableAllPrevWindows,
+        };
+
+        Exception? thrown = null;
+        var other = new Thread(() => thrown = Record.Exception(act));
+        other.Start();
+        other.Join();
+
+#if DEBUG
+        var failure = Assert.IsType<InvalidOperationException>(thrown);
+        Assert.StartsWith(call + " was called on thread ", failure.Message);
+        Assert.EndsWith("it belongs to the main thread (" + Environment.CurrentManagedThreadId + ")", failure.Message);
+#else
+        Assert.Null(thrown);
+#endif
+    }
+}

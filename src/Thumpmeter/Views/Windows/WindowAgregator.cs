@@ -1,5 +1,6 @@
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Views.Windows;
 
@@ -46,16 +47,35 @@ public partial class WindowAgregator : Component
     /// <summary>The windows made so far, at most one per id.</summary>
     public IReadOnlyList<Window> Pool => windowsPool;
 
-    public static void SetWindow(WindowAsset targetWindow) => onSetWindowHandler?.Invoke(targetWindow.Id);
+    public static void SetWindow(WindowAsset targetWindow)
+    {
+        MainThreadCheck.AssertLoopThread();
+        onSetWindowHandler?.Invoke(targetWindow.Id);
+    }
 
-    public static void SetWindowWithParam(WindowAsset targetWindow, bool needClosePrev) =>
+    public static void SetWindowWithParam(WindowAsset targetWindow, bool needClosePrev)
+    {
+        MainThreadCheck.AssertLoopThread();
         onSetWindowHandlerWithParam?.Invoke(targetWindow.Id, needClosePrev);
+    }
 
-    public static void AddWindow(Window inputWindow) => onAddWindowHandler?.Invoke(inputWindow);
+    public static void AddWindow(Window inputWindow)
+    {
+        MainThreadCheck.AssertLoopThread();
+        onAddWindowHandler?.Invoke(inputWindow);
+    }
 
-    public static void RemoveWindow(Window inputWindow) => onRemoveWindowHandler?.Invoke(inputWindow);
+    public static void RemoveWindow(Window inputWindow)
+    {
+        MainThreadCheck.AssertLoopThread();
+        onRemoveWindowHandler?.Invoke(inputWindow);
+    }
 
-    public static void DisableAllPrevWindows() => onDisableAllPrevWindowsHandler?.Invoke();
+    public static void DisableAllPrevWindows()
+    {
+        MainThreadCheck.AssertLoopThread();
+        onDisableAllPrevWindowsHandler?.Invoke();
+    }
 
     protected override void Awake()
     {
