@@ -12,7 +12,8 @@ public sealed partial class FileBrowserOverlay
     private const int CancelTarget = 0, AddTarget = 1, PathTarget = 2, ScrollBarTarget = 3, PlaceTargets = 10, EntryTargets = 100;
 
     private static readonly Color Backdrop = new(0, 0, 0, 0.6f);
-    private static readonly Color PanelColor = new(0.11f, 0.12f, 0.15f, 0.98f);
+    // Opaque: the window below (the track list) must not show through the list of files.
+    private static readonly Color PanelColor = new(0.11f, 0.12f, 0.15f, 1f);
     private static readonly Color RowColor = new(1, 1, 1, 0.04f);
     private static readonly Color SelectedColor = new(0.2f, 0.45f, 0.85f, 0.55f);
     private static readonly Color FolderText = new(1f, 0.82f, 0.45f);

@@ -1,4 +1,5 @@
 using Thumpmeter.App;
+using Thumpmeter.Localization;
 using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Storage;
 
@@ -23,11 +24,12 @@ public static class ShippedConfigStartup
         return ExitCode.InvalidConfiguration;
     }
 
-    /// <summary>The title of the message a windowed run shows when its configuration stopped it.</summary>
-    public const string MessageTitle = "Thumpmeter cannot start";
+    /// <summary>The title of the message a windowed run shows when its configuration stopped it, in the interface language.</summary>
+    public static string MessageTitle => LocalText.Get("config_missing_title");
 
-    /// <summary>What a windowed run shows the user when its configuration stopped it.</summary>
-    public static string Message =>
-        $"Its configuration files in {AppPaths.ShippedFilesDirectory} are missing or invalid. Reinstalling the program mends them.\n\n"
-        + (PlixParseJsonConfig.FailureMessage ?? "The files could not be read.");
+    /// <summary>
+    /// What a windowed run shows the user when its configuration stopped it, in the interface language. The
+    /// checks' own message (a developer's text, not translated) stays in the log, which the window points to.
+    /// </summary>
+    public static string Message => LocalText.Format("config_missing_text", AppPaths.ShippedFilesDirectory);
 }

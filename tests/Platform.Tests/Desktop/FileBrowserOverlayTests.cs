@@ -54,6 +54,17 @@ public sealed class FileBrowserOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Its_panel_is_opaque_so_nothing_of_the_window_below_shows_through()
+    {
+        _ = _overlay.PickAsync(new FilePickerRequest("Add music", ["mp3"]), CancellationToken.None);
+        Frame();
+        var screen = new Rect(0, 0, 540, 960);
+        var panel = _list.OfType<RectCommand>().Where(r => r.Rect != screen).MaxBy(r => r.Rect.Width * r.Rect.Height)!;
+        Assert.Equal(1f, panel.DrawColor.A);
+        _overlay.Cancel();
+    }
+
+    [Fact]
     public async Task Files_ticked_in_two_folders_come_back_in_order_with_add()
     {
         var pick = _overlay.PickAsync(new FilePickerRequest("Add music", ["mp3"]), CancellationToken.None);

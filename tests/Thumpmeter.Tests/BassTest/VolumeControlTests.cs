@@ -13,7 +13,12 @@ public class VolumeControlTests
     {
         var root = new SceneObject("volume", ui: true);
         var slider = root.AddComponent<Slider>();
-        var fills = new[] { new SceneObject("left", root.Transform, ui: true).AddComponent<Image>(), new SceneObject("right", root.Transform, ui: true).AddComponent<Image>() };
+        // As on the start window: the left half fills from the centre leftwards, the right half rightwards.
+        var fills = new[]
+        {
+            new SceneObject("left", root.Transform, ui: true).AddComponent<Image>(i => (i.Type, i.FillMethod, i.FillOrigin) = (ImageType.Filled, FillMethod.Horizontal, 1)),
+            new SceneObject("right", root.Transform, ui: true).AddComponent<Image>(i => (i.Type, i.FillMethod, i.FillOrigin) = (ImageType.Filled, FillMethod.Horizontal, 0)),
+        };
         var control = root.AddComponent<VolumeControl>(v =>
         {
             v.volumeSlider = slider;
@@ -36,20 +41,20 @@ public class VolumeControlTests
         var (_, slider, fills) = Build(host);
         Assert.Equal(1f, slider.Value);
         Assert.Equal(0f, MixerDb(host));
-        Assert.All(fills, f => Assert.Equal(1f, f.FillAmount));
+        Assert.Equal([0f, 1f], fills.Select(f => f.FillAmount));
         Assert.Equal(1f, Preferences.GetFloat(VolumeControl.VOLUME_PREFS_KEY));
     }
 
     [Theory]
-    [InlineData(0.25f)]
-    [InlineData(0.75f)]
-    public void Either_quarter_of_the_slider_is_half_level(float position)
+    [InlineData(0.25f, 0.5f, 0f)]
+    [InlineData(0.75f, 0f, 0.5f)]
+    public void Either_quarter_of_the_slider_is_half_level_filled_from_the_centre_to_the_handle(float position, float left, float right)
     {
         using var host = new HeadlessHost();
         var (_, slider, fills) = Build(host);
         slider.Value = position;
         Assert.Equal(-6.0206f, MixerDb(host), 3);
-        Assert.All(fills, f => Assert.Equal(0.5f, f.FillAmount));
+        Assert.Equal([left, right], fills.Select(f => f.FillAmount));
         Assert.Equal(0.5f, Preferences.GetFloat(VolumeControl.VOLUME_PREFS_KEY));
         // Saved at once: a new store on the same folder sees it.
         Assert.Equal(0.5f, PreferenceStore.Open(host.DataDirectory).GetFloat(VolumeControl.VOLUME_PREFS_KEY));
@@ -62,7 +67,8 @@ public class VolumeControlTests
         Preferences.SetFloat(VolumeControl.VOLUME_PREFS_KEY, 0.3f);
         var (_, slider, fills) = Build(host);
         Assert.Equal(0.65f, slider.Value, 5);
-        Assert.Equal(0.3f, fills[0].FillAmount, 5);
+        Assert.Equal(0.3f, fills[1].FillAmount, 5);
+        Assert.Equal(0f, fills[0].FillAmount);
         Assert.Equal(20 * MathF.Log10(0.3f), MixerDb(host), 4);
     }
 

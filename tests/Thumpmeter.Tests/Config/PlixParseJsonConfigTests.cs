@@ -98,6 +98,32 @@ public class PlixParseJsonConfigTests
     }
 
     [Theory]
+    [InlineData("en-US", "Thumpmeter cannot start")]
+    [InlineData("de-DE", "Thumpmeter kann nicht starten")]
+    [InlineData("ru-RU", "Thumpmeter не может запуститься")]
+    public void The_window_of_a_stopped_start_speaks_the_users_language_and_the_log_keeps_the_checks_text(string language, string title)
+    {
+        // The texts of the installed program; only its configuration files are damaged.
+        Thumpmeter.Platform.Storage.TextResources.DirectoryOverride = Thumpmeter.Platform.Storage.AppPaths.ResourcesDirectory;
+        using var folder = new ShippedFilesFolder("""{"acs": {"main_acs_domain": ""}}""");
+        Thumpmeter.Platform.Core.Application.Language = System.Globalization.CultureInfo.GetCultureInfo(language);
+        try
+        {
+            Assert.Equal(Thumpmeter.App.ExitCode.InvalidConfiguration, ShippedConfigStartup.Check());
+            Assert.Equal(title, ShippedConfigStartup.MessageTitle);
+            Assert.DoesNotContain("main_acs_domain", ShippedConfigStartup.Message);
+            Assert.Contains(Thumpmeter.Platform.Storage.AppPaths.ShippedFilesDirectory, ShippedConfigStartup.Message);
+            Assert.Contains("In file app_config.json, key main_acs_domain empty", folder.Errors);
+        }
+        finally
+        {
+            Thumpmeter.Platform.Core.Application.Reset();
+            Thumpmeter.Localization.Localizator.Reset();
+            Thumpmeter.Platform.Storage.TextResources.Reset();
+        }
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("{ damaged")]

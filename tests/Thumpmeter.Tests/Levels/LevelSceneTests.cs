@@ -211,8 +211,11 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void A_refused_calibrator_reading_keeps_the_calibration_as_it_was()
     {
-        var (_, meter, _) = Load(new SignalInput(t => Sine(1000, -30)(t) + Sine(2000, -36)(t), "USB mic"));
+        var (_, meter, registry) = Load(new SignalInput(t => Sine(1000, -30)(t) + Sine(2000, -36)(t), "USB mic"));
         CalibrationStore.Save("USB mic", new MicrophoneCalibration { OffsetDb = 101, OffsetSource = CalibrationSource.Entered });
+        registry.SetWindow(MainScene.SettingsWindowId);
+        _host.RunFor(0.6f);
+        var panel = SceneObject.FindFirst<SettingsPanel>()!;
         Assert.True(_host.RunUntil(() => meter.Current is not null, 5f));
         CalibratorResult? result = null;
         meter.CalibrationFinished += r => result = r;
@@ -221,6 +224,9 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(CalibratorRefusal.NotPure, result!.Refusal);
         Assert.Equal(101, CalibrationStore.For("USB mic").OffsetDb);
         Assert.Contains("1 kHz", SettingsPanel.RefusalText(result));
+        // The offset in use stays, and the settings say so rather than "Not calibrated".
+        Assert.StartsWith("Reading not used: ", panel.CalibrationMessage);
+        Assert.EndsWith("; the offset of 101.0 dB stays in use", panel.CalibrationMessage);
     }
 
     [Fact]

@@ -51,15 +51,19 @@ public class VolumeControl : Component
     public void UpdateVolume(float sliderScale)
     {
         var level = SliderToActualScale(sliderScale);
-        Apply(level);
+        Apply(level, sliderScale);
         SavedVolume = level;
     }
 
-    private void Apply(float level)
+    private void Apply(float level, float sliderScale)
     {
         musicMixer?.SetFloat(VOLUME_MIXER_VARIABLE, ScaleToDB(level));
-        OnAllFills(fill => fill.FillAmount = level);
+        // The fill runs from the centre to the handle: a half that fills leftwards (from its right end) shows the
+        // level only while the handle is left of the centre, the other half only while it is right of it.
+        OnAllFills(fill => fill.FillAmount = IsLeftHalf(fill) == sliderScale < 0.5f ? level : 0f);
     }
+
+    private static bool IsLeftHalf(Image fill) => fill is { Type: ImageType.Filled, FillMethod: FillMethod.Horizontal, FillOrigin: 1 };
 
     public void OnAllFills(Action<Image> action)
     {
@@ -78,7 +82,7 @@ public class VolumeControl : Component
         // for the disk. An absent, damaged or out-of-range level is stored as the slider shows it.
         if (Math.Abs(Preferences.GetFloat(VOLUME_PREFS_KEY, float.NaN) - level) <= 1e-6f)
         {
-            Apply(level);
+            Apply(level, slider.Value);
         }
         else
         {

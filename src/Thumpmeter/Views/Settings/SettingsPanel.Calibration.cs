@@ -292,7 +292,10 @@ public sealed partial class SettingsPanel
     {
         _calibrationMessage = result.OffsetDb is { } offset
             ? LocalText.Format("settings_calibrated", LevelFormat.Number(offset))
-            : LocalText.Format("settings_calibration_refused_reading", RefusalText(result));
+            : SplMeter.Instance?.Calibration.OffsetDb is { } kept
+                // The offset before the reading stays in use: "Not calibrated" would be untrue.
+                ? LocalText.Format("settings_calibration_refused_kept", RefusalText(result), LevelFormat.Number(kept))
+                : LocalText.Format("settings_calibration_refused_reading", RefusalText(result));
         _calibrationMessageIsProblem = result.OffsetDb is null;
         _offsetDraft = null;
         if (IsAlive && SceneObject.ActiveInHierarchy)
