@@ -40,8 +40,9 @@ public static class LevelFormat
         (db is { } v ? Figure(v) : "—") + " " + Unit(calibrated) + " " + Weightings.Letter(weighting);
 
     /// <summary>A meter figure with its symbol: "LCF 96.3 dB", "LZSmax −23.7 dBFS"; "—" for no reading.</summary>
-    public static string Figure(string symbol, double? db, bool calibrated) =>
-        symbol + " " + (db is { } v ? Number(v) : "—") + " " + Unit(calibrated);
+    /// <remarks>A level below <paramref name="lowest"/> (the meter's linear range) reads "&lt;−90.0": under-range, not a measured figure.</remarks>
+    public static string Figure(string symbol, double? db, bool calibrated, double? lowest = null) =>
+        symbol + " " + (db is { } v ? (lowest is { } low && v < low ? "<" + Number(low) : Number(v)) : "—") + " " + Unit(calibrated);
 
     /// <summary>"LCF", "LAS", "LZFmax": the standard's symbol of a time-weighted level (<paramref name="suffix"/> "max" for the maximum).</summary>
     public static string Symbol(FrequencyWeighting weighting, TimeWeighting time, string suffix = "") =>

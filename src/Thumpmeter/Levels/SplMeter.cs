@@ -200,6 +200,8 @@ public sealed class SplMeter : Component
         {
             _worker?.Dispose();
             _worker = new MeterWorker(clip.Frequency, audio.IsLockstep);
+            PlatformLog.Info(FormattableString.Invariant($"Levels: the sound level meter measures the microphone at {clip.Frequency} Hz ") +
+                (audio.IsLockstep ? "in step with the virtual clock" : "on its own thread"));
             _worker.SetCorrection(Calibration.Response is null ? null : Calibration.CorrectionDb);
         }
 

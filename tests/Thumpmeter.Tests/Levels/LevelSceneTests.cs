@@ -354,6 +354,14 @@ public sealed class LevelSceneTests : IDisposable
         _host.RunFor(1f);
         Assert.Equal(100.0, meter.MaxHold(FrequencyWeighting.Z)!.Value, 0.3);
 
+        // Silence lies under the meter's linear range, and says so rather than a figure.
+        _host.Audio.Microphone.Input = new SignalInput(_ => 0f, "Reference");
+        // The Fast level falls 35 dB a second from the tone's 100 dB.
+        _host.RunFor(3f);
+        Assert.Equal("LZF <30.0 dB", Text("SplValue"));
+        _host.Audio.Microphone.Input = new SignalInput(Sine(50, -20), "Reference");
+        _host.RunFor(1.5f);
+
         controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == TrackGenerator.DeepTones));
         controller.StartTest();
         _host.RunFor(3.5f);

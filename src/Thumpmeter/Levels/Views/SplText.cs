@@ -11,7 +11,8 @@ namespace Thumpmeter.Levels.Views;
 /// <summary>
 /// The start window's dB figures beside the meters: the sound level meter's live level of the bass band in the
 /// weighting and time weighting of the settings ("LCF 96.3 dB"), and under the meters before a test its max-hold
-/// and the calibration (or that there is none), during one each finished second's Fast maximum and Leq. The
+/// and the calibration (or that there is none), during one each finished second's Fast maximum and Leq. A level
+/// under the meter's linear range reads "&lt;−90.0 dBFS". The
 /// line under the meters gives way to the measurement notice when that has something to say. Texts change a few
 /// times a second, so they can be read. Main thread.
 /// </summary>
@@ -44,7 +45,7 @@ public sealed class SplText : Component
         var calibrated = meter.Calibration.HasOffset;
         if (value is not null)
         {
-            value.Text = LevelFormat.Figure(LevelFormat.Symbol(weighting, time), meter.Level(weighting, time), calibrated);
+            value.Text = LevelFormat.Figure(LevelFormat.Symbol(weighting, time), meter.Level(weighting, time), calibrated, Lowest(meter));
         }
 
         if (detail is null)
@@ -74,6 +75,9 @@ public sealed class SplText : Component
         var calibration = meter.Calibration.OffsetDb is { } o
             ? LocalText.Format("spl_offset_short", LevelFormat.Number(o))
             : LocalText.Get("spl_uncalibrated_short");
-        return LocalText.Format("spl_max_hold", LevelFormat.Figure(LevelFormat.Symbol(weighting, time, "max"), meter.MaxHold(weighting, time), calibrated), calibration);
+        return LocalText.Format("spl_max_hold", LevelFormat.Figure(LevelFormat.Symbol(weighting, time, "max"), meter.MaxHold(weighting, time), calibrated, Lowest(meter)), calibration);
     }
+
+    /// <summary>The lower limit of the meter's linear range in the figures' unit.</summary>
+    private static double Lowest(SplMeter meter) => SoundLevelMeter.LinearRangeLowDbfs + (meter.Calibration.OffsetDb ?? 0);
 }
