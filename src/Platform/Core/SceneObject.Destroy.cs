@@ -48,8 +48,13 @@ public sealed partial class SceneObject
         FrameLoop.Require().QueueDestroy(component);
     }
 
-    /// <summary>End of frame: destroyed hooks of the subtree, then the object leaves its parent or scene.</summary>
-    internal void FinishDestroy()
+    /// <summary>
+    /// End of frame: destroyed hooks of the subtree, then the object leaves its parent or scene, unless
+    /// <paramref name="parentTakesCare"/> (the parent goes too, or removes a batch of children at once): each
+    /// removal from a long list of children would otherwise search and shift it, and destroying many rows is then
+    /// quadratic.
+    /// </summary>
+    internal void FinishDestroy(bool parentTakesCare = false)
     {
         var loop = FrameLoop.Current;
         foreach (var component in ComponentsSnapshot())
@@ -57,10 +62,17 @@ public sealed partial class SceneObject
             FinishComponent(component, loop);
         }
 
+        // Last to first, each taken off the end: a hook that adds or moves children is still seen by the next turn.
         while (Transform.ChildCount > 0)
         {
-            var child = Transform.GetChild(Transform.ChildCount - 1).SceneObject;
-            child.FinishDestroy();
+            var child = Transform.GetChild(Transform.ChildCount - 1);
+            child.SceneObject.FinishDestroy(parentTakesCare: true);
+            Transform.DropChild(child);
+        }
+
+        if (parentTakesCare)
+        {
+            return;
         }
 
         if (Transform.Parent is { } parent)

@@ -96,6 +96,45 @@ public partial class Transform
         }
     }
 
+    /// <summary>
+    /// Takes a child of this transform, which is being destroyed with it, out of the list without telling its
+    /// components (they are destroyed already): in constant time when it is the last child, as it is in order.
+    /// </summary>
+    internal void DropChild(Transform child)
+    {
+        if (_children.Count > 0 && ReferenceEquals(_children[^1], child))
+        {
+            _children.RemoveAt(_children.Count - 1);
+        }
+        else
+        {
+            _children.Remove(child);
+        }
+
+        if (ReferenceEquals(child.Parent, this))
+        {
+            child.Parent = null;
+        }
+    }
+
+    /// <summary>Removes every child in <paramref name="children"/> in one pass, and tells this transform's components once.</summary>
+    internal void RemoveChildren(HashSet<Transform> children)
+    {
+        var removed = _children.RemoveAll(children.Contains);
+        foreach (var child in children)
+        {
+            if (ReferenceEquals(child.Parent, this))
+            {
+                child.Parent = null;
+            }
+        }
+
+        if (removed > 0)
+        {
+            NotifyChildrenChanged();
+        }
+    }
+
     private void NotifyChildrenChanged()
     {
         Ui.LayoutSystem.MarkDirty();

@@ -148,6 +148,38 @@ public sealed partial class FrameLoop
 
     internal void QueueDestroy(Component component) => _componentDestroyQueue.Add(component);
 
+    private const int SiblingBatchFrom = 16;
+
+    /// <summary>Many objects queued under one parent, by parent (null when none has more than a few).</summary>
+    private static Dictionary<Transform, HashSet<Transform>>? SiblingBatches(SceneObject[] objects)
+    {
+        if (objects.Length < SiblingBatchFrom)
+        {
+            return null;
+        }
+
+        var byParent = new Dictionary<Transform, HashSet<Transform>>();
+        foreach (var sceneObject in objects)
+        {
+            if (sceneObject.Transform.Parent is { } parent)
+            {
+                if (!byParent.TryGetValue(parent, out var children))
+                {
+                    byParent[parent] = children = [];
+                }
+
+                children.Add(sceneObject.Transform);
+            }
+        }
+
+        foreach (var parent in byParent.Where(p => p.Value.Count < SiblingBatchFrom).Select(p => p.Key).ToList())
+        {
+            byParent.Remove(parent);
+        }
+
+        return byParent.Count == 0 ? null : byParent;
+    }
+
     /// <summary>Runs the destroyed hooks of everything destroyed so far and removes it from the scenes.</summary>
     internal void FlushDestroys()
     {
@@ -162,9 +194,19 @@ public sealed partial class FrameLoop
 
             var objects = _destroyQueue.ToArray();
             _destroyQueue.Clear();
+            // Siblings destroyed in one frame (the rows of a long list) leave their parent in one pass, not one by one.
+            var batches = SiblingBatches(objects);
             foreach (var sceneObject in objects)
             {
-                sceneObject.FinishDestroy();
+                sceneObject.FinishDestroy(parentTakesCare: sceneObject.Transform.Parent is { } parent && batches?.ContainsKey(parent) == true);
+            }
+
+            if (batches is not null)
+            {
+                foreach (var (parent, children) in batches)
+                {
+                    parent.RemoveChildren(children);
+                }
             }
         }
     }

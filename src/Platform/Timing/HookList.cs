@@ -79,9 +79,10 @@ internal sealed class HookList(int slot)
 
     private void Compact()
     {
-        if (_holes < 16 && _holes * 4 < _count)
+        if (_holes < 16 || _holes * 4 < _count)
         {
-            // Cheap to skip a few holes; compacting each time would make mass removal quadratic.
+            // Cheap to skip a few holes, and compacting only once a quarter are holes keeps mass removal linear
+            // (each compaction pays for the removals since the last).
             return;
         }
 
