@@ -54,6 +54,7 @@ public static class DesktopPlugins
 
         AddOnce(loop.Modals, ConsentPlugin.Window);
         AddOnce(loop.Modals, AdsPlugin.Overlay);
+        ConsentPlugin.Choices.Modals = loop.Modals;
         if (!loop.InputProcessors.Contains(AdsPlugin.Overlay))
         {
             loop.InputProcessors.Insert(0, AdsPlugin.Overlay);

@@ -24,8 +24,26 @@ public sealed class ConsentChoicesControl : IRenderOverlay, IInputProcessor
     {
     }
 
-    /// <summary>Whether the control is offered: the plugin's state is read and its window is not up.</summary>
-    public static bool IsOffered => ConsentPlugin.ShowChoices && ConsentPlugin.isPolicyReady() && !ConsentPlugin.IsWindowShown;
+    /// <summary>The window's modal layers (a file dialog, the permission dialog): while one is up the control is not.</summary>
+    internal IReadOnlyList<ISceneModal>? Modals { get; set; }
+
+    private Func<bool>? _hiddenWhile;
+
+    /// <summary>Whether the control is offered: the plugin's state is read, its window is not up and no other layer is.</summary>
+    public bool IsOffered => ConsentPlugin.ShowChoices && ConsentPlugin.isPolicyReady() && !ConsentPlugin.IsWindowShown
+        && Modals?.Any(m => m.IsActive) != true && _hiddenWhile?.Invoke() != true;
+
+    /// <summary>Keeps the control off the screen while <paramref name="up"/> says another layer of the window is up (the in-window file browser).</summary>
+    public void HideWhile(Func<bool> up) => _hiddenWhile = up;
+
+    /// <summary>Forgets the window it was put on (the plugin's reset).</summary>
+    internal void Detach()
+    {
+        Modals = null;
+        _hiddenWhile = null;
+        _rect = null;
+        _targets.Forget();
+    }
 
     /// <summary>Where the control was drawn last (window pixels); null while it is not on screen.</summary>
     public Rect? Button => IsOffered ? _rect : null;

@@ -173,6 +173,7 @@ public static class ConsentPlugin
         Texts = null;
         AskAtStart = false;
         ShowChoices = true;
+        Choices.Detach();
         ConsentGate.Reset();
     }
 

@@ -124,6 +124,7 @@ public static class WindowHost
         Fonts.Register(font.Name, font);
         var builder = UiRuntime.Install(loop, backend);
         builder.Overlays.Add(browser);
+        NativePlugins.Consent.ConsentPlugin.Choices.HideWhile(() => browser.IsActive);
         loop.InputSource = new WindowInputSource { Modal = browser };
         loop.InputProcessors.Add(new FilePickerDropRouter());
         FilePicker.Handler = (request, cancellation) =>

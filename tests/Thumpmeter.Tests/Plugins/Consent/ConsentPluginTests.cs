@@ -182,6 +182,15 @@ public sealed class ConsentPluginTests : IDisposable
         Assert.Equal(ConsentDecision.Refused, ConsentGate.Decision);
         Assert.Equal(["ready", "shown", "accepted base", "shown", "revoked base"], Messages());
         Assert.NotNull(ConsentPlugin.Choices.Button);
+
+        // Under another layer of the window (the file browser) it keeps out of the way.
+        var browserUp = true;
+        ConsentPlugin.Choices.HideWhile(() => browserUp);
+        host.Step();
+        Assert.Null(ConsentPlugin.Choices.Button);
+        browserUp = false;
+        host.Step();
+        Assert.NotNull(ConsentPlugin.Choices.Button);
     }
 
     [Fact]
