@@ -6,7 +6,7 @@ namespace Thumpmeter.Analyser;
 /// What <c>--open-analyser</c> asks for: the analyser window opened at start with its choices set, a test signal
 /// playing, and after <see cref="ReportSeconds"/> the band levels printed as one JSON line and the run ended.
 /// Written as comma-separated KEY=VALUE: bands=1|3|6|12, view=bass|full, weighting=Z|A|C,
-/// signal=pink|pink-bass|sine:HZ|sweep, level=DB (−60 to 0), report=SECONDS; an empty text just opens the window.
+/// signal=pink|pink-bass|sine:HZ|sweep, level=DB (−60 to 0), target=KNEE:GAIN (the built-in target), report=SECONDS; an empty text just opens the window.
 /// </summary>
 public sealed record AnalyserSpec
 {
@@ -23,6 +23,9 @@ public sealed record AnalyserSpec
     public double? LevelDb { get; init; }
 
     public double? ReportSeconds { get; init; }
+
+    /// <summary>The built-in target drawn over the bands: its knee in Hz and its bass gain in dB; null for none.</summary>
+    public (double KneeHz, double GainDb)? Target { get; init; }
 
     /// <summary>The spec written in <paramref name="text"/>, or the reason it is not one.</summary>
     public static (AnalyserSpec? Spec, string? Problem) Parse(string text)
@@ -77,8 +80,14 @@ public sealed record AnalyserSpec
                     problem = Number(value, 0.5, 3600, out var seconds) ? null : $"report={value}: expected the seconds until the levels are printed, 0.5 to 3600";
                     spec = spec with { ReportSeconds = problem is null ? seconds : null };
                     break;
+                case "target":
+                    var parts = value.Split(':');
+                    problem = parts.Length == 2 && Number(parts[0], 20, 200, out var knee) && Number(parts[1], -6, 20, out var gain)
+                        ? null : $"target={value}: expected KNEE:GAIN, a knee of 20 to 200 Hz and a bass gain of −6 to 20 dB (for example 80:10)";
+                    spec = problem is null ? spec with { Target = (double.Parse(parts[0].Replace('−', '-'), CultureInfo.InvariantCulture), double.Parse(parts[1].Replace('−', '-'), CultureInfo.InvariantCulture)) } : spec;
+                    break;
                 default:
-                    problem = $"'{item}': expected bands=, view=, weighting=, signal=, level= or report=";
+                    problem = $"'{item}': expected bands=, view=, weighting=, signal=, level=, target= or report=";
                     break;
             }
 

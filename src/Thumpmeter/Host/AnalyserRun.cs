@@ -82,6 +82,11 @@ public sealed class AnalyserRun
 
         _panel = panel;
         _opened = Time.RealtimeSinceStartupAsDouble;
+        if (_spec.Target is { } target)
+        {
+            panel.Target = Platform.Audio.Cabin.TargetCurve.BuiltIn(target.KneeHz, target.GainDb);
+        }
+
         panel.Choose(_spec.Fraction, _spec.FullView, _spec.Weighting);
         if (panel.generator is { } generator && _spec.Signal is { } signal)
         {

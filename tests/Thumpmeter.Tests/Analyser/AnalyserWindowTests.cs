@@ -145,6 +145,23 @@ public sealed class AnalyserWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_target_is_drawn_at_the_live_level_over_its_flat_part_and_its_gain_below_the_knee()
+    {
+        var panel = Open(t => (float)(0.01 * (Math.Sin(2 * Math.PI * 31.5 * t) + Math.Sin(2 * Math.PI * 160 * t))), offsetDb: 100);
+        panel.Target = Platform.Audio.Cabin.TargetCurve.BuiltIn(80, 10);
+        Settle(panel, 3);
+        var chart = panel.chart!;
+        var flat = Enumerable.Range(0, chart.Count).Where(b => panel.Snapshot.Bands[b].CentreHz >= 80 / 1.01).ToList();
+        Assert.Equal(flat.Average(b => chart.Level[b]), flat.Average(b => chart.Target[b]), 0.01);
+        // Two octaves and more under the knee the target stands the whole gain above its flat part.
+        Assert.Equal(Band(panel, "100", c => c.Target) + 10, Band(panel, "16", c => c.Target), 0.01);
+        panel.Target = null;
+        panel.ToggleView();
+        Settle(panel, 0.5f);
+        Assert.All(chart.Target.Take(chart.Count), t => Assert.True(float.IsNaN(t)));
+    }
+
+    [Fact]
     public void A_landscape_window_puts_the_charts_right_of_the_controls_and_a_portrait_one_puts_them_back()
     {
         _host.ScreenSize = new Vector2(1280, 720);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Thumpmeter.Analyser;
 using Thumpmeter.Levels;
 using Thumpmeter.Localization;
+using Thumpmeter.Platform.Audio.Cabin;
 using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Input;
@@ -48,11 +49,25 @@ public sealed class AnalyserPanel : Component
     public Button? levelUp;
     public Label? level;
 
-    /// <summary>A target curve (Hz, dB in the display unit) drawn over the bands; null when none is set.</summary>
-    public IReadOnlyList<(double Hz, double Db)>? target;
+    /// <summary>
+    /// The target curve drawn over the bands, or null when none is set. A target is relative: it is drawn at the
+    /// level of the live trace over the target's reference band (its flat part above the knee).
+    /// </summary>
+    public TargetCurve? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _shownVersion = -1;
+        }
+    }
+
+    private TargetCurve? _target;
 
     private readonly AnalyserSnapshot _snapshot = new();
     private float[] _adjust = [];
+    private float[] _targetDb = [];
     private float[] _columns = [];
     private float[] _column = [];
     private float[] _rowAdjust = [];
@@ -261,6 +276,7 @@ public sealed class AnalyserPanel : Component
             top = Math.Max(top, Math.Max(live, peak));
         }
 
+        AlignTarget(count);
         SetRange(top);
         Columns(engine);
         Hover();
@@ -273,6 +289,7 @@ public sealed class AnalyserPanel : Component
         if (_adjust.Length < bands.Length)
         {
             _adjust = new float[bands.Length];
+            _targetDb = new float[bands.Length];
         }
 
         var offset = Offset();
@@ -280,7 +297,7 @@ public sealed class AnalyserPanel : Component
         {
             var hz = bands[b].CentreHz;
             _adjust[b] = (float)(offset + (_calibration?.CorrectionDb(hz) ?? 0) + BandWeightings.GainDb(Weighting, hz));
-            chart.Target[b] = target is { Count: > 1 } t ? (float)Interpolate(t, hz) : float.NaN;
+            _targetDb[b] = _target is { } t ? (float)t.DbAt(hz) : float.NaN;
         }
 
         var rows = _engine!.SpectrogramBands;
@@ -297,6 +314,35 @@ public sealed class AnalyserPanel : Component
     }
 
     private double Offset() => _calibration?.OffsetDb ?? 0;
+
+    /// <summary>Places the target at the live trace's mean level over the target's reference band.</summary>
+    private void AlignTarget(int count)
+    {
+        if (_target is not { } t)
+        {
+            return;
+        }
+
+        var (from, to) = t.ReferenceBand(LowHz, HighHz);
+        double level = 0, shape = 0;
+        var n = 0;
+        for (var b = 0; b < count; b++)
+        {
+            var hz = _snapshot.Bands[b].CentreHz;
+            if (hz >= from / 1.01 && hz <= to * 1.01 && float.IsFinite(_targetDb[b]))
+            {
+                level += chart!.Level[b];
+                shape += _targetDb[b];
+                n++;
+            }
+        }
+
+        var shift = n > 0 ? (float)((level - shape) / n) : 0f;
+        for (var b = 0; b < count; b++)
+        {
+            chart!.Target[b] = _targetDb[b] + shift;
+        }
+    }
 
     private void SetRange(float loudest)
     {
@@ -485,24 +531,4 @@ public sealed class AnalyserPanel : Component
     }
 
     private static void Wire(Button? button, Action action) => button?.OnClick.AddListener(action);
-
-    /// <summary>The curve's level at <paramref name="hz"/>, straight between its points on a log axis, held past its ends.</summary>
-    private static double Interpolate(IReadOnlyList<(double Hz, double Db)> curve, double hz)
-    {
-        if (hz <= curve[0].Hz)
-        {
-            return curve[0].Db;
-        }
-
-        for (var i = 1; i < curve.Count; i++)
-        {
-            if (hz <= curve[i].Hz)
-            {
-                var share = Math.Log(hz / curve[i - 1].Hz) / Math.Log(curve[i].Hz / curve[i - 1].Hz);
-                return curve[i - 1].Db + share * (curve[i].Db - curve[i - 1].Db);
-            }
-        }
-
-        return curve[^1].Db;
-    }
 }
