@@ -25,11 +25,8 @@ internal sealed class AnalyticsScope : IDisposable
 
     public AnalyticsScope(EntryClass entry = EntryClass.Fake, bool debugMode = true)
     {
-        VerdoResourcesManager.Reset();
-        EventManager.Reset();
+        ProcessState.ResetAll();
         FakeAnalyticsPlugin.Reset();
-        ConsentGate.Reset();
-        AnalyticsPlugin.Reset();
         DesktopPlugins.Register(new DesktopPluginSettings());
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         switch (entry)
@@ -57,15 +54,10 @@ internal sealed class AnalyticsScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        AnalyticsPlugin.Reset();
-        EventManager.Reset();
+        // Also the real reachability plugin, which a run from start-up activated.
+        ProcessState.ResetAll();
         FakeAnalyticsPlugin.Reset();
-        ConsentGate.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
-        // A run from start-up activated the real reachability plugin too.
-        PlixNetworkReachability.Internet.Reset();
-        ReachabilityPlugin.Reset();
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.Reset();
     }
 }

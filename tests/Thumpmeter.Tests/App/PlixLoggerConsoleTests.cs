@@ -21,16 +21,13 @@ public sealed class PlixLoggerConsoleTests : IDisposable
     public PlixLoggerConsoleTests()
     {
         PlatformLog.ConsoleEnabled = false;
-        PlixLoggerConsole.Reset();
-        VerdoResourcesManager.Reset();
+        ProcessState.ResetAll();
         ConsoleAccessCode.Override(Code);
     }
 
     public void Dispose()
     {
-        ConsoleAccessCode.Override(null);
-        PlixLoggerConsole.Reset();
-        VerdoResourcesManager.Reset();
+        ProcessState.ResetAll();
         PlatformLog.ConsoleEnabled = _console;
     }
 

@@ -23,10 +23,7 @@ public sealed class VerdoResourcesManagerTests : IDisposable
     public VerdoResourcesManagerTests()
     {
         PlatformLog.ConsoleEnabled = false;
-        VerdoResourcesManager.Reset();
-        PlixLoggerConsole.Reset();
-        Internet.Reset();
-        PlixManager.Manager.Reset();
+        ProcessState.ResetAll();
         DesktopPlugins.Register(new DesktopPluginSettings());
         TextResources.DirectoryOverride = _resourceRoot.FullName;
     }
@@ -34,11 +31,7 @@ public sealed class VerdoResourcesManagerTests : IDisposable
     public void Dispose()
     {
         TextResources.DirectoryOverride = _resources;
-        VerdoResourcesManager.Reset();
-        PlixLoggerConsole.Reset();
-        Internet.Reset();
-        PlixManager.Manager.Reset();
-        Thumpmeter.NativePlugins.Ads.AdsPlugin.Reset();
+        ProcessState.ResetAll();
         PlatformLog.ConsoleEnabled = _console;
         _resourceRoot.Delete(true);
     }

@@ -15,9 +15,7 @@ internal sealed class ReachabilityPluginScope : IDisposable
 {
     public ReachabilityPluginScope(bool registerFake = true, bool debugMode = true)
     {
-        VerdoResourcesManager.Reset();
-        Internet.Reset();
-        Notification.Reset();
+        ProcessState.ResetAll();
         FakeReachabilityPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         JavaRegistry.RegisterInterface(AndroidBridge.HANDLER_INTERFACE, "onMessage");
@@ -41,11 +39,9 @@ internal sealed class ReachabilityPluginScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        Internet.Reset();
-        Notification.Reset();
+        ProcessState.ResetAll();
         FakeReachabilityPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.Reset();
     }
 }

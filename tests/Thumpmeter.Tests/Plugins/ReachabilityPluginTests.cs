@@ -17,7 +17,7 @@ public sealed class ReachabilityPluginTests : IDisposable
 
     public ReachabilityPluginTests()
     {
-        ReachabilityPlugin.Reset();
+        ProcessState.ResetAll();
         PluginThread.Clock = _clock;
         DesktopPlugins.Register(new DesktopPluginSettings());
         _plugin = new JavaClass(ReachabilityPlugin.JavaName);
@@ -27,8 +27,7 @@ public sealed class ReachabilityPluginTests : IDisposable
     public void Dispose()
     {
         _plugin.CallStatic("stopInternetChecking");
-        ReachabilityPlugin.Reset();
-        PluginThread.Reset();
+        ProcessState.ResetAll();
         _plugin.Dispose();
     }
 

@@ -16,10 +16,8 @@ internal sealed class AdsPluginScope : IDisposable
 
     public AdsPluginScope(bool debugMode = true, bool realPlugin = false)
     {
-        VerdoResourcesManager.Reset();
-        Manager.Reset();
+        ProcessState.ResetAll();
         FakeAdsPlugin.Reset();
-        AdsPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         JavaRegistry.RegisterInterface(AndroidBridge.HANDLER_INTERFACE, "onMessage");
         JavaRegistry.RegisterInterface(AndroidBridge.INTERNAL_CONTENT_INTERFACE, AndroidBridge.InternalContentProtocol.METHOD);
@@ -58,11 +56,9 @@ internal sealed class AdsPluginScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        Manager.Reset();
+        ProcessState.ResetAll();
         FakeAdsPlugin.Reset();
-        AdsPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.Reset();
     }
 }

@@ -14,9 +14,7 @@ internal sealed class ConsentPluginScope : IDisposable
 {
     public ConsentPluginScope(bool debugMode = true)
     {
-        VerdoResourcesManager.Reset();
-        Policy.Reset();
-        Notification.Reset();
+        ProcessState.ResetAll();
         FakeConsentPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         JavaRegistry.RegisterInterface(AndroidBridge.HANDLER_INTERFACE, "onMessage");
@@ -37,11 +35,9 @@ internal sealed class ConsentPluginScope : IDisposable
     public void Dispose()
     {
         SetDebugMode(false);
-        Policy.Reset();
-        Notification.Reset();
+        ProcessState.ResetAll();
         FakeConsentPlugin.Reset();
         JavaRegistry.Unregister(AndroidBridge.JAVA_CLASS_NAME);
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.Reset();
     }
 }

@@ -17,9 +17,7 @@ public sealed class ConsentPluginTests : IDisposable
 
     public ConsentPluginTests()
     {
-        VerdoResourcesManager.Reset();
-        Policy.Reset();
-        ConsentPlugin.Reset();
+        ProcessState.ResetAll();
         Subscribe();
     }
 
@@ -41,11 +39,8 @@ public sealed class ConsentPluginTests : IDisposable
 
     public void Dispose()
     {
-        ConsentPlugin.Reset();
-        Policy.Reset();
-        UrlOpener.Handler = null;
+        ProcessState.ResetAll();
         DesktopPlugins.Register(new DesktopPluginSettings());
-        VerdoResourcesManager.Reset();
         Directory.Delete(_data, true);
     }
 
