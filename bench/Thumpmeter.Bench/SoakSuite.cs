@@ -44,7 +44,19 @@ public sealed class SoakSuite : IBenchSuite
 
         info.Environment["THUMPMETER_AUTOTEST_RUNS"] = "100000";
         using var program = Process.Start(info)!;
-        program.ErrorDataReceived += (_, _) => { };
+        var heaps = new List<double>();
+        program.ErrorDataReceived += (_, e) =>
+        {
+            // "autotest: run N, managed heap X MB" after each test but the last.
+            if (e.Data is { } text && text.StartsWith("autotest: run ", StringComparison.Ordinal) && text.LastIndexOf(" heap ", StringComparison.Ordinal) is var at and > 0
+                && double.TryParse(text[(at + 6)..].Replace(" MB", "", StringComparison.Ordinal), NumberStyles.Float, CultureInfo.InvariantCulture, out var heap))
+            {
+                lock (heaps)
+                {
+                    heaps.Add(heap);
+                }
+            }
+        };
         program.BeginErrorReadLine();
         var samples = new List<double>();
         var clock = Stopwatch.StartNew();
@@ -65,7 +77,13 @@ public sealed class SoakSuite : IBenchSuite
 
             var rss = Rss(program.Id);
             samples.Add(rss);
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: test {samples.Count} at {clock.Elapsed.TotalMinutes:0.0} min: {rss:0.0} MB"));
+            double? heap;
+            lock (heaps)
+            {
+                heap = heaps.Count > 0 ? heaps[^1] : null;
+            }
+
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: test {samples.Count} at {clock.Elapsed.TotalMinutes:0.0} min: {rss:0.0} MB resident, {heap:0.00} MB managed after the last test"));
         }
 
         try
@@ -93,6 +111,17 @@ public sealed class SoakSuite : IBenchSuite
         Figures.Add("soak-rss-max", samples.Max(), "MB");
         Figures.Add("soak-rss-growth-first-half", samples[half] - samples[0], "MB");
         Figures.Add("soak-rss-growth-second-half", samples[^1] - samples[half], "MB");
+        lock (heaps)
+        {
+            if (heaps.Count >= 4)
+            {
+                var middle = heaps.Count / 2;
+                Figures.Add("soak-heap-first", heaps[0], "MB");
+                Figures.Add("soak-heap-last", heaps[^1], "MB");
+                Figures.Add("soak-heap-growth-first-half", heaps[middle] - heaps[0], "MB");
+                Figures.Add("soak-heap-growth-second-half", heaps[^1] - heaps[middle], "MB");
+            }
+        }
     }
 
     /// <summary>The resident memory of process <paramref name="id"/> in MB, from /proc.</summary>

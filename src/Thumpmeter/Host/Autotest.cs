@@ -201,6 +201,8 @@ public sealed class Autotest
         _output.Flush();
         if (++_done < _runs)
         {
+            // For the soak: what stays reachable after each test, without the garbage the process has not collected yet.
+            _error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"autotest: run {_done}, managed heap {GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.00} MB"));
             // The driver starts the next test in the next frame, from the result window as a user would.
             _started = false;
             return;
