@@ -94,6 +94,75 @@ public sealed class AnalyserTests : IDisposable
         Assert.True(rows[0] - rows[^1] > 15, $"the line rises only from row {rows[0]} to {rows[^1]}");
     }
 
+    [RequiresFact(Requirement.WindowInput)]
+    public void In_the_window_the_analyser_opens_from_its_button_and_the_keys_play_freeze_and_reset()
+    {
+        using var display = PrivateDisplay.TryStart();
+        var name = display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")!;
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ProgramRun.ProgramDll, "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US",
+                     "--data-dir", Path.Combine(_dir, "data"), "--run-seconds", "90" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.Environment["DISPLAY"] = name;
+        info.Environment[ProgramRun.ConsentWindowVariable] = "off";
+        var log = new System.Text.StringBuilder();
+        using var process = System.Diagnostics.Process.Start(info)!;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (log)
+            {
+                log.AppendLine(e.Data);
+            }
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        bool Said(string line)
+        {
+            lock (log)
+            {
+                return log.ToString().Contains(line, StringComparison.Ordinal);
+            }
+        }
+
+        // Real input reaches a window only once it is mapped and has the pointer: each step is repeated until heard.
+        void Until(string line, Action act)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!Said(line) && watch.Elapsed < Timeout)
+            {
+                Assert.False(process.HasExited, $"the program ended before \"{line}\":\n{log}");
+                act();
+                Thread.Sleep(700);
+            }
+
+            Assert.True(Said(line), $"no \"{line}\":\n{log}");
+        }
+
+        try
+        {
+            Until("Scene 'Main' loaded", () => { });
+            var window = XInput.Run(name, "search", "--sync", "--name", "^Thumpmeter$").Split('\n')[0].Trim();
+            // The start window's Analyser button, left of the title in the 540 × 960 window.
+            Until("Analyser: shown", () => XInput.Click(name, window, 60, 80));
+            XInput.Run(name, "mousemove", "--window", window, "270", "700");
+            Until("Signal: on, PinkNoise at -30 dB", () => XInput.Run(name, "key", "space"));
+            Until("Analyser: the trace is kept as the reference", () => XInput.Run(name, "key", "f"));
+            Until("Analyser: peaks and averages reset", () => XInput.Run(name, "key", "r"));
+            Until("Signal: off", () => XInput.Run(name, "key", "space"));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(true);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("bands=5", "--open-analyser bands=5: expected 1, 3, 6 or 12")]
     [InlineData("signal=sine:900", "--open-analyser signal=sine:900: expected pink, pink-bass, sweep or sine:HZ")]

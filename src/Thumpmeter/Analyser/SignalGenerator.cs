@@ -70,6 +70,7 @@ public sealed class SignalGenerator : Component
 
         _wanted = true;
         Load();
+        PlatformLog.Info(FormattableString.Invariant($"Signal: on, {Signal} at {LevelDb:0} dB"));
         Changed?.Invoke();
     }
 
@@ -82,6 +83,7 @@ public sealed class SignalGenerator : Component
 
         _wanted = false;
         _pending = null;
+        PlatformLog.Info("Signal: off");
         Changed?.Invoke();
     }
 

@@ -6,6 +6,7 @@ using Thumpmeter.Platform.Audio.Cabin;
 using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Input;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Views.Windows;
 
@@ -168,11 +169,17 @@ public sealed class AnalyserPanel : Component
             chart.Reference.AsSpan().Fill(float.NaN);
         }
 
+        PlatformLog.Info(Frozen ? "Analyser: the trace is kept as the reference" : "Analyser: the reference is cleared");
+
         Refresh();
     }
 
     /// <summary>Starts the peaks and the Leq afresh.</summary>
-    public void ResetPeaks() => _engine?.ResetPeaksAndAverages();
+    public void ResetPeaks()
+    {
+        _engine?.ResetPeaksAndAverages();
+        PlatformLog.Info("Analyser: peaks and averages reset");
+    }
 
     public void NextSignal()
     {
@@ -208,6 +215,7 @@ public sealed class AnalyserPanel : Component
 
         _shownVersion = -1;
         Refresh();
+        PlatformLog.Info("Analyser: shown");
     }
 
     protected override void OnDisable()
