@@ -32,6 +32,18 @@ public sealed record SimulatedCabin
 
     public const double RumbleHz = 50;
 
+    /// <summary>
+    /// The level of each speaker at the seat, in dB (the nearer one louder): so that even an inverted channel does not
+    /// cancel the other to nothing, as no real cabin does. Only with the cabin's shape.
+    /// </summary>
+    public static (double LeftDb, double RightDb) ChannelLevels(CarSeat seat) => seat switch
+    {
+        CarSeat.Passenger => (-1.5, 0),
+        CarSeat.RearLeft => (0, -1),
+        CarSeat.RearRight => (-1, 0),
+        _ => (0, -1.5),
+    };
+
     /// <summary>The seat's modes: (Hz, dB, Q) of its peak and of its dip.</summary>
     public static IReadOnlyList<(double Hz, double Db, double Q)> Modes(CarSeat seat) => seat switch
     {

@@ -100,15 +100,21 @@ public sealed class SimulatedCarInput : OutputClockedInput
     }
 
     /// <summary>
-    /// The car as designed now, at its current seat: the microphone's complex response to a tone on one channel
-    /// alone (0 left, 1 right) of <paramref name="channels"/>, relative to the tone; the delays and inversion aside.
+    /// The car as designed now, at its current seat: the microphone's complex response to a tone played on both
+    /// speakers of a stereo output (<paramref name="channel"/> −1), or on the left (0) or right (1) alone, relative to
+    /// the tone, an inverted channel counted negative; the delays aside.
     /// </summary>
-    public System.Numerics.Complex DesignedResponse(double hz, int sampleRate, int channels = 2)
+    public System.Numerics.Complex DesignedResponse(double hz, int sampleRate, int channel = -1)
     {
         var shelf = Biquad.Identity;
         shelf.SetLowShelf(ShelfCorner, BassGainDb, sampleRate);
-        var value = shelf.Response(hz, sampleRate) * Math.Pow(10, AttenuationDb / 20) / channels;
-        foreach (var section in CabinSections(Cabin, sampleRate))
+        var cabin = Cabin;
+        var (left, right) = ChannelGains(cabin);
+        left *= cabin.LeftInverted ? -1 : 1;
+        right *= cabin.RightInverted ? -1 : 1;
+        var speakers = channel switch { 0 => left, 1 => right, _ => left + right };
+        var value = shelf.Response(hz, sampleRate) * Math.Pow(10, AttenuationDb / 20) * speakers / 2;
+        foreach (var section in CabinSections(cabin, sampleRate))
         {
             value *= section.Response(hz, sampleRate);
         }
@@ -117,8 +123,19 @@ public sealed class SimulatedCarInput : OutputClockedInput
     }
 
     /// <summary>The level in dB of <see cref="DesignedResponse"/>.</summary>
-    public double DesignedResponseDb(double hz, int sampleRate, int channels = 2) =>
-        20 * Math.Log10(DesignedResponse(hz, sampleRate, channels).Magnitude);
+    public double DesignedResponseDb(double hz, int sampleRate, int channel = -1) =>
+        20 * Math.Log10(DesignedResponse(hz, sampleRate, channel).Magnitude);
+
+    private static (double Left, double Right) ChannelGains(SimulatedCabin cabin)
+    {
+        if (cabin.CornerHz is null)
+        {
+            return (1, 1);
+        }
+
+        var (left, right) = SimulatedCabin.ChannelLevels(cabin.Seat);
+        return (Math.Pow(10, left / 20), Math.Pow(10, right / 20));
+    }
 
     private static Biquad[] CabinSections(SimulatedCabin cabin, int sampleRate)
     {
@@ -184,8 +201,9 @@ public sealed class SimulatedCarInput : OutputClockedInput
         // Channel 0 is the left, channel 1 the right; any others join the left's path.
         var leftDelay = Math.Min(MaxDelayFrames - 1, delay + (int)Math.Round(Math.Clamp(cabin.LeftDelayMs, 0, 50) * sampleRate / 1000.0));
         var rightDelay = Math.Min(MaxDelayFrames - 1, delay + (int)Math.Round(Math.Clamp(cabin.RightDelayMs, 0, 50) * sampleRate / 1000.0));
-        var leftSign = cabin.LeftInverted ? -1f : 1f;
-        var rightSign = cabin.RightInverted ? -1f : 1f;
+        var (leftGain, rightGain) = ChannelGains(cabin);
+        var leftSign = (cabin.LeftInverted ? -1f : 1f) * (float)leftGain;
+        var rightSign = (cabin.RightInverted ? -1f : 1f) * (float)rightGain;
         var shaped = cabin.CornerHz is not null;
         var rumble = (float)_rumbleScale;
         var inverse = 1f / channels;

@@ -195,11 +195,16 @@ public sealed class CabinMeasurer : Component
             return new CabinTake(segments, responses, CabinProblem.Overload, peakDb) { Recording = recording };
         }
 
-        // Too noisy when fewer than half the points from 20 to 200 Hz stand 10 dB clear of the noise.
-        var main = responses[^1].Points(OctaveSmoothing.Twelfth).Where(p => p.Hz is >= 20 and <= 200).ToList();
-        var clear = main.Count(p => !p.IsLowSnr);
-        var problem = clear * 2 < main.Count ? CabinProblem.TooNoisy : CabinProblem.None;
+        // Too noisy when in every sweep fewer than half the points from 20 to 200 Hz stand 10 dB clear of the noise.
+        // One clear sweep is enough: a channel wired inverted nulls the sweep on both, and that is a finding.
+        var problem = responses.All(IsNoisy) ? CabinProblem.TooNoisy : CabinProblem.None;
         return new CabinTake(segments, responses, problem, peakDb) { Recording = recording };
+    }
+
+    private static bool IsNoisy(CabinResponse response)
+    {
+        var main = response.Points(OctaveSmoothing.Twelfth).Where(p => p.Hz is >= 20 and <= 200).ToList();
+        return main.Count(p => !p.IsLowSnr) * 2 < main.Count;
     }
 
     private void Clear()

@@ -43,6 +43,7 @@ public static partial class MainScene
             BuildSettingsButton(t);
             BuildPeakSplButton(t);
             BuildAnalyserButton(t);
+            BuildCabinButton(t);
             BuildTrackPanel(t);
             BuildLevels(t);
             BuildStatus(t);

@@ -138,10 +138,12 @@ public static partial class MainScene
         views.PeakSpl = peakSplAsset;
         var analyserAsset = new WindowAsset(AnalyserWindowId, new ObjectTemplate(AnalyserWindowId, views.BuildAnalyserWindow, ui: true));
         views.Analyser = analyserAsset;
+        var cabinAsset = new WindowAsset(CabinWindowId, new ObjectTemplate(CabinWindowId, views.BuildCabinWindow, ui: true));
+        views.Cabin = cabinAsset;
 
         WindowAsset[] tutorialWindow = tutorial ? [BuildTutorial()] : [];
         var windows = new SceneObject("Windows");
-        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, peakSplAsset, analyserAsset, .. tutorialWindow]);
+        windows.AddComponent<LoadWindowInspector>(l => l.WindowsForScene = [startAsset, resultAsset, trackListAsset, settingsAsset, historyAsset, peakSplAsset, analyserAsset, cabinAsset, .. tutorialWindow]);
         windows.AddComponent<WindowAgregator>(r =>
         {
             r.StateLoad = TypeLoad.InspectorLoad;

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Thumpmeter.Platform.Audio.Cabin;
 
 /// <summary>
-/// A response against a target, 20 to 200 Hz: the response is moved so that it meets the target on average over
+/// A response against a target, 20 to 200 Hz: the response is moved so that it meets the target in the median over
 /// the target's flat part (a measurement's level depends on the volume, its shape does not), then the deviation
 /// is read: the widest stretch within ±<see cref="WithinDb"/>, the largest peak and dip beyond it, the −6 dB
 /// low-frequency extension, and an EQ band for each of the two largest deviations.
@@ -41,8 +41,9 @@ public sealed record TargetDeviation
     {
         var band = curve.Where(p => p.Hz >= LowHz * 0.999 && p.Hz <= HighHz * 1.001).ToList();
         var (refLo, refHi) = target.ReferenceBand(LowHz, HighHz);
-        var reference = band.Where(p => p.Hz >= refLo * 0.999 && p.Hz <= refHi * 1.001).Select(p => target.DbAt(p.Hz) - p.Db).ToList();
-        var align = reference.Count > 0 ? reference.Average() : 0;
+        var reference = band.Where(p => p.Hz >= refLo * 0.999 && p.Hz <= refHi * 1.001).Select(p => target.DbAt(p.Hz) - p.Db).Order().ToList();
+        // The median: a mode in the reference band would pull a mean, and every other deviation with it.
+        var align = reference.Count == 0 ? 0 : reference.Count % 2 == 1 ? reference[reference.Count / 2] : (reference[reference.Count / 2 - 1] + reference[reference.Count / 2]) / 2;
         var points = band.Select(p => (p.Hz, Db: p.Db + align - target.DbAt(p.Hz))).ToList();
 
         (double?, double?) within = (null, null);

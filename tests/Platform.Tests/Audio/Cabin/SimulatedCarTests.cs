@@ -50,7 +50,7 @@ public class SimulatedCarTests
         var response = Measure(car, 2)[0];
         var binHz = response.Spectrum.BinHz;
         // The designed car, smoothed the same way, at the level the sweep was played.
-        var designed = FineSpectrum.Of(hz => car.DesignedResponse(hz, Rate) * 2, binHz, 420);
+        var designed = FineSpectrum.Of(hz => car.DesignedResponse(hz, Rate), binHz, 420);
         foreach (var point in response.Points(OctaveSmoothing.Twelfth).Where(p => p.Hz is >= 20 and <= 200))
         {
             var expected = 10 * Math.Log10(designed.Band(point.Hz, OctaveSmoothing.Twelfth).Power) + response.LevelDb;
@@ -75,7 +75,7 @@ public class SimulatedCarTests
         var level = Sweep.LevelDb - 10 * Math.Log10(2);
         foreach (var point in average.Where(p => p.Hz is >= 20 and <= 200))
         {
-            var designed = cars.Select(c => c.DesignedResponseDb(point.Hz, Rate) + 20 * Math.Log10(2) + level).ToArray();
+            var designed = cars.Select(c => c.DesignedResponseDb(point.Hz, Rate) + level).ToArray();
             var mean = 10 * Math.Log10(designed.Average(db => Math.Pow(10, db / 10)));
             // Smoothing over a twelfth of an octave moves a narrow mode by up to a dB; the seats' own curves are checked above.
             Assert.True(Math.Abs(point.Db - mean) <= 1.0, $"{point.Hz:0.0} Hz: average {point.Db:0.00}, designed {mean:0.00}");

@@ -1,0 +1,181 @@
+using Thumpmeter.App;
+using Thumpmeter.Cabin;
+using Thumpmeter.Levels;
+using Thumpmeter.Platform.Audio;
+using Thumpmeter.Platform.Audio.Cabin;
+using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Testing;
+using Thumpmeter.Platform.Ui;
+using Thumpmeter.Scenes;
+using Thumpmeter.TestSupport;
+using Thumpmeter.Views.Cabin;
+using Thumpmeter.Views.Windows;
+
+namespace Thumpmeter.Tests.Cabin;
+
+/// <summary>The cabin window on the headless host, measuring the simulated car as a user would: Measure, seat by seat.</summary>
+public sealed class CabinWindowTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly HeadlessHost _host = new(BuildList.ScenesWithoutTutorial);
+
+    public CabinWindowTests()
+    {
+        CalibrationStore.RunOverride = null;
+    }
+
+    public void Dispose()
+    {
+        CalibrationStore.RunOverride = null;
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    /// <summary>The main scene with <paramref name="input"/> as microphone, the cabin window opened from the start window's button.</summary>
+    private CabinPanel Open(MicrophoneInput input, int seats = 3)
+    {
+        _host.Audio.Microphone.Input = input;
+        _host.LoadScene(BuildList.MainIndex);
+        _host.Step();
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        var start = registry.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
+        // Clicked as a user clicks: the window is made when it first opens.
+        _host.Click(start.Transform.Find("CabinButton")!.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Step(2);
+        var window = registry.SearchWindowInPool(MainScene.CabinWindowId)!.SceneObject;
+        Assert.True(window.ActiveSelf);
+        var panel = window.GetComponent<CabinPanel>()!;
+        // Short sweeps keep the test quick; the seats are the first of the default walk.
+        panel.EnsureSession(new LogSweep(_host.Audio.OutputSampleRate, 10, 500, 2), CabinSession.Seats(seats));
+        panel.Refresh();
+        return panel;
+    }
+
+    private static Button Find(CabinPanel panel, string name) => panel.Transform.Find(name)!.SceneObject.GetComponent<Button>()!;
+
+    /// <summary>Presses Measure and waits for the take: its sound on the virtual clock, its analysis on the thread pool.</summary>
+    private void MeasureSeat(CabinPanel panel)
+    {
+        var results = panel.Session!.Results.Count;
+        Find(panel, "MeasureButton").Press();
+        Assert.True(panel.Measurer!.IsRunning);
+        Assert.True(_host.RunUntil(() => panel.Measurer.Progress >= 0.99 || !panel.Measurer.IsRunning, 60f));
+        Assert.True(_host.RunUntilRealtime(() => !panel.Measurer.IsRunning, 60));
+        Assert.Equal(results + 1, panel.Session.Results.Count);
+    }
+
+    [Fact]
+    public void Three_seats_are_walked_averaged_with_their_spread_and_the_inverted_right_channel_is_named()
+    {
+        var car = new SimulatedCarInput { Cabin = new SimulatedCabin { CornerHz = 60, RightInverted = true } };
+        var panel = Open(car);
+        var prompt = panel.Transform.Find("Prompt")!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal("Put the microphone at the driver's head and press Measure", prompt.Text);
+        Assert.False(Find(panel, "ExportText").Interactable);
+
+        MeasureSeat(panel);
+        Assert.Equal("Put the microphone at the passenger's head and press Measure", prompt.Text);
+        Assert.Equal(CarSeat.Driver, car.Cabin.Seat);
+        var verdict = panel.Transform.Find("Verdict")!.SceneObject.GetComponent<Label>()!.Text;
+        Assert.Contains("The right channel is inverted: the two cancel", verdict);
+        MeasureSeat(panel);
+        Assert.Equal(CarSeat.Passenger, car.Cabin.Seat);
+        MeasureSeat(panel);
+        Assert.Equal(CarSeat.RearLeft, car.Cabin.Seat);
+        Assert.Equal("Every seat is measured: the average and its spread are drawn", prompt.Text);
+        Assert.False(Find(panel, "MeasureButton").Interactable);
+
+        // Each seat as the car was designed there, the average their power mean, the spread their range.
+        var report = panel.Session!.Report();
+        Assert.Equal(["driver", "passenger", "rear left"], report.Seats.Select(s => s.Name));
+        var rate = _host.Audio.OutputSampleRate;
+        var level = panel.Session.Sweep.LevelDb - 10 * Math.Log10(2);
+        foreach (var (seat, i) in new[] { CarSeat.Driver, CarSeat.Passenger, CarSeat.RearLeft }.Select((s, i) => (s, i)))
+        {
+            var designed = new SimulatedCarInput { Cabin = car.Cabin with { Seat = seat } };
+            var binHz = panel.Session.Results[i].Response.Spectrum.BinHz;
+            var smooth = FineSpectrum.Of(hz => designed.DesignedResponse(hz, rate), binHz, 420);
+            foreach (var p in report.Seats[i].Points.Where(p => p.Hz is >= 20 and <= 200))
+            {
+                var expected = 10 * Math.Log10(smooth.Band(p.Hz, OctaveSmoothing.Twelfth).Power) + level;
+                Assert.True(Math.Abs(p.Db - expected) <= 0.5, $"{seat} {p.Hz:0.0} Hz: {p.Db:0.00} against {expected:0.00}");
+            }
+        }
+
+        foreach (var a in report.Average)
+        {
+            var seats = report.Seats.Select(s => s.Points.Single(p => p.Hz == a.Hz).Db).ToArray();
+            Assert.Equal(10 * Math.Log10(seats.Average(db => Math.Pow(10, db / 10))), a.Db, 6);
+            Assert.Equal(seats.Max() - seats.Min(), a.SpreadDb, 6);
+        }
+
+        // Drawn: the spread band, the target, three seats and their average, with a legend of each.
+        Assert.Equal(["spread", "target", "driver", "passenger", "rear left", "average"], panel.Curves.Select(c => c.Name));
+        Assert.NotNull(panel.Curves[0].BandLow);
+        var summary = panel.Transform.Find("Summary")!.SceneObject.GetComponent<Label>()!.Text;
+        Assert.StartsWith("Within ±3 dB of the target from", summary);
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(_host.DataDirectory, CabinHistory.FileName)).Length);
+    }
+
+    [Fact]
+    public void The_exports_write_the_response_text_the_impulse_WAV_and_the_picture_and_a_text_comes_back_as_an_overlay()
+    {
+        var panel = Open(new SimulatedCarInput { Cabin = new SimulatedCabin { CornerHz = 60 } }, seats: 1);
+        MeasureSeat(panel);
+
+        panel.Export(CabinPanel.ExportKind.Text);
+        var text = File.ReadAllText(Assert.Single(panel.LastExport));
+        Assert.StartsWith("* Thumpmeter ", text);
+        Assert.Contains("* Smoothing: 1/12 octave\n", text);
+        Assert.Contains("* Calibration: none (levels in dBFS at the microphone)\n", text);
+        Assert.Contains("* Freq(Hz) SPL(dB) Phase(degrees)\n10.000 ", text);
+
+        panel.Export(CabinPanel.ExportKind.Wav);
+        var wav = File.ReadAllBytes(Assert.Single(panel.LastExport));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(3, BitConverter.ToInt16(wav, 20));
+        Assert.True(panel.Session!.Results[0].Response.Impulse.Length >= _host.Audio.OutputSampleRate);
+
+        panel.Export(CabinPanel.ExportKind.Png);
+        var png = File.ReadAllBytes(Assert.Single(panel.LastExport));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+
+        var exported = Path.Combine(_host.DataDirectory, "exports", "earlier.txt");
+        File.WriteAllText(exported, text);
+        Assert.True(panel.ImportOverlay(exported));
+        var overlay = panel.Curves.Single(c => c.Name == "earlier");
+        Assert.Equal(panel.Session.Report().Seats[0].Points.Select(p => Math.Round(p.Db, 3)), overlay.Points.Select(p => p.Db));
+
+        File.WriteAllText(exported, "20 1\n10 2\n");
+        Assert.False(panel.ImportOverlay(exported));
+        Assert.Contains("earlier.txt is not drawn: line 2: the frequency does not rise", panel.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.Text);
+    }
+
+    public static TheoryData<string, string> Spoiled => new()
+    {
+        { "overload", "The recording reached full scale" },
+        { "noise", "The sweep does not stand 10 dB above the noise" },
+        { "none", "No microphone to record with" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoiled))]
+    public void A_spoiled_take_says_what_to_do_and_keeps_nothing(string kind, string message)
+    {
+        MicrophoneInput input = kind switch
+        {
+            "overload" => new SimulatedCarInput(40) { Cabin = new SimulatedCabin { CornerHz = 60 } },
+            "noise" => new SimulatedCarInput { Cabin = new SimulatedCabin { RoadNoiseDb = -15 } },
+            _ => new NoMicrophoneInput(),
+        };
+        var panel = Open(input, seats: 1);
+        Find(panel, "MeasureButton").Press();
+        _host.RunUntil(() => panel.Measurer!.Progress >= 0.99 || !panel.Measurer.IsRunning, 60f);
+        Assert.True(_host.RunUntilRealtime(() => !panel.Measurer!.IsRunning, 60));
+
+        Assert.Empty(panel.Session!.Results);
+        Assert.StartsWith(message, panel.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.True(Find(panel, "MeasureButton").Interactable);
+        Assert.False(File.Exists(Path.Combine(_host.DataDirectory, CabinHistory.FileName)));
+    }
+}
