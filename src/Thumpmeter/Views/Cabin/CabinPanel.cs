@@ -113,6 +113,12 @@ public sealed partial class CabinPanel : Component
 
     protected override void Update()
     {
+        // A language switch while the window is open words it again.
+        if (!ReferenceEquals(_shownIn, Application.Language))
+        {
+            Refresh();
+        }
+
         if (_measurer is { IsRunning: true } measurer && status is not null)
         {
             status.Text = LocalText.Format("cabin_measuring", (int)Math.Round(measurer.Progress * 100));
@@ -192,13 +198,12 @@ public sealed partial class CabinPanel : Component
         if (Session is { } session && session.Accept(take))
         {
             CabinHistory.Append(session.Report(), AudioSystem.Current?.Microphone.Input.Name ?? "", DateTimeOffset.UtcNow);
-            _lastTake = take;
         }
 
         Refresh();
     }
 
-    private CabinTake? _lastTake;
+    private System.Globalization.CultureInfo? _shownIn;
 
     /// <summary>Draws the session anew: prompt, buttons, curves, legend, texts.</summary>
     public void Refresh()
@@ -208,6 +213,7 @@ public sealed partial class CabinPanel : Component
             return;
         }
 
+        _shownIn = Application.Language;
         var running = _measurer?.IsRunning == true;
         var report = session.Report();
         if (prompt is not null)
