@@ -95,7 +95,11 @@ public sealed class CommandLineCabin
             return;
         }
 
-        _session.Accept(take);
+        if (_session.Accept(take))
+        {
+            CabinHistory.Append(_session.Report(), AudioSystem.Current?.Microphone.Input.Name ?? "", DateTimeOffset.UtcNow);
+        }
+
         if (_session.NextSeat is null)
         {
             _done = true;

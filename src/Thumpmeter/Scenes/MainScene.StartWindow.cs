@@ -60,7 +60,7 @@ public static partial class MainScene
             ButtonLogger.Create(t);
             // Wider than tall: the track, the buttons and the volume left, the meters and the levels right.
             TwoColumnLayout.Split(root,
-                ["PrivacyLink", "TermsLink", "Title", "SettingsButton", "AnalyserButton", "PeakSplButton", "Subtitle", "BassBars", "TrackPanel", "StartButton", "StopButton", "VolumeCaption", "VolumeLevel", "VolumeSlider"],
+                ["PrivacyLink", "TermsLink", "Title", "SettingsButton", "AnalyserButton", "PeakSplButton", "CabinButton", "Subtitle", "BassBars", "TrackPanel", "StartButton", "StopButton", "VolumeCaption", "VolumeLevel", "VolumeSlider"],
                 ["BassCaption", "BassValue", "BassMeter", "MicrophoneCaption", "SplValue", "SplDetail", "ResetMax", "MicrophoneMeter", "Notice", "IdleHint", "RunningStatus"]);
         }
 

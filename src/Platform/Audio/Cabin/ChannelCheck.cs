@@ -132,7 +132,7 @@ public sealed record ChannelCheck
         var polarity = RightInverted ? "the right channel is inverted against the left" : "both have the same polarity";
         var sum = Cancels
             ? Invariant($"the two cancel {-WorstSumDb:0} dB at {WorstSumHz:0} Hz")
-            : Invariant($"the two add in the bass (within {-WorstSumDb:0.0} dB of their sum from {VerdictLowHz:0} to {VerdictHighHz:0} Hz)");
+            : Invariant($"the two add in the bass (within {-WorstSumDb + 0.0:0.0} dB of their sum from {VerdictLowHz:0} to {VerdictHighHz:0} Hz)");
         return $"{timing}; {polarity}: {sum}.";
     }
 

@@ -7,19 +7,21 @@ namespace Thumpmeter.Views.Cabin;
 /// <summary>The cabin's findings in the interface language: seat names and prompts, the target's deviation, the channels' verdict.</summary>
 public static class CabinWords
 {
-    private static readonly Dictionary<string, string> SeatKeys = new(StringComparer.Ordinal)
+    /// <summary>The text keys' part of a default seat, or null for a seat of the user's.</summary>
+    private static string? SeatKey(string seat) => seat switch
     {
-        ["driver"] = "driver",
-        ["passenger"] = "passenger",
-        ["rear left"] = "rear_left",
-        ["rear right"] = "rear_right",
+        "driver" => "driver",
+        "passenger" => "passenger",
+        "rear left" => "rear_left",
+        "rear right" => "rear_right",
+        _ => null,
     };
 
     public static string SeatName(string seat) =>
-        SeatKeys.TryGetValue(seat, out var key) ? LocalText.Get("cabin_seat_" + key) : LocalText.Format("cabin_seat_other", seat.Replace("seat ", "", StringComparison.Ordinal));
+        SeatKey(seat) is { } key ? LocalText.Get("cabin_seat_" + key) : LocalText.Format("cabin_seat_other", seat.Replace("seat ", "", StringComparison.Ordinal));
 
     public static string Prompt(string seat) =>
-        SeatKeys.TryGetValue(seat, out var key) ? LocalText.Get("cabin_prompt_" + key) : LocalText.Format("cabin_prompt_other", SeatName(seat));
+        SeatKey(seat) is { } key ? LocalText.Get("cabin_prompt_" + key) : LocalText.Format("cabin_prompt_other", SeatName(seat));
 
     public static string Deviation(TargetDeviation deviation)
     {
