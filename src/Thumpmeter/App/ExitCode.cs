@@ -50,4 +50,7 @@ public static class ExitCode
 
     /// <summary>--burp: the microphone clipped, so the burp was refused (its JSON line says "overload": true).</summary>
     public const int BurpOverload = 13;
+
+    /// <summary>--export-history: the CSV file could not be written (the reason is on standard error).</summary>
+    public const int ExportRefused = 14;
 }

@@ -40,6 +40,7 @@ public static class CommandLine
         var measureCabin = new Option<bool>("--measure-cabin") { Description = "Measure the cabin with log sweeps (the first seat also sweeps each speaker alone), print the report as one JSON object and exit (10 overload, 11 too much noise)" };
         var seats = Checked(new Option<string?>("--seats") { Description = "--measure-cabin: the number of seats to measure, 1 to 8 (driver, passenger, rear left, rear right, ...; default 1)" }, LaunchOptions.CheckCabinSeats);
         var sweep = Checked(new Option<string?>("--sweep") { Description = "--measure-cabin: the sweep as F1-F2:SECONDS (default 10-500:8)" }, LaunchOptions.CheckCabinSweep);
+        var exportHistory = new Option<string?>("--export-history") { Description = "Write every result of the history as one CSV table (one row per second) to FILE and exit (14 when it cannot be written); no window" };
         var analyze = new Option<string?>("--analyze") { Description = "Measure a recording (WAV, FLAC, MP3, Ogg, AIFF) as the sound level meter would, print one JSON object and exit (12 when it cannot be read); no window" };
         var weighting = Checked(new Option<string?>("--weighting") { Description = "--analyze: the frequency weighting whose level decides under-range: A, C or Z (default C)" }, LaunchOptions.CheckWeighting);
         var burp = Checked(new Option<string?>("--burp") { Description = "Peak SPL: play a FREQ Hz tone (30-80) for SECONDS (1-15, default 10) after a 3 s countdown, print one JSON line of the held levels and exit (13 when the microphone clipped)" }, LaunchOptions.CheckBurp);
@@ -50,7 +51,7 @@ public static class CommandLine
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {
             dataDir, mic, output, headless, size, screenshot, screenshotAfter, autotest, lang, seconds, import, verbose, noTutorial, showBanner,
-            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep, analyze, weighting, burp, burpLevel, analyser,
+            calibrationOffset, calibrationFile, calibrate, measureCabin, seats, sweep, analyze, exportHistory, weighting, burp, burpLevel, analyser,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -81,6 +82,7 @@ public static class CommandLine
             CabinSeatsText = result.GetValue(seats),
             CabinSweepText = result.GetValue(sweep),
             AnalyzeFile = result.GetValue(analyze),
+            ExportHistoryFile = result.GetValue(exportHistory),
             WeightingText = result.GetValue(weighting),
             BurpText = result.GetValue(burp),
             BurpLevelText = result.GetValue(burpLevel),

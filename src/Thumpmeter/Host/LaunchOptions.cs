@@ -43,6 +43,9 @@ public sealed record LaunchOptions
     public double BurpLevelDb { get; init; } = -12;
 
     /// <summary>--calibration-offset as typed: the microphone's dBFS to dB SPL offset for this run.</summary>
+    /// <summary>--export-history: the CSV file the history is written to.</summary>
+    public string? ExportHistoryFile { get; init; }
+
     /// <summary>--analyze: the recording to measure.</summary>
     public string? AnalyzeFile { get; init; }
 

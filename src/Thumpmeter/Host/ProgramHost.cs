@@ -77,11 +77,16 @@ public static class ProgramHost
         }
 
         // A window run reads its font's files while the log, the configuration and the audio are set up.
-        var font = options.Headless || options.ImportFiles is { Length: > 0 } || options.AnalyzeFile is not null ? null : WindowHost.StartLoadingFont();
+        var font = options.Headless || options.ImportFiles is { Length: > 0 } || options.AnalyzeFile is not null || options.ExportHistoryFile is not null ? null : WindowHost.StartLoadingFont();
         using var logFile = AppPaths.DataDirectoryIsReadOnly ? null : RollingFileLog.Attach(AppPaths.DataDirectory);
         if (options.ImportFiles is { Length: > 0 } imports)
         {
             return CommandLineImport.Run(imports, Console.Out);
+        }
+
+        if (options.ExportHistoryFile is { } exportTo)
+        {
+            return CommandLineExportHistory.Run(exportTo, Console.Out, Console.Error);
         }
 
         if (options.AnalyzeFile is not null)

@@ -12,7 +12,7 @@ public sealed partial record TestRecord
 
     /// <summary>The CSV header of <see cref="CsvRows"/>, in the record's unit.</summary>
     public static string CsvHeader(string unit) => Row(
-        "result", "track", "name", "note", "device", "valid", "reason", "score", "bonus", "second", "time", "bass scale", "strong bass", "muted",
+        "result", "track", "name", "note", "device", "unit", "valid", "reason", "score", "bonus", "second", "time", "bass scale", "strong bass", "muted",
         $"peak Z ({unit})", $"average Z ({unit})", $"peak C ({unit})", $"average C ({unit})", $"bass Fast max Z ({unit})", $"bass Fast max C ({unit})",
         $"Leq Z ({unit})", $"Leq C ({unit})", $"bass Leq Z ({unit})", $"bass Leq C ({unit})", $"LZpeak ({unit})", $"LCpeak ({unit})", "overload", "calibration (dB)");
 
@@ -34,7 +34,7 @@ public sealed partial record TestRecord
         {
             var peak = i < SegmentPeaks.Count ? SegmentPeaks[i] : (double?)null;
             var s = i < Levels.Segments.Count ? Levels.Segments[i] : (SegmentLevel?)null;
-            b.Append(Row(Id, Track, Title, Note, Device, Valid ? "yes" : "no", Reason ?? "", N(Score), N(Bonus), N(i + 1),
+            b.Append(Row(Id, Track, Title, Note, Device, Levels.Unit, Valid ? "yes" : "no", Reason ?? "", N(Score), N(Bonus), N(i + 1),
                 Iso(started + TimeSpan.FromSeconds(i * SecondsPerSegment)),
                 peak is { } p ? p.ToString("0.0000", CultureInfo.InvariantCulture) : "",
                 peak is { } q ? (q > Threshold ? "yes" : "no") : "",

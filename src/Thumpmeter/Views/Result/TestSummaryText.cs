@@ -1,6 +1,7 @@
 using Thumpmeter.Levels;
 using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.Views.Result;
@@ -26,8 +27,13 @@ public sealed class TestSummaryText : Component
     public DateTimeOffset MeasuredAt { get; private set; }
 
     private System.Globalization.CultureInfo? _shownIn;
+    private bool _logOnShow;
 
-    protected override void OnEnable() => Show();
+    protected override void OnEnable()
+    {
+        _logOnShow = true;
+        Show();
+    }
 
     protected override void Update()
     {
@@ -60,6 +66,16 @@ public sealed class TestSummaryText : Component
             var basePart = BassTesterController.ComputeScore(good, total, controller.maxScore, 0);
             var bonus = controller.TotalScore - basePart;
             breakdown.Text = Breakdown(basePart, bonus, controller.randomScoreRange > 1 || bonus != 0);
+        }
+
+        if (record is not null && _logOnShow)
+        {
+            // Each time the window opens: what it says, in words a test or a support request can compare.
+            _logOnShow = false;
+            var w = LevelFormat.Weighting;
+            PlatformLog.Info($"Result shown: '{record.Track}' ended {TestRecord.Iso(record.Date)}, score {record.Score}, "
+                + $"Leq {LevelFormat.Figure(record.Levels.Leq(w))} {record.Levels.Unit} {Platform.Audio.Levels.Weightings.Letter(w)}"
+                + (record.Valid ? "" : $", not valid ({record.Reason})") + (record.MutedSeconds.Count > 0 ? $", {record.MutedSeconds.Count} s muted" : ""));
         }
 
         if (trackAndDate is not null)
