@@ -51,6 +51,9 @@ public sealed class MeterWorker : IDisposable
 
     public int SampleRate { get; }
 
+    /// <summary>Samples the meter could not take because it was four seconds behind (a stalled machine); main thread.</summary>
+    public long DroppedSamples { get; private set; }
+
     /// <summary>The latest reading: live levels, and the figures since the measurement or max-hold began (dBFS).</summary>
     public MeterReading Latest
     {
@@ -66,8 +69,12 @@ public sealed class MeterWorker : IDisposable
     /// <summary>The whole seconds of the current measurement so far.</summary>
     public int SecondCount => Volatile.Read(ref _secondCount);
 
-    /// <summary>Second <paramref name="index"/> of the current measurement (0 ≤ index &lt; <see cref="SecondCount"/>).</summary>
-    public MeterReading Second(int index) => (uint)index < (uint)SecondCount ? _seconds[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    /// <summary>
+    /// Second <paramref name="index"/> of the current measurement (0 ≤ index &lt; <see cref="SecondCount"/>). Not
+    /// checked against the count: a measurement that starts between the caller's look at the count and this call
+    /// must not throw on the main thread; the caller then reads a second of the last measurement, for one refresh.
+    /// </summary>
+    public MeterReading Second(int index) => (uint)index < MaxSeconds ? _seconds[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Copies <paramref name="samples"/> in for the meter. Main thread. Samples that would overrun four seconds not yet read are dropped.</summary>
     public void Feed(ReadOnlySpan<float> samples)
@@ -75,6 +82,7 @@ public sealed class MeterWorker : IDisposable
         var room = _ring.Length - (int)(Volatile.Read(ref _fed) - Volatile.Read(ref _done));
         if (samples.Length > room)
         {
+            DroppedSamples += samples.Length - Math.Max(0, room);
             samples = samples[..Math.Max(0, room)];
         }
 

@@ -422,6 +422,11 @@ public sealed class SplMeter : Component
         }
 
         var figures = MeterFigures.From(worker.Latest, _secondsScratch, Calibration.OffsetDb ?? 0);
+        if (worker.DroppedSamples > 0)
+        {
+            PlatformLog.Warning(FormattableString.Invariant($"Levels: the sound level meter fell behind and missed {worker.DroppedSamples / (double)worker.SampleRate:0.0} s of the microphone"));
+        }
+
         if (figures.Overload)
         {
             PlatformLog.Warning("Levels: the microphone overloaded during the test; its levels are not valid");
