@@ -184,14 +184,17 @@ public sealed class AnalyticsPluginTests : IDisposable
         using var host = new HeadlessHost();
         Facade(host);
         ConsentGate.Set(ConsentDecision.Accepted);
-        AnalyticsPlugin.Journal.BatchDelay = TimeSpan.FromMilliseconds(20);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        Thumpmeter.NativePlugins.Hosting.PluginThread.Clock = clock;
+        AnalyticsPlugin.Journal.BatchDelay = TimeSpan.FromSeconds(2);
         EventManager.LogEvent("Timed");
+        Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+        clock.Advance(TimeSpan.FromSeconds(1.9));
+        Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
+        Assert.Empty(Records());
 
-        var until = DateTime.UtcNow + Wait;
-        while (Records().Count == 0 && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(10);
-        }
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.True(AnalyticsPlugin.Thread.WaitIdle(Wait));
 
         Assert.Equal(["logEvent [\"Timed\"]"], Calls());
     }
