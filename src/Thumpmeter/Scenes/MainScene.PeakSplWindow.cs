@@ -51,9 +51,13 @@ public static partial class MainScene
             subtitle.SceneObject.AddComponent<FitLabelHeight>();
 
             var buttons = new List<Button>();
-            var hz = Stepper(t, "Frequency", "burp_frequency", 640, buttons, () => controller.SetHz(controller.Hz - 1), () => controller.SetHz(controller.Hz + 1));
-            var seconds = Stepper(t, "Length", "burp_length", 520, buttons, () => controller.SetSeconds(controller.Seconds - 1), () => controller.SetSeconds(controller.Seconds + 1));
-            var level = Stepper(t, "Level", "burp_level", 400, buttons, () => controller.SetLevel(controller.LevelDb - 1), () => controller.SetLevel(controller.LevelDb + 1));
+            var hz = Stepper(t, "Frequency", "burp_frequency", 660, buttons, () => controller.SetHz(controller.Hz - 1), () => controller.SetHz(controller.Hz + 1));
+            // The last cabin measurement's loudest frequency in the burp's range, one press away.
+            var cabinPeak = SceneUi.Button(t, "CabinPeak", "", new(215, 580), new(600, 56), SceneUi.Panel, fontSize: 28);
+            cabinPeak.GetComponentInChildren<Label>(includeInactive: true)!.SceneObject.AddComponent<FitLabelHeight>();
+            buttons.Add(cabinPeak);
+            var seconds = Stepper(t, "Length", "burp_length", 490, buttons, () => controller.SetSeconds(controller.Seconds - 1), () => controller.SetSeconds(controller.Seconds + 1));
+            var level = Stepper(t, "Level", "burp_level", 380, buttons, () => controller.SetLevel(controller.LevelDb - 1), () => controller.SetLevel(controller.LevelDb + 1));
 
             var live = SceneUi.Text(t, "Live", "–", new(0, 200), new(1000, 220), 190, SceneUi.TextColor);
             var unit = SceneUi.Text(t, "Unit", "", new(0, 70), new(1000, 60), 38, SceneUi.Muted);
@@ -91,6 +95,7 @@ public static partial class MainScene
                 p.stop = stop;
                 p.warning = warning;
                 p.settingButtons = [.. buttons];
+                p.cabinPeak = cabinPeak;
             });
         }
 

@@ -48,4 +48,15 @@ public sealed class BurpBoardTests
         var middle = tone.AsSpan(rate / 2, rate);
         Assert.Equal(amplitude, middle.ToArray().Max(), 1e-3);
     }
+
+    [Theory]
+    [InlineData("""{"report":{"average":[{"hz":25,"db":99},{"hz":44.6,"db":97},{"hz":60,"db":93},{"hz":90,"db":101}]}}""", 45.0)]
+    [InlineData("""{"report":{"average":[{"hz":20,"db":90},{"hz":100,"db":95}]}}""", null)]
+    [InlineData("""{"report":{"seats":[]}}""", null)]
+    [InlineData("""{"report":{"average":[{"hz":"x"}]}}""", null)]
+    [InlineData("""{"report":""", null)]
+    public void The_cabins_peak_is_the_loudest_average_point_within_the_burps_range(string line, double? expected)
+    {
+        Assert.Equal(expected, CabinPeak.PeakOf(line));
+    }
 }

@@ -154,4 +154,19 @@ public sealed class PeakSplTests : IDisposable
         Assert.Single(BurpBoard.ReadAll());
         Assert.Empty(BurpBoard.BestPerFrequency(BurpBoard.ReadAll()));
     }
+
+    [Fact]
+    public void The_cabin_peak_button_takes_the_last_cabin_measurements_loudest_frequency()
+    {
+        File.WriteAllLines(Thumpmeter.Cabin.CabinHistory.PathNow,
+        [
+            """{"date":"2026-05-01T12:00:00Z","microphone":"m","report":{"average":[{"hz":40,"db":99},{"hz":70,"db":90}]}}""",
+            """{"date":"2026-05-02T12:00:00Z","microphone":"m","report":{"average":[{"hz":40,"db":90},{"hz":63.2,"db":98}]}}""",
+        ]);
+        var burp = Open(new SimulatedCarInput { NoiseDb = -200 });
+        var button = SceneObject.FindFirst<Thumpmeter.Views.PeakSpl.PeakSplPanel>()!.cabinPeak!;
+        Assert.True(button.Interactable);
+        button.Press();
+        Assert.Equal(63, burp.Hz);
+    }
 }

@@ -29,6 +29,11 @@ public sealed class PeakSplPanel : Component
     public SceneObject? warning;
     public Button[] settingButtons = [];
 
+    /// <summary>Sets the frequency to the last cabin measurement's peak (disabled without one).</summary>
+    public Button? cabinPeak;
+
+    private double? _cabinPeakHz;
+
     private BurpPhase _shownPhase = (BurpPhase)(-1);
     private System.Globalization.CultureInfo? _shownIn;
 
@@ -41,6 +46,8 @@ public sealed class PeakSplPanel : Component
 
         controller.Changed += Refresh;
         BurpBoard.Appended += RefreshBoard;
+        _cabinPeakHz = CabinPeak.Last();
+        cabinPeak?.OnClick.AddListener(UseCabinPeak);
         Refresh();
         RefreshBoard();
     }
@@ -54,6 +61,15 @@ public sealed class PeakSplPanel : Component
 
         controller.Changed -= Refresh;
         BurpBoard.Appended -= RefreshBoard;
+        cabinPeak?.OnClick.RemoveListener(UseCabinPeak);
+    }
+
+    private void UseCabinPeak()
+    {
+        if (_cabinPeakHz is { } hz)
+        {
+            controller?.SetHz(hz);
+        }
     }
 
     protected override void Update()
@@ -140,6 +156,17 @@ public sealed class PeakSplPanel : Component
         foreach (var button in settingButtons)
         {
             button.Interactable = !c.IsBusy;
+        }
+
+        if (cabinPeak is not null)
+        {
+            cabinPeak.Interactable = !c.IsBusy && _cabinPeakHz is not null;
+            if (cabinPeak.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
+            {
+                caption.Text = _cabinPeakHz is { } peakHz
+                    ? LocalText.Format("burp_cabin_peak", peakHz.ToString("0", CultureInfo.InvariantCulture))
+                    : LocalText.Get("burp_cabin_peak_none");
+            }
         }
 
         if (start is not null)
