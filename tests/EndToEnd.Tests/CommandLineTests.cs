@@ -44,6 +44,57 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_language_no_system_knows_falls_back_to_English_with_a_warning_as_the_readme_says()
+    {
+        var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), null,
+            "--headless", "--lang", "xx-YY", "--run-seconds", "0.5", "--output", "null", "--mic", "none", "--data-dir", _data);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("--lang xx-YY: no language this system knows; the interface speaks English", stderr);
+        Assert.Equal("", stdout);
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains("falls back to English, with a warning", readme);
+    }
+
+    [Fact]
+    public void Help_and_the_readme_name_the_importable_formats_and_an_import_names_no_other()
+    {
+        var (code, stdout, _) = ProgramRun.Run(TimeSpan.FromSeconds(30), null, "--help");
+        Assert.Equal(0, code);
+        // The option's description, however the help wraps it.
+        var start = stdout.IndexOf("--import <", StringComparison.Ordinal);
+        var end = stdout.IndexOf("\n  --", start + 1, StringComparison.Ordinal);
+        var import = string.Join(' ', stdout[start..(end < 0 ? stdout.Length : end)].Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("(WAV, MP3, Ogg Vorbis, AIFF)", import);
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains("imports WAV, MP3, Ogg Vorbis and AIFF files", readme);
+        // A file that is none of them is refused with the formats an import takes: FLAC, which it does not, is not named.
+        var noise = Path.Combine(_data, "noise.wav");
+        File.WriteAllBytes(noise, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
+        var refused = ProgramRun.Run(TimeSpan.FromSeconds(60), null, "--headless", "--data-dir", Path.Combine(_data, "d"), "--import", noise);
+        Assert.Equal(7, refused.ExitCode);
+        Assert.Contains("could not be read as audio", refused.Stdout);
+        Assert.DoesNotContain("FLAC", refused.Stdout + refused.Stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_window_run_that_fails_for_lack_of_a_display_creates_no_data_folder()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var data = Path.Combine(_data, "never");
+        var (code, _, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" },
+            "--output", "null", "--mic", "none", "--run-seconds", "1", "--data-dir", data);
+
+        Assert.Equal(1, code);
+        Assert.Contains("no display found; run with --headless", stderr);
+        Assert.False(Directory.Exists(data), "the failed run made the data folder");
+    }
+
+    [Fact]
     public async Task Sigterm_ends_the_run_through_its_quit_steps()
     {
         if (OperatingSystem.IsWindows())

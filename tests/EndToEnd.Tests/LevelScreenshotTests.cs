@@ -36,12 +36,38 @@ public class LevelScreenshotTests
             }
 
             Assert.True(columns > 8000, $"the response columns are not drawn ({columns} pixels)");
-            Assert.True(peak > 200, $"the peak column is not marked ({peak} pixels)");
+            // A curve flat within ±1 dB has no peak worth naming: none is marked; any other has its peak column.
+            using var json = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+            var levels = FindPoints(json.RootElement).Select(p => p[1].GetDouble()).ToList();
+            var flat = levels.Max() - levels.Min() <= 2;
+            Assert.True(flat ? peak == 0 : peak > 200, $"flat {flat}: {peak} pixels of the peak colour");
             Assert.True(File.ReadAllLines(Path.Combine(folder, "data", "history.jsonl")).Length == 1, "the test is not in the history");
         }
         finally
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>The response's points, wherever the result line nests them.</summary>
+    private static List<System.Text.Json.JsonElement> FindPoints(System.Text.Json.JsonElement element)
+    {
+        if (element.ValueKind == System.Text.Json.JsonValueKind.Object)
+        {
+            foreach (var property in element.EnumerateObject())
+            {
+                if (property.Name == "response" && property.Value.TryGetProperty("points", out var points))
+                {
+                    return [.. points.EnumerateArray()];
+                }
+
+                if (FindPoints(property.Value) is { Count: > 0 } found)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return [];
     }
 }

@@ -28,7 +28,7 @@ public static class CommandLine
         var seconds = Checked(new Option<string?>("--run-seconds") { Description = "Quit after this many seconds (a number above 0)" }, LaunchOptions.CheckRunSeconds);
         var import = new Option<string[]>("--import")
         {
-            Description = "Import these audio files into the track list, print one line per file, and exit (7 when any is refused)",
+            Description = "Import these audio files (WAV, MP3, Ogg Vorbis, AIFF) into the track list, print one line per file, and exit (7 when any is refused)",
             AllowMultipleArgumentsPerToken = true,
             Arity = ArgumentArity.OneOrMore,
         };

@@ -46,6 +46,15 @@ public static class ProgramHost
             NativeNoise.Install();
         }
 
+        // A window run without a display ends before it makes anything, its data folder included.
+        if (!(options.Headless || options.ImportFiles is { Length: > 0 } || options.AnalyzeFile is not null)
+            && Platform.Desktop.Windowing.DisplayProbe.FindProblem() is { } displayProblem)
+        {
+            Console.Error.WriteLine(Platform.Desktop.Windowing.DisplayProbe.NoDisplayMessage);
+            Console.Error.WriteLine($"({displayProblem})");
+            return ExitCode.NoDisplay;
+        }
+
         // The developer console, once opened, shows the log from here on.
         PlixLogger.KeepStartupLog();
         if (AppPaths.PrepareDataDirectory(options.DataDirectory) is { } folderProblem)
@@ -69,8 +78,9 @@ public static class ProgramHost
         {
             if (!Application.TryParseLanguage(lang, out var culture))
             {
-                Console.Error.WriteLine($"unknown language '{lang}' (expected a tag such as de-DE or ru)");
-                return ExitCode.BadArguments;
+                // As a device with a language the program does not speak: English, and the user is told.
+                Console.Error.WriteLine($"--lang {lang}: no language this system knows; the interface speaks English");
+                culture = System.Globalization.CultureInfo.GetCultureInfo("en");
             }
 
             Application.Language = culture;

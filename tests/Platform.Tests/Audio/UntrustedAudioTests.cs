@@ -55,7 +55,7 @@ public class UntrustedAudioTests
     [InlineData("RIFF\u0024\0\0\0AVI LIST", "not WAVE audio")]
     [InlineData("FORM\u0024\0\0\08SVX", "not AIFF audio")]
     [InlineData("RF64\0\0\0\0WAVE", "64-bit WAV")]
-    [InlineData("just some text, not audio at all", "not a WAV, AIFF, FLAC, MP3 or Ogg Vorbis file")]
+    [InlineData("just some text, not audio at all", "not a WAV, AIFF, MP3 or Ogg Vorbis file")]
     public void Other_containers_are_named_in_the_refusal(string head, string message)
     {
         var bytes = head.Select(c => (byte)c).Concat(new byte[64]).ToArray();

@@ -379,7 +379,7 @@ internal static class ContainerCheck
             }
         }
 
-        throw new AudioDecodeException("not a WAV, AIFF, FLAC, MP3 or Ogg Vorbis file");
+        throw new AudioDecodeException("not a WAV, AIFF, MP3 or Ogg Vorbis file");
     }
 
     private static bool IsMp3FrameHeader(ReadOnlySpan<byte> h) =>

@@ -56,7 +56,7 @@ internal static unsafe partial class MiniAudioDecoding
         if (result != 0)
         {
             Free(decoder);
-            throw new AudioDecodeException($"not a WAV, AIFF, MP3 or FLAC stream (decoder result {result})");
+            throw new AudioDecodeException($"not a WAV, AIFF or MP3 stream (decoder result {result})");
         }
 
         try
