@@ -16,7 +16,7 @@ public class LevelScreenshotTests
         try
         {
             var shot = Path.Combine(folder, "result.png");
-            var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(150), null, "--output", "null", "--mic", "simulated-car:bass=6",
+            var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(150), null, "--output", "null", "--mic", "simulated-car:cabin",
                 "--calibration-offset", "120", "--autotest", "Bass Sweep", "--screenshot", shot, "--screenshot-after", "result",
                 "--data-dir", Path.Combine(folder, "data"));
             Assert.True(code == 0, stderr);
