@@ -160,6 +160,8 @@ public sealed class SplMeter : Component
         _instance = this;
         _loop = FrameLoop.Current;
         CalibrationStore.Changed += ReloadCalibration;
+        // The history window's first opening then finds the results read.
+        TestHistory.Preload();
         WindowAgregator.onSetWindowHandler += OnWindowOpened;
         if (controller is not null)
         {

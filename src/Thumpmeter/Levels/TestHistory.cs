@@ -32,23 +32,18 @@ public static class TestHistory
 
     private static AppendOnlyLog Log => new(AppPaths.DataDirectory, FileName, TestRecord.IsRecord);
 
-    private static string? _path;
-    private static long _end;
-    private static byte[] _head = [];
-    private static int _lines;
-    private static int _damaged;
+    private static Kept _kept = new(null);
+    private static Task<Kept>? _preload;
     private static string? _problem;
     private static int _version;
     private static bool _rollFailed;
-    private static readonly List<TestRecord?> _all = new();
-    private static readonly Dictionary<string, int> _byId = new();
     private static List<TestRecord>? _newestFirst;
 
     /// <summary>The warnings of the last read (the damaged lines' count, a file that cannot be read), for the history window.</summary>
     public static IReadOnlyList<string> LastWarnings { get; private set; } = [];
 
     /// <summary>Damaged lines skipped in the history file as last read.</summary>
-    public static int DamagedLines => _damaged;
+    public static int DamagedLines => _kept.Damaged;
 
     /// <summary>Grows with every change of the records (a read that found new lines, an append, an edit).</summary>
     public static int Version => _version;
@@ -99,35 +94,46 @@ public static class TestHistory
     public static IReadOnlyList<TestRecord> Read()
     {
         var log = Log;
-        if (_path != log.FilePath)
+        var added = 0;
+        var damagedBefore = _kept.Damaged;
+        if (_preload is { } preload)
         {
-            Forget();
-            _path = log.FilePath;
+            // The file read at start on the thread pool: taken when it is this folder's, then brought up to date.
+            _preload = null;
+            if (_kept.End == 0 && preload.Result is { } read && read.Path == log.FilePath)
+            {
+                _kept = read;
+                added = read.Lines;
+                damagedBefore = 0;
+            }
         }
 
-        var added = 0;
-        var damagedBefore = _damaged;
-        var (end, head, problem) = log.ReadFrom(_end, line =>
+        if (_kept.Path != log.FilePath)
+        {
+            _kept = new Kept(log.FilePath);
+        }
+
+        var kept = _kept;
+        var (end, head, problem) = log.ReadFrom(kept.End, line =>
         {
             added++;
-            Take(line);
+            kept.Take(line);
         });
-        if (!SameStart(head))
+        if (!kept.SameStart(head))
         {
             // Not the file read before: read it from its start.
-            Forget();
-            _path = log.FilePath;
+            kept = _kept = new Kept(log.FilePath);
             damagedBefore = 0;
             added = 0;
             (end, head, problem) = log.ReadFrom(0, line =>
             {
                 added++;
-                Take(line);
+                kept.Take(line);
             });
         }
 
-        _end = end;
-        _head = head;
+        kept.End = end;
+        kept.Head = head;
         if (problem != _problem || added > 0)
         {
             _version++;
@@ -140,23 +146,45 @@ public static class TestHistory
             PlatformLog.Warning("History: " + problem);
         }
 
-        if (_damaged > damagedBefore)
+        if (kept.Damaged > damagedBefore)
         {
             // One line for all of them: a file of a million damaged lines is one warning, not a million.
-            PlatformLog.Warning($"History: {_damaged - damagedBefore} damaged lines in '{log.FilePath}' were skipped");
+            PlatformLog.Warning($"History: {kept.Damaged - damagedBefore} damaged lines in '{log.FilePath}' were skipped");
         }
 
-        LastWarnings = [.. new[] { problem, _damaged > 0 ? $"{_damaged} damaged lines skipped" : null }.OfType<string>()];
-        if (_lines > MaxLines && !_rollFailed && !AppPaths.DataDirectoryIsReadOnly)
+        LastWarnings = [.. new[] { problem, kept.Damaged > 0 ? $"{kept.Damaged} damaged lines skipped" : null }.OfType<string>()];
+        if (kept.Lines > MaxLines && !_rollFailed && !AppPaths.DataDirectoryIsReadOnly)
         {
             Roll(log);
         }
 
-        return _newestFirst ??= Live();
+        return _newestFirst ??= _kept.Live();
+    }
+
+    /// <summary>
+    /// Starts reading the history on the thread pool (at the scene's start), so that the window's first opening
+    /// finds the records parsed; <see cref="Read"/> takes what it read and adds what came after.
+    /// </summary>
+    public static void Preload()
+    {
+        if (_preload is not null || _kept.End > 0 || AppPaths.DataDirectory is not { Length: > 0 } folder)
+        {
+            return;
+        }
+
+        var log = new AppendOnlyLog(folder, FileName, TestRecord.IsRecord);
+        _preload = Task.Run(() =>
+        {
+            var read = new Kept(log.FilePath);
+            var (end, head, problem) = log.ReadFrom(0, read.Take);
+            read.End = problem is null ? end : 0;
+            read.Head = head;
+            return problem is null ? read : new Kept(null);
+        });
     }
 
     /// <summary>The record with <paramref name="id"/>, or null.</summary>
-    public static TestRecord? Find(string id) => _byId.TryGetValue(id, out var at) ? _all[at] : null;
+    public static TestRecord? Find(string id) => _kept.Find(id);
 
     /// <summary>Sets the note and the name of a result (an edit line appended); false when it could not be kept.</summary>
     public static bool Edit(string id, string note, string title)
@@ -240,94 +268,6 @@ public static class TestHistory
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>One line of the file, parsed once: a record, an edit, a deletion, or damaged.</summary>
-    private static void Take(string? line)
-    {
-        _lines++;
-        if (line is null || Apply(line) is false)
-        {
-            _damaged++;
-        }
-    }
-
-    private static bool Apply(string line)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(line, TestRecord.ReadOptions);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return false;
-            }
-
-            if (root.TryGetProperty("edit", out var edit))
-            {
-                if (edit.GetString() is { } id && _byId.TryGetValue(id, out var at) && _all[at] is { } record)
-                {
-                    _all[at] = record with
-                    {
-                        Note = root.TryGetProperty("note", out var note) ? note.GetString() ?? "" : record.Note,
-                        Title = root.TryGetProperty("title", out var title) ? title.GetString() ?? "" : record.Title,
-                    };
-                }
-
-                return true;
-            }
-
-            if (root.TryGetProperty("delete", out var delete))
-            {
-                foreach (var id in delete.EnumerateArray())
-                {
-                    if (id.GetString() is { } key && _byId.Remove(key, out var at))
-                    {
-                        _all[at] = null;
-                    }
-                }
-
-                return true;
-            }
-
-            var read = TestRecord.Read(root);
-            if (_byId.TryGetValue(read.Id, out var same))
-            {
-                // The same result twice (a roll cut short, a copy by hand): the later line wins.
-                _all[same] = read;
-            }
-            else
-            {
-                _byId[read.Id] = _all.Count;
-                _all.Add(read);
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    private static bool SameStart(byte[] head)
-    {
-        var n = Math.Min(head.Length, _head.Length);
-        return _end == 0 || (n > 0 && head.AsSpan(0, n).SequenceEqual(_head.AsSpan(0, n)));
-    }
-
-    private static List<TestRecord> Live()
-    {
-        var live = new List<TestRecord>(_byId.Count);
-        for (var i = _all.Count - 1; i >= 0; i--)
-        {
-            if (_all[i] is { } r)
-            {
-                live.Add(r);
-            }
-        }
-
-        return live;
-    }
-
     /// <summary>
     /// Rolls the file: the newest <see cref="MaxResults"/> results stay (their notes and names folded in), older
     /// results go to <see cref="OldFileName"/>, damaged lines to <see cref="DamagedFileName"/>.
@@ -340,19 +280,18 @@ public static class TestHistory
         var (done, problem) = log.Rewrite(lines =>
         {
             // Read again under the lock: another program may have added lines since.
-            Forget();
-            _path = log.FilePath;
+            var fresh = new Kept(log.FilePath);
             var bad = new List<string>();
             foreach (var line in lines)
             {
-                _lines++;
-                if (!Apply(line))
+                fresh.Lines++;
+                if (!fresh.Apply(line))
                 {
                     bad.Add(line);
                 }
             }
 
-            var live = Live();
+            var live = fresh.Live();
             live.Reverse();
             var cut = Math.Max(0, live.Count - MaxResults);
             kept = live.Count - cut;
@@ -361,7 +300,6 @@ public static class TestHistory
             return ([.. live.Skip(cut).Select(r => r.ToJson())],
                 [(OldFileName, [.. live.Take(cut).Select(r => r.ToJson())]), (DamagedFileName, bad)]);
         });
-        Forget();
         if (done)
         {
             PlatformLog.Info($"History: rolled to its newest {kept} results; {rolled} older results moved to '{OldFileName}', {damaged} damaged lines to '{DamagedFileName}'");
@@ -372,29 +310,126 @@ public static class TestHistory
         }
 
         // The rolled file is read afresh.
-        _path = log.FilePath;
-        (_end, _head, _) = log.ReadFrom(0, Take);
+        var reread = _kept = new Kept(log.FilePath);
+        (reread.End, reread.Head, _) = log.ReadFrom(0, reread.Take);
         _rollFailed = !done;
         _version++;
         _newestFirst = null;
     }
 
-    private static void Forget()
+    /// <summary>What was read of one history file: its records in file order (null where deleted), by id, and its counts.</summary>
+    private sealed class Kept(string? path)
     {
-        _path = null;
-        _end = 0;
-        _head = [];
-        _lines = 0;
-        _damaged = 0;
-        _all.Clear();
-        _byId.Clear();
-        _newestFirst = null;
+        private readonly List<TestRecord?> _all = new();
+        private readonly Dictionary<string, int> _byId = new();
+
+        public string? Path { get; } = path;
+
+        public long End { get; set; }
+
+        public byte[] Head { get; set; } = [];
+
+        public int Lines { get; set; }
+
+        public int Damaged { get; set; }
+
+        public TestRecord? Find(string id) => _byId.TryGetValue(id, out var at) ? _all[at] : null;
+
+        /// <summary>One line of the file, parsed once: a record, an edit, a deletion, or damaged.</summary>
+        public void Take(string? line)
+        {
+            Lines++;
+            if (line is null || Apply(line) is false)
+            {
+                Damaged++;
+            }
+        }
+
+        public bool Apply(string line)
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(line, TestRecord.ReadOptions);
+                var root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object)
+                {
+                    return false;
+                }
+
+                if (root.TryGetProperty("edit", out var edit))
+                {
+                    if (edit.GetString() is { } id && _byId.TryGetValue(id, out var at) && _all[at] is { } record)
+                    {
+                        _all[at] = record with
+                        {
+                            Note = root.TryGetProperty("note", out var note) ? note.GetString() ?? "" : record.Note,
+                            Title = root.TryGetProperty("title", out var title) ? title.GetString() ?? "" : record.Title,
+                        };
+                    }
+
+                    return true;
+                }
+
+                if (root.TryGetProperty("delete", out var delete))
+                {
+                    foreach (var id in delete.EnumerateArray())
+                    {
+                        if (id.GetString() is { } key && _byId.Remove(key, out var at))
+                        {
+                            _all[at] = null;
+                        }
+                    }
+
+                    return true;
+                }
+
+                var read = TestRecord.Read(root);
+                if (_byId.TryGetValue(read.Id, out var same))
+                {
+                    // The same result twice (a roll cut short, a copy by hand): the later line wins.
+                    _all[same] = read;
+                }
+                else
+                {
+                    _byId[read.Id] = _all.Count;
+                    _all.Add(read);
+                }
+
+                return true;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+            {
+                return false;
+            }
+        }
+
+        public bool SameStart(byte[] head)
+        {
+            var n = Math.Min(head.Length, Head.Length);
+            return End == 0 || (n > 0 && head.AsSpan(0, n).SequenceEqual(Head.AsSpan(0, n)));
+        }
+
+        public List<TestRecord> Live()
+        {
+            var live = new List<TestRecord>(_byId.Count);
+            for (var i = _all.Count - 1; i >= 0; i--)
+            {
+                if (_all[i] is { } r)
+                {
+                    live.Add(r);
+                }
+            }
+
+            return live;
+        }
     }
 
     /// <summary>No listeners, no warnings and nothing kept of an earlier read (tests).</summary>
     internal static void Reset()
     {
-        Forget();
+        _kept = new Kept(null);
+        _preload = null;
+        _newestFirst = null;
         _problem = null;
         _version = 0;
         _rollFailed = false;
