@@ -32,6 +32,9 @@ public sealed record SimulatedCabin
 
     public const double RumbleHz = 50;
 
+    /// <summary>A peaking band of the car's own equaliser (Hz, dB, Q) on everything it plays, or null for none.</summary>
+    public (double Hz, double Db, double Q)? Equalizer { get; init; }
+
     /// <summary>
     /// The level of each speaker at the seat, in dB (the nearer one louder): so that even an inverted channel does not
     /// cancel the other to nothing, as no real cabin does. Only with the cabin's shape.

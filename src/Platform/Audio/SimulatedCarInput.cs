@@ -25,7 +25,7 @@ public sealed class SimulatedCarInput : OutputClockedInput
     private SimulatedCabin _cabin = SimulatedCabin.None;
     private SimulatedCabin? _cabinApplied;
     private int _cabinRate;
-    private Biquad _cabinGain = Biquad.Identity, _modePeak = Biquad.Identity, _modeDip = Biquad.Identity, _rumble = Biquad.Identity;
+    private Biquad _cabinGain = Biquad.Identity, _modePeak = Biquad.Identity, _modeDip = Biquad.Identity, _rumble = Biquad.Identity, _equalizer = Biquad.Identity;
     private double _rumbleScale;
     private uint _rumbleNoise = 0x2545F491;
     private Biquad _shelf = Biquad.Identity;
@@ -119,7 +119,7 @@ public sealed class SimulatedCarInput : OutputClockedInput
             value *= section.Response(hz, sampleRate);
         }
 
-        return value;
+        return value * EqualizerSection(cabin, sampleRate).Response(hz, sampleRate);
     }
 
     /// <summary>The level in dB of <see cref="DesignedResponse"/>.</summary>
@@ -154,8 +154,20 @@ public sealed class SimulatedCarInput : OutputClockedInput
         return [gain, peak, dip];
     }
 
+    private static Biquad EqualizerSection(SimulatedCabin cabin, int sampleRate)
+    {
+        var section = Biquad.Identity;
+        if (cabin.Equalizer is { } eq)
+        {
+            section.SetPeaking(eq.Hz, eq.Db, eq.Q, sampleRate);
+        }
+
+        return section;
+    }
+
     private void ApplyCabin(SimulatedCabin cabin, int sampleRate)
     {
+        _equalizer.CopyCoefficients(EqualizerSection(cabin, sampleRate));
         // The filters keep their state: a seat changed mid-sound changes the sound, not a click.
         var sections = CabinSections(cabin, sampleRate);
         if (sections.Length == 3)
@@ -220,7 +232,7 @@ public sealed class SimulatedCarInput : OutputClockedInput
             _delayRight[_delayWrite] = right * inverse * rightSign;
             var heard = _delay[(_delayWrite - leftDelay) & (MaxDelayFrames - 1)] + _delayRight[(_delayWrite - rightDelay) & (MaxDelayFrames - 1)];
             _delayWrite = (_delayWrite + 1) & (MaxDelayFrames - 1);
-            var sound = _shelf.Process(heard);
+            var sound = _equalizer.Process(_shelf.Process(heard));
             if (shaped)
             {
                 sound = _modeDip.Process(_modePeak.Process(_cabinGain.Process(sound)));

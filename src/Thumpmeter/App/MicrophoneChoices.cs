@@ -14,7 +14,7 @@ public static class MicrophoneChoices
 
     private const string CarSyntax = "expected simulated-car or simulated-car:bass=DB (a number of dB, e.g. bass=6), "
         + "with the cabin's options after colons: cabin[=HZ], seat=driver|passenger|rear-left|rear-right, "
-        + "invert=left|right, delay-left=MS, delay-right=MS, noise=DBFS";
+        + "invert=left|right, delay-left=MS, delay-right=MS, noise=DBFS, eq=HZ/DB/Q";
 
     /// <summary>The bass gain of a simulated-car choice's rest (":bass=DB" or nothing); throws <see cref="ArgumentException"/> when malformed.</summary>
     public static float ParseBass(string rest, string choice) => ParseCar(rest, choice).BassDb;
@@ -66,6 +66,9 @@ public static class MicrophoneChoices
                 case "delay-right" when Number(value, 0, 50) is { } ms:
                     cabin = cabin with { RightDelayMs = ms };
                     break;
+                case "eq" when Equalizer(value) is { } eq:
+                    cabin = cabin with { Equalizer = eq };
+                    break;
                 case "noise" when Number(value, -150, 0) is { } level:
                     cabin = cabin with { RoadNoiseDb = level };
                     break;
@@ -89,6 +92,11 @@ public static class MicrophoneChoices
 
     private static double? Number(string? text, double min, double max) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= min && v <= max ? v : null;
+
+    /// <summary>HZ/DB/Q of a peaking band: 10 to 1000 Hz, ±24 dB, Q 0.1 to 20.</summary>
+    private static (double Hz, double Db, double Q)? Equalizer(string? text) =>
+        text?.Split('/') is [var hz, var db, var q] && Number(hz, 10, 1000) is { } f && Number(db, -24, 24) is { } g && Number(q, 0.1, 20) is { } quality
+            ? (f, g, quality) : null;
 
     private static CarSeat? Seat(string? text) => text?.ToLowerInvariant() switch
     {

@@ -17,7 +17,7 @@ public static class CommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, imported tracks and logs (default: the per-user data folder)" };
         // No default value: a --mic on the command line grants the microphone for the run, the default does not.
-        var mic = new Option<string?>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB][:cabin[=HZ]][:seat=S][:invert=left|right][:delay-left=MS][:delay-right=MS][:noise=DBFS] | file:PATH.wav (default: default); grants the microphone for the run" };
+        var mic = new Option<string?>("--mic") { Description = "Microphone: default | NAME | none | simulated-car[:bass=DB][:cabin[=HZ]][:seat=S][:invert=left|right][:delay-left=MS][:delay-right=MS][:noise=DBFS][:eq=HZ/DB/Q] | file:PATH.wav (default: default); grants the microphone for the run" };
         var output = new Option<string>("--output") { Description = "Audio output: default | NAME | null", DefaultValueFactory = _ => "default" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var size = Checked(new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" }, LaunchOptions.CheckSize);

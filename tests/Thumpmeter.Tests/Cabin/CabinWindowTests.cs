@@ -118,6 +118,28 @@ public sealed class CabinWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_known_peak_of_6_dB_at_50_Hz_on_the_played_sweep_is_measured_through_the_program_as_designed()
+    {
+        // The car adds nothing but a peaking band on what it plays: the measured curve is that band, smoothed.
+        var car = new SimulatedCarInput { Cabin = new SimulatedCabin { Equalizer = (50, 6, 4) } };
+        var panel = Open(car, seats: 1);
+        MeasureSeat(panel);
+
+        var response = panel.Session!.Results[0].Response;
+        var designed = FineSpectrum.Of(hz => car.DesignedResponse(hz, _host.Audio.OutputSampleRate), response.Spectrum.BinHz, 420);
+        foreach (var p in response.Points(OctaveSmoothing.Twelfth).Where(p => p.Hz is >= 20 and <= 200))
+        {
+            var expected = 10 * Math.Log10(designed.Band(p.Hz, OctaveSmoothing.Twelfth).Power) + response.LevelDb;
+            Assert.True(Math.Abs(p.Db - expected) <= 0.5, $"{p.Hz:0.0} Hz: {p.Db:0.00} against {expected:0.00}");
+        }
+
+        Assert.InRange(response.At(50, OctaveSmoothing.None).Db - response.At(200, OctaveSmoothing.None).Db, 5.8, 6.2);
+        // Against a flat target the summary names it.
+        panel.Session.Target = TargetCurve.BuiltIn(80, 0);
+        Assert.Matches(@"; a peak of \+6 dB at (49|50) Hz\.", panel.Session.Report().Deviation!.Summary());
+    }
+
+    [Fact]
     public void The_exports_write_the_response_text_the_impulse_WAV_and_the_picture_and_a_text_comes_back_as_an_overlay()
     {
         var panel = Open(new SimulatedCarInput { Cabin = new SimulatedCabin { CornerHz = 60 } }, seats: 1);

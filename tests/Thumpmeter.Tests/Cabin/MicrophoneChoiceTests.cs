@@ -25,6 +25,7 @@ public class MicrophoneChoiceTests
         Assert.Equal(SimulatedCabin.DefaultCornerHz, MicrophoneChoices.ParseCar(":cabin", "x").Cabin.CornerHz);
         Assert.Equal(SimulatedCabin.DefaultCornerHz, MicrophoneChoices.ParseCar(":seat=passenger", "x").Cabin.CornerHz);
         Assert.True(MicrophoneChoices.ParseCar(":invert=both", "x").Cabin is { LeftInverted: true, RightInverted: true });
+        Assert.Equal((50, 6, 4), MicrophoneChoices.ParseCar(":eq=50/6/4", "x").Cabin.Equalizer);
     }
 
     [Theory]
@@ -38,6 +39,8 @@ public class MicrophoneChoiceTests
     [InlineData(":noise=6")]
     [InlineData(":colour=red")]
     [InlineData(":")]
+    [InlineData(":eq=50/6")]
+    [InlineData(":eq=5/6/4")]
     public void A_malformed_option_is_refused_with_the_syntax(string rest)
     {
         var e = Assert.Throws<ArgumentException>(() => MicrophoneChoices.ParseCar(rest, "simulated-car" + rest));
