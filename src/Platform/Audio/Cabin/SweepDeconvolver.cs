@@ -24,8 +24,10 @@ public sealed class SweepDeconvolver
     public SweepDeconvolver(LogSweep sweep, int recordingLength)
     {
         Sweep = sweep;
-        Size = NextPowerOfTwo(recordingLength + sweep.Length);
-        MaxRecordingLength = Size - sweep.Length;
+        // A circular deconvolution is exact while the sweep and the response it went through fit in the transform
+        // (the cabin's arrival and decay, under two seconds), and the recording must fit too: no longer is needed.
+        Size = NextPowerOfTwo(Math.Max(recordingLength, sweep.Length + (int)(ResponseSeconds * sweep.SampleRate)));
+        MaxRecordingLength = Size;
         _fft = new RealFft64(Size);
         _input = new double[Size];
         _output = new double[Size];
@@ -60,6 +62,9 @@ public sealed class SweepDeconvolver
             _inverseIm[k] = -_im[k] / (power + epsilon);
         }
     }
+
+    /// <summary>The longest response (arrival and decay) the transform holds without wrapping into itself.</summary>
+    public const double ResponseSeconds = 2;
 
     public LogSweep Sweep { get; }
 
