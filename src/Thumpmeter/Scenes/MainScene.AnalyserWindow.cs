@@ -7,6 +7,7 @@ using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
 using Thumpmeter.Views.Analyser;
+using Thumpmeter.Views.Cabin;
 using Thumpmeter.Views.Controls;
 using Thumpmeter.Views.Windows;
 
@@ -99,6 +100,8 @@ public static partial class MainScene
                 p.levelDown = levelDown;
                 p.levelUp = levelUp;
                 p.level = level;
+                // The cabin window's target, once a cabin session has one.
+                p.targetSource = () => SceneObject.FindFirst<CabinPanel>(includeInactive: true)?.Session?.Target;
             });
             root.AddComponent<TwoColumnLayout>(l =>
             {

@@ -155,6 +155,18 @@ public sealed class AnalyserWindowTests : IDisposable
         Assert.Equal(flat.Average(b => chart.Level[b]), flat.Average(b => chart.Target[b]), 0.01);
         // Two octaves and more under the knee the target stands the whole gain above its flat part.
         Assert.Equal(Band(panel, "100", c => c.Target) + 10, Band(panel, "16", c => c.Target), 0.01);
+        // The cabin window's target, once it has a session, is the one drawn the next time the analyser is shown.
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        registry.SetWindow(MainScene.CabinWindowId);
+        _host.Step(2);
+        var cabin = SceneObject.FindFirst<Thumpmeter.Views.Cabin.CabinPanel>(includeInactive: true)!;
+        cabin.EnsureSession();
+        cabin.ChangeTarget(20, -4);
+        cabin.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        Assert.Equal((100, 6), (panel.Target!.KneeHz, panel.Target.GainDb));
+        panel.targetSource = null;
         panel.Target = null;
         panel.ToggleView();
         Settle(panel, 0.5f);

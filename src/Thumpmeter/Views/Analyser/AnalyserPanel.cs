@@ -66,6 +66,9 @@ public sealed class AnalyserPanel : Component
 
     private TargetCurve? _target;
 
+    /// <summary>Where a target set elsewhere (the cabin window's) is read each time the window is shown; null for none.</summary>
+    public Func<TargetCurve?>? targetSource;
+
     private readonly AnalyserSnapshot _snapshot = new();
     private float[] _adjust = [];
     private float[] _targetDb = [];
@@ -214,6 +217,11 @@ public sealed class AnalyserPanel : Component
         }
 
         _shownVersion = -1;
+        if (targetSource?.Invoke() is { } shared)
+        {
+            _target = shared;
+        }
+
         Refresh();
         PlatformLog.Info("Analyser: shown");
     }
