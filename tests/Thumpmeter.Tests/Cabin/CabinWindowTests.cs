@@ -145,8 +145,11 @@ public sealed class CabinWindowTests : IDisposable
         var panel = Open(new SimulatedCarInput { Cabin = new SimulatedCabin { CornerHz = 60 } }, seats: 1);
         MeasureSeat(panel);
 
+        panel.Session!.Target = TargetCurve.BuiltIn(70, 8);
         panel.Export(CabinPanel.ExportKind.Text);
-        var text = File.ReadAllText(Assert.Single(panel.LastExport));
+        Assert.Equal(2, panel.LastExport.Count);
+        var text = File.ReadAllText(panel.LastExport.Single(p => p.EndsWith("-driver.txt", StringComparison.Ordinal)));
+        var targetFile = panel.LastExport.Single(p => p.EndsWith("-target.txt", StringComparison.Ordinal));
         Assert.StartsWith("* Thumpmeter ", text);
         Assert.Contains("* Smoothing: 1/12 octave\n", text);
         Assert.Contains("* Calibration: none (levels in dBFS at the microphone)\n", text);
@@ -167,6 +170,14 @@ public sealed class CabinWindowTests : IDisposable
         Assert.True(panel.ImportOverlay(exported));
         var overlay = panel.Curves.Single(c => c.Name == "earlier");
         Assert.Equal(panel.Session.Report().Seats[0].Points.Select(p => Math.Round(p.Db, 3)), overlay.Points.Select(p => p.Db));
+
+        // The exported target comes back as the target, not as a curve.
+        panel.Session.Target = TargetCurve.Default;
+        Assert.True(panel.ImportOverlay(targetFile));
+        Assert.False(panel.Session.Target.IsBuiltIn);
+        Assert.Equal(8, panel.Session.Target.DbAt(15), 1);
+        Assert.Equal(0, panel.Session.Target.DbAt(150), 1);
+        Assert.DoesNotContain(panel.Curves, c => c.Name.EndsWith("-target", StringComparison.Ordinal));
 
         File.WriteAllText(exported, "20 1\n10 2\n");
         Assert.False(panel.ImportOverlay(exported));

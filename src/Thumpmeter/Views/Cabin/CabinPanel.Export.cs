@@ -49,6 +49,7 @@ public sealed partial class CabinPanel
                         written.Add(Write(folder, $"{stem}-{FileSafe(seat)}.txt", ResponseTextFile.Write(points, Header(session, seat, when))));
                     }
 
+                    written.Add(Write(folder, stem + "-target.txt", session.Target.ToText("Thumpmeter", when)));
                     if (report.Seats.Count > 1)
                     {
                         var average = report.Average.Select(p => new CabinPoint(p.Hz, p.Db, 0, double.PositiveInfinity));
@@ -147,7 +148,13 @@ public sealed partial class CabinPanel
             }
             else
             {
-                (points, problem) = ResponseTextFile.Read(File.ReadAllText(path));
+                var text = File.ReadAllText(path);
+                if (IsTarget(text))
+                {
+                    return ImportTarget(path, text);
+                }
+
+                (points, problem) = ResponseTextFile.Read(text);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -169,5 +176,28 @@ public sealed partial class CabinPanel
 
         Refresh();
         return problem is null;
+    }
+
+    /// <summary>A target curve's file says so in its header (as this program writes one).</summary>
+    private static bool IsTarget(string text) =>
+        text.Split('\n').TakeWhile(l => l.TrimStart().StartsWith('*')).Any(l => l.Contains("target curve", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Takes a "frequency dB" target file as the session's target.</summary>
+    private bool ImportTarget(string path, string text)
+    {
+        var (target, problem) = TargetCurve.Parse(text);
+        if (target is not null && Session is { } session)
+        {
+            session.Target = target;
+            _statusOverride = LocalText.Format("cabin_target_loaded", Path.GetFileName(path));
+        }
+        else
+        {
+            _statusOverride = LocalText.Format("cabin_import_refused", Path.GetFileName(path), problem ?? "");
+            PlatformLog.Warning($"Cabin: '{path}' not taken as the target: {problem}");
+        }
+
+        Refresh();
+        return target is not null;
     }
 }
