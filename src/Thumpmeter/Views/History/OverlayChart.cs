@@ -122,10 +122,11 @@ public sealed class OverlayChart : Component
         [
             (zero is null ? "" : "+") + LevelFormat.Figure(top) + " " + unit, LevelFormat.Figure(bottom) + " " + unit, axis.Left, axis.Right,
         ];
-        (Vector2 Anchor, Vector2 Pivot, TextAlignment Align)[] at =
+        // The top level above the plot, the bottom level inside it at its foot, the axis' ends under it.
+        (Vector2 Anchor, Vector2 Pivot, Vector2 At, TextAlignment Align)[] at =
         [
-            (new(0, 1), new(0, 0), TextAlignment.MiddleLeft), (new(0, 0), new(0, 1), TextAlignment.MiddleLeft),
-            (new(0, 0), new(0, 1), TextAlignment.MiddleLeft), (new(1, 0), new(1, 1), TextAlignment.MiddleRight),
+            (new(0, 1), new(0, 0), new(0, 2), TextAlignment.MiddleLeft), (new(0, 0), new(0, 0), new(0, 2), TextAlignment.MiddleLeft),
+            (new(0, 0), new(0, 1), new(0, -4), TextAlignment.MiddleLeft), (new(1, 0), new(1, 1), new(0, -4), TextAlignment.MiddleRight),
         ];
         for (var i = 0; i < texts.Length; i++)
         {
@@ -140,12 +141,7 @@ public sealed class OverlayChart : Component
             var rect = tick.RectTransform!;
             rect.SetAnchors(at[i].Anchor, at[i].Anchor);
             rect.Pivot = at[i].Pivot;
-            // The level ticks sit left above and below the plot; the axis' ends below it, under the bottom tick's line.
-            rect.AnchoredPosition = i switch { 0 => new(0, 2), 1 => new(0, -2), _ => new(i == 2 ? 0 : 0, -36) };
-            if (i == 2)
-            {
-                rect.AnchoredPosition = new Vector2(320, -2);
-            }
+            rect.AnchoredPosition = at[i].At;
         }
     }
 
@@ -164,8 +160,12 @@ public sealed class OverlayChart : Component
                 var swatch = SceneUi.Stretched(legendArea, "Swatch " + k).AddComponent<Image>();
                 swatch.RaycastTarget = false;
                 _swatches.Add(swatch);
-                var name = SceneUi.Text(legendArea, "Name " + k, "", Vector2.Zero, new(440, 30), 24, SceneUi.TextColor, TextAlignment.MiddleLeft);
+                var name = SceneUi.Text(legendArea, "Name " + k, "", Vector2.Zero, new(420, 30), 24, SceneUi.TextColor, TextAlignment.MiddleLeft);
                 name.RaycastTarget = false;
+                // One line each: a long name or note is cut at the column's edge rather than run into the next entry.
+                name.Wrap = false;
+                name.MaxLines = 1;
+                name.ClipToRect = true;
                 _names.Add(name);
             }
 
