@@ -80,6 +80,23 @@ public static class MicrophoneChoices
         return (bass, cabin);
     }
 
+    /// <summary>
+    /// <paramref name="choice"/> (a simulated-car choice) with its bass set to <paramref name="db"/>: the bass option
+    /// is replaced where it stands, or put first, and every other option is kept as written.
+    /// </summary>
+    public static string WithBass(string choice, float db)
+    {
+        var bass = string.Create(CultureInfo.InvariantCulture, $"bass={db:0.##}");
+        var rest = choice.Length > CarPrefix.Length && choice[CarPrefix.Length] == ':' ? choice[(CarPrefix.Length + 1)..] : "";
+        var options = rest.Split([':', ','], StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList();
+        var at = options.FindIndex(IsBass);
+        options.RemoveAll(IsBass);
+        options.Insert(at < 0 ? 0 : at, bass);
+        return CarPrefix + ":" + string.Join(':', options);
+
+        static bool IsBass(string option) => option.StartsWith("bass=", StringComparison.OrdinalIgnoreCase) || option.Equals("bass", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Puts a simulated-car choice's settings on <paramref name="car"/>; its recordings go on.</summary>
     public static void ApplyCar(SimulatedCarInput car, string rest, string choice)
     {

@@ -29,6 +29,22 @@ public class MicrophoneChoiceTests
     }
 
     [Theory]
+    [InlineData("simulated-car", 6, "simulated-car:bass=6")]
+    [InlineData("simulated-car:bass=3", -12, "simulated-car:bass=-12")]
+    [InlineData("simulated-car:cabin:seat=rear-left", 4, "simulated-car:bass=4:cabin:seat=rear-left")]
+    [InlineData("simulated-car:cabin=70,bass=2,invert=left", 0, "simulated-car:cabin=70:bass=0:invert=left")]
+    [InlineData("Simulated-Car:BASS=1:delay-left=0.5:noise=-45:eq=50/6/4", 2.5, "simulated-car:bass=2.5:delay-left=0.5:noise=-45:eq=50/6/4")]
+    [InlineData("simulated-car:bass=1:seat=driver:bass=9", 7, "simulated-car:bass=7:seat=driver")]
+    public void A_new_bass_keeps_the_cars_other_options(string choice, float db, string expected)
+    {
+        var changed = MicrophoneChoices.WithBass(choice, db);
+        Assert.Equal(expected, changed);
+        var rest = changed[MicrophoneChoices.CarPrefix.Length..];
+        Assert.Equal(MicrophoneChoices.ParseCar(choice[MicrophoneChoices.CarPrefix.Length..], choice).Cabin, MicrophoneChoices.ParseCar(rest, changed).Cabin);
+        Assert.Equal(db, MicrophoneChoices.ParseBass(rest, changed));
+    }
+
+    [Theory]
     [InlineData(":bass=loud")]
     [InlineData("bass=6")]
     [InlineData(":cabin=5")]

@@ -190,6 +190,22 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_simulated_cars_bass_slider_keeps_the_cabins_other_options()
+    {
+        const string cabin = "simulated-car:cabin=70:seat=passenger:invert=right:delay-right=1.2:noise=-40:eq=50/6/4";
+        _devices.SwitchMicrophone(cabin);
+        OpenSettings();
+        var slider = Part(Settings, "List/Content/CarBass/Slider").GetComponent<Slider>()!;
+        slider.Value = -5;
+        slider.Value = 8;
+
+        Assert.Equal("simulated-car:bass=8:cabin=70:seat=passenger:invert=right:delay-right=1.2:noise=-40:eq=50/6/4", _devices.MicrophoneSwitches[^1]);
+        var car = (SimulatedCarInput)_host.Audio.Microphone.Input;
+        Assert.Equal(8f, car.BassGainDb);
+        Assert.Equal(MicrophoneChoices.ParseCar(cabin[MicrophoneChoices.CarPrefix.Length..], cabin).Cabin, car.Cabin);
+    }
+
+    [Fact]
     public void The_microphone_permission_refused_for_good_can_be_asked_for_again_from_the_settings()
     {
         Permissions.GrantEveryPermissionForRun = false;
@@ -244,15 +260,12 @@ public sealed class SettingsWindowTests : IDisposable
             MicrophoneChoice = choice;
             if (choice.StartsWith(MicrophoneChoices.CarPrefix, StringComparison.Ordinal))
             {
-                var bass = MicrophoneChoices.ParseBass(choice[MicrophoneChoices.CarPrefix.Length..], choice);
-                if (microphone.Input is SimulatedCarInput car)
+                if (microphone.Input is not SimulatedCarInput car)
                 {
-                    car.BassGainDb = bass;
+                    microphone.Input = car = new SimulatedCarInput();
                 }
-                else
-                {
-                    microphone.Input = new SimulatedCarInput(bass);
-                }
+
+                MicrophoneChoices.ApplyCar(car, choice[MicrophoneChoices.CarPrefix.Length..], choice);
             }
             else
             {

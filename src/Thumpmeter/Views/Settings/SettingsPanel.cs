@@ -176,7 +176,8 @@ public sealed partial class SettingsPanel : Component
             label.Text = LocalText.Format("settings_car_bass", Signed(db));
             // The car's bass changes what a running test measures: that test is stopped like on a device change.
             DeviceSwitch.StopRunningTest("the simulated car's bass", "test_stopped_car_bass");
-            devices.SwitchMicrophone(string.Create(CultureInfo.InvariantCulture, $"{MicrophoneChoices.CarPrefix}:bass={db:0}"));
+            // The cabin's options (seat, modes, delays, noise, band) stay as they were chosen.
+            devices.SwitchMicrophone(MicrophoneChoices.WithBass(devices.MicrophoneChoice, db));
         });
     }
 
