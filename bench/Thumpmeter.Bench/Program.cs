@@ -7,6 +7,11 @@ if (args is [StartupSuite.BareProcess or StartupSuite.BareWindow])
     return DecodeSuite.ReportRss();
 }
 
+if (args is [IdleSuite.BareIdleWindow])
+{
+    return IdleSuite.RunBareIdle();
+}
+
 if (args is [DecodeSuite.TrackListMode, var tracks])
 {
     return DecodeSuite.ListTracks(tracks);
@@ -21,13 +26,21 @@ var suites = typeof(IBenchSuite).Assembly.GetTypes()
 
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {
-    Console.WriteLine("usage: Thumpmeter.Bench SUITE [SUITE...] | all");
+    Console.WriteLine("usage: Thumpmeter.Bench SUITE [SUITE...] | all | check | smoke");
     Console.WriteLine("suites: " + string.Join(", ", suites.Select(s => s.Name)));
+    Console.WriteLine("check: every suite with a goal; exits 1 when a figure misses its goal (see the README's table)");
+    Console.WriteLine($"smoke: the quick suites' ratio goals with a margin of {Goals.SmokeMargin} for a noisy machine; exits 1 on a miss");
     return args.Length == 0 ? 2 : 0;
 }
 
-var wanted = args.Contains("all") ? suites : suites.Where(s => args.Contains(s.Name)).ToList();
-var unknown = args.Where(a => a != "all" && suites.All(s => s.Name != a)).ToList();
+var check = args is ["check"];
+var smoke = args is ["smoke"];
+Figures.Smoke = smoke;
+var wanted = check ? suites.Where(s => Goals.All.Any(g => g.Suite == s.Name)).ToList()
+    : smoke ? suites.Where(s => Goals.All.Any(g => g.Suite == s.Name && g.Smoke)).ToList()
+    : args.Contains("all") ? suites
+    : suites.Where(s => args.Contains(s.Name)).ToList();
+var unknown = check || smoke ? [] : args.Where(a => a != "all" && suites.All(s => s.Name != a)).ToList();
 if (unknown.Count > 0)
 {
     Console.Error.WriteLine("unknown suite: " + string.Join(", ", unknown));
@@ -40,4 +53,11 @@ foreach (var suite in wanted)
 }
 
 Figures.PrintAll();
-return 0;
+if (!check && !smoke)
+{
+    return 0;
+}
+
+var misses = Figures.ReportMisses(wanted.Select(s => s.Name).ToList(), smokeOnly: smoke);
+Console.WriteLine(misses == 0 ? "every figure met its goal" : $"{misses} figure(s) missed their goal");
+return misses == 0 ? 0 : 1;

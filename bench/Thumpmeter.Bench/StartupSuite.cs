@@ -18,7 +18,7 @@ public sealed class StartupSuite : IBenchSuite
     private const int Launches = 5;
     public const string BareProcess = "--bare-process";
     public const string BareWindow = "--bare-window";
-    private const string BareReady = "bare: ready";
+    public const string BareReady = "bare: ready";
 
     public string Name => "startup";
 
@@ -109,7 +109,7 @@ public sealed class StartupSuite : IBenchSuite
     }
 
     /// <summary>The program's own build beside this one (same configuration).</summary>
-    private static string ProgramPath()
+    public static string ProgramPath()
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/', '\\')).Parent!.Name;
         var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));

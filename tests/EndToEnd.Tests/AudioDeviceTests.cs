@@ -11,6 +11,7 @@ using Thumpmeter.TestSupport;
 namespace Thumpmeter.EndToEnd.Tests;
 
 /// <summary>The sound devices themselves: against a PulseAudio null sink whose monitor is the default microphone.</summary>
+[Collection(RunsAlone.Name)]
 public class AudioDeviceTests
 {
     [RequiresFact(Requirement.SoundServer)]

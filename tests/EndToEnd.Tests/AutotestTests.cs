@@ -4,6 +4,7 @@ using Thumpmeter.TestSupport;
 namespace Thumpmeter.EndToEnd.Tests;
 
 /// <summary>--autotest runs of the real program: a whole bass test at real time, its result as one JSON line.</summary>
+[Collection(RunsAlone.Name)]
 public class AutotestTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);

@@ -8,6 +8,7 @@ using Thumpmeter.Platform.Tests.Net;
 namespace Thumpmeter.EndToEnd.Tests;
 
 /// <summary>The network plugin and the no-connection notice in the real program.</summary>
+[Collection(RunsAlone.Name)]
 public sealed class NetworkTests : IDisposable
 {
     private const string Page = "/admin/files/check_connection.html";
