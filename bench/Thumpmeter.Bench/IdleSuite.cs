@@ -69,7 +69,25 @@ public sealed class IdleSuite : IBenchSuite
 
     private static double Median(string file, string[] arguments, string marker)
     {
-        var shares = Enumerable.Range(0, Launches).Select(_ => Share(file, arguments, marker)).Order().ToList();
+        // A launch that dies before its line (the graphics stack of a loaded machine) is said and run again, at most as
+        // often as there are launches.
+        var failures = 0;
+        double Measured()
+        {
+            while (true)
+            {
+                try
+                {
+                    return Share(file, arguments, marker);
+                }
+                catch (InvalidOperationException e) when (++failures <= Launches)
+                {
+                    Console.WriteLine($"idle: {e.Message}; launched again");
+                }
+            }
+        }
+
+        var shares = Enumerable.Range(0, Launches).Select(_ => Measured()).Order().ToList();
         Console.WriteLine($"idle: {Path.GetFileName(file)} {string.Join(' ', arguments.Where(a => !a.Contains('/')))}: {string.Join(", ", shares.Select(s => s.ToString("0.0")))} % of a core");
         return shares[shares.Count / 2];
     }

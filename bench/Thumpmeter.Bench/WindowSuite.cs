@@ -45,7 +45,7 @@ public sealed class WindowSuite : IBenchSuite
 
         var font = DesktopInfo.LoadFont(AppPaths.ProgramDirectory);
         using var window = DesktopWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Resizable = false });
-        using var backend = new WindowBackend(font);
+        using var backend = new WindowBackend(font) { DrawsEveryFrame = true };
         using var loop = new FrameLoop(new SystemClock());
         Fonts.Default = font;
         UiRuntime.Install(loop, backend);

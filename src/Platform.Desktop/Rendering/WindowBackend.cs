@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Thumpmeter.Platform.Desktop.Text;
+using Thumpmeter.Platform.Desktop.Windowing;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using PlatformColor = Thumpmeter.Platform.Rendering.Color;
@@ -49,8 +50,47 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
     /// <summary>Asks for a PNG of the next finished frame.</summary>
     public void RequestCapture(string path) => _capturePath = path;
 
+    /// <summary>
+    /// Draws every frame even when it would show what the window shows already (benchmarks of drawing). Otherwise
+    /// a frame whose list draws the same as the last one drawn is not drawn again: the window keeps its pixels,
+    /// takes its input and waits out the frame, at most <see cref="RedrawSeconds"/> apart.
+    /// </summary>
+    public bool DrawsEveryFrame { get; set; }
+
+    /// <summary>The longest an unchanged window goes without being drawn again (a desktop that lost the pixels).</summary>
+    public const double RedrawSeconds = 1.0;
+
+    /// <summary>Frames drawn, and frames not drawn because nothing in them changed.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public long FramesUnchanged { get; private set; }
+
+    private ulong? _drawnSignature;
+    private double _drawnAt = double.NegativeInfinity;
+
     public void Execute(RenderList list)
     {
+        var window = DesktopWindow.Current;
+        var signature = DrawsEveryFrame || _readPixels || _capturePath is not null ? null : FrameSignature.Of(list);
+        var now = Raylib.GetTime();
+        if (signature is not null && signature == _drawnSignature && now - _drawnAt < RedrawSeconds)
+        {
+            FramesUnchanged++;
+            if (window is not null)
+            {
+                window.WaitOutFrame();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+
+            return;
+        }
+
+        _drawnSignature = signature;
+        _drawnAt = now;
+        FramesDrawn++;
         Raylib.BeginDrawing();
         try
         {
@@ -80,6 +120,8 @@ public sealed partial class WindowBackend : IRenderBackend, IDisposable
         {
             // Always ends the frame, so the window keeps answering the window manager after a failed command.
             EndOpenStates();
+            // The wait comes before the swap and the input that follows it, as a display's refresh would.
+            window?.Pace();
             Raylib.EndDrawing();
             _gpu.EndFrame();
         }

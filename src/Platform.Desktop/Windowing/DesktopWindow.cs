@@ -83,9 +83,46 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Escape is the phone's back key here, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The window paces its frames itself (Pace), drawn or not: raylib's own pacing counts only drawn frames.
+        Raylib.SetTargetFPS(0);
         _open = new DesktopWindow(options);
         return _open;
+    }
+
+    private double _lastDeadline = double.NaN;
+
+    /// <summary>
+    /// Waits until this frame's time is up at <see cref="WindowOptions.TargetFps"/> (nothing when uncapped), counted
+    /// from the frames before so that a late frame is not followed by a long one; after a stall it starts afresh.
+    /// </summary>
+    public void Pace()
+    {
+        _mainThread.Assert();
+        if (Options.TargetFps <= 0)
+        {
+            return;
+        }
+
+        var period = 1.0 / Options.TargetFps;
+        var now = Raylib.GetTime();
+        var deadline = double.IsNaN(_lastDeadline) ? now : _lastDeadline + period;
+        if (now - deadline > period)
+        {
+            deadline = now;
+        }
+
+        _lastDeadline = deadline;
+        if (deadline > now)
+        {
+            Raylib.WaitTime(deadline - now);
+        }
+    }
+
+    /// <summary>A frame that draws nothing new: the window keeps its pixels, the frame's time is waited out, input is taken.</summary>
+    public void WaitOutFrame()
+    {
+        Pace();
+        Raylib.PollInputEvents();
     }
 
     /// <summary>The user asked to close the window (its close button or the window manager).</summary>

@@ -170,6 +170,7 @@ public static class WindowHost
             }
         }
 
+        PlatformLog.Info($"Window: {backend.FramesDrawn} frames drawn, {backend.FramesUnchanged} frames that changed nothing not drawn again");
         return exitCode;
     }
 

@@ -115,6 +115,9 @@ public static partial class MainScene
             choose.SceneObject.AddComponent<InteractableWhileIdle>();
         }
 
+        /// <summary>The meters' refresh before a test: ten times a second reads as live and draws the window a sixth as often.</summary>
+        private const double MeterIdleRefreshSeconds = 0.1;
+
         private void BuildLevels(Transform parent)
         {
             Localised(SceneUi.Text(parent, "BassCaption", "", new(-150, 260), new(600, 60), 44, alignment: TextAlignment.MiddleLeft), "bass_level");
@@ -128,6 +131,7 @@ public static partial class MainScene
                 s.audioData = bassData;
                 s.slider = bass;
                 s.valueText = bassValue;
+                s.idleRefreshSeconds = MeterIdleRefreshSeconds;
             });
 
             Localised(SceneUi.Text(parent, "MicrophoneCaption", "", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft), "microphone_caption");
@@ -144,6 +148,7 @@ public static partial class MainScene
             {
                 s.audioData = volumeData;
                 s.slider = mic;
+                s.idleRefreshSeconds = MeterIdleRefreshSeconds;
             });
         }
 

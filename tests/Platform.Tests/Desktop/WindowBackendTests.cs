@@ -197,4 +197,76 @@ public sealed class WindowBackendTests(WindowFixture fixture)
             Directory.Delete(folder, true);
         }
     }
+
+    [RequiresFact(Requirement.Display)]
+    public void A_frame_that_draws_what_the_window_shows_is_not_drawn_again_and_any_change_is()
+    {
+        _ = fixture.Window;
+        using var font = new WindowFont(ShippedFont.Value);
+        using var host = new HeadlessHost();
+        using var backend = new WindowBackend(font) { Background = Color.Black };
+        Fonts.Default = font;
+        try
+        {
+            UiRuntime.Install(host.Loop, backend);
+            var canvas = Canvas();
+            var texture = Texture2D.Solid(4, 4, new Color(1, 0, 0));
+            var box = Element("box", canvas, new Vector2(200, 200), new Vector2(0, 0)).AddComponent<Image>(i => i.Color = new Color(1, 0, 0));
+            Element("textured", canvas, new Vector2(200, 100), new Vector2(0, 400)).AddComponent<Image>(i => i.Texture = texture);
+            var label = Element("label", canvas, new Vector2(600, 100), new Vector2(0, -400)).AddComponent<Label>(l => l.Text = "Bass");
+            host.Step();
+            host.Step();
+            Assert.Equal((1L, 1L), (backend.FramesDrawn, backend.FramesUnchanged));
+
+            // A colour, a texture's pixels, a text: each frame that changes one is drawn, the one after it is not.
+            Action[] changes =
+            [
+                () => box.Color = new Color(0, 1, 0),
+                () => texture.SetPixel(0, 0, new Color(0, 0, 1)),
+                () => label.Text = "Bass!",
+            ];
+            foreach (var change in changes)
+            {
+                change();
+                host.Step();
+                host.Step();
+            }
+
+            Assert.Equal((4L, 4L), (backend.FramesDrawn, backend.FramesUnchanged));
+
+            // Pixels asked for are always of a frame drawn for them, and it shows the last change.
+            backend.RequestPixels();
+            host.Step();
+            Assert.Equal(5L, backend.FramesDrawn);
+            AssertColor(backend.LastFrame!, 270, 480, 0, 255, 0);
+        }
+        finally
+        {
+            Fonts.Reset();
+        }
+    }
+
+    [RequiresFact(Requirement.Display)]
+    public void An_unchanged_window_is_drawn_again_once_a_second()
+    {
+        _ = fixture.Window;
+        using var font = new WindowFont(ShippedFont.Value);
+        using var host = new HeadlessHost();
+        using var backend = new WindowBackend(font);
+        UiRuntime.Install(host.Loop, backend);
+        Element("box", Canvas(), new Vector2(200, 200), Vector2.Zero).AddComponent<Image>(i => i.Color = new Color(1, 0, 0));
+        host.Step();
+        host.Step();
+        var drawn = backend.FramesDrawn;
+        // The redraw follows the window's own clock: the frames are waited out for real.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (backend.FramesDrawn == drawn && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Step();
+            Thread.Sleep(20);
+        }
+
+        Assert.Equal(drawn + 1, backend.FramesDrawn);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(WindowBackend.RedrawSeconds * 0.9), $"drawn again after {watch.Elapsed}");
+    }
 }

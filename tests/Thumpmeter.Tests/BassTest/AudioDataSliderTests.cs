@@ -7,7 +7,7 @@ namespace Thumpmeter.Tests.BassTest;
 
 public class AudioDataSliderTests
 {
-    private static (AudioDataSlider View, Slider Slider, Label Text, AudioData Data) Build(int snap = 0, float up = 0.9f, float down = 0.9f)
+    private static (AudioDataSlider View, Slider Slider, Label Text, AudioData Data) Build(int snap = 0, float up = 0.9f, float down = 0.9f, double idleRefresh = 0)
     {
         var root = new SceneObject("level", ui: true);
         var slider = root.AddComponent<Slider>();
@@ -21,6 +21,7 @@ public class AudioDataSliderTests
             v.snapValueScale = snap;
             v.lerpUpScale = up;
             v.lerpDownScale = down;
+            v.idleRefreshSeconds = idleRefresh;
         });
         return (view, slider, text, data);
     }
@@ -72,5 +73,28 @@ public class AudioDataSliderTests
         data.UpdateValue(5f);
         Assert.Equal(0f, slider.Value);
         Assert.Equal(string.Empty, text.Text);
+    }
+
+    [Fact]
+    public void Before_a_test_the_level_changes_at_the_idle_refresh_and_shows_the_newest_update()
+    {
+        using var host = new HeadlessHost();
+        var (_, slider, text, data) = Build(up: 1f, down: 1f, idleRefresh: 0.1);
+        host.Step(0.01f);
+        data.UpdateScale(0.2f);
+        data.UpdateValue(20f);
+        Assert.Equal((0.2f, "20"), (slider.Value, text.Text));
+
+        // Updates of the next frames within the tenth of a second wait; the newest is what comes up at the refresh.
+        for (var i = 1; i <= 8; i++)
+        {
+            host.Step(0.01f);
+            data.UpdateScale(0.2f + i * 0.05f);
+            data.UpdateValue(20f + i);
+        }
+
+        Assert.Equal((0.2f, "20"), (slider.Value, text.Text));
+        host.Step(0.03f);
+        Assert.Equal((0.6f, "28"), (slider.Value, text.Text));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
 
 namespace Thumpmeter.UI;
@@ -23,7 +24,70 @@ public class AudioDataSlider : Component
 
     public Label? valueText;
 
+    /// <summary>
+    /// While no test runs, the shown level changes at most this often (real seconds; 0: at every update), so that
+    /// a window showing only its meters is drawn a few times a second, not every frame. A test shows every update.
+    /// </summary>
+    public double idleRefreshSeconds;
+
+    private double _nextShown;
+    private int _shownFrame = -1;
+    private float? _pendingScale;
+    private float? _pendingValue;
+
+    /// <summary>Whether an update now waits for the idle refresh to come round (its value is kept for then).</summary>
+    private bool HoldsBack()
+    {
+        if (idleRefreshSeconds <= 0 || BassTesterController.Instance is { IsRunning: true } || Time.FrameCount == _shownFrame)
+        {
+            return false;
+        }
+
+        return Time.RealtimeSinceStartupAsDouble < _nextShown;
+    }
+
+    private void MarkShown()
+    {
+        if (_shownFrame != Time.FrameCount)
+        {
+            _shownFrame = Time.FrameCount;
+            _nextShown = Time.RealtimeSinceStartupAsDouble + idleRefreshSeconds;
+        }
+    }
+
+    protected override void Update()
+    {
+        if ((_pendingScale is null && _pendingValue is null) || HoldsBack())
+        {
+            return;
+        }
+
+        var (scale, value) = (_pendingScale, _pendingValue);
+        (_pendingScale, _pendingValue) = (null, null);
+        if (scale is { } s)
+        {
+            UpdateSliderView(s);
+        }
+
+        if (value is { } v)
+        {
+            UpdateTextView(v);
+        }
+    }
+
     public void UpdateSliderView(float scale)
+    {
+        if (HoldsBack())
+        {
+            _pendingScale = scale;
+            return;
+        }
+
+        MarkShown();
+        ShowScale(scale);
+    }
+
+    private void ShowScale(float scale)
     {
         if (slider is null)
         {
@@ -42,6 +106,18 @@ public class AudioDataSlider : Component
     }
 
     public void UpdateTextView(float value)
+    {
+        if (HoldsBack())
+        {
+            _pendingValue = value;
+            return;
+        }
+
+        MarkShown();
+        ShowValue(value);
+    }
+
+    private void ShowValue(float value)
     {
         if (valueText is not null)
         {
