@@ -85,7 +85,7 @@ public sealed unsafe partial class DecodeSuite : IBenchSuite
     }
 
     /// <summary>The WAV encoded with a command-line encoder once (kept in the temporary folder); null without the encoder.</summary>
-    private static string? Encoded(string wav, string extension, string encoder, string[] arguments)
+    internal static string? Encoded(string wav, string extension, string encoder, string[] arguments)
     {
         var output = Path.ChangeExtension(wav, extension);
         if (File.Exists(output) && new FileInfo(output).Length > 10_000)

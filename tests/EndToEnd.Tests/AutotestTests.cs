@@ -20,7 +20,7 @@ public class AutotestTests
         var data = Directory.CreateTempSubdirectory("thumpmeter-autotest-").FullName;
         try
         {
-            var (code, stdout, stderr) = ProgramRun.Run(Timeout, environment, [.. args, "--data-dir", data]);
+            var (code, stdout, stderr) = ProgramRun.Run(Timeout, ProgramRun.OnVirtualClock(environment), [.. args, "--data-dir", data]);
             Result? result = null;
             var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (code == 0 && lines.Length == 1)
@@ -45,7 +45,7 @@ public class AutotestTests
     [Fact]
     public async Task Simulated_car_scores_follow_its_bass_and_the_track()
     {
-        // Each run takes the track's length in real time, so the three run side by side.
+        // Three whole tests, each on the program's own clock.
         var runs = await Task.WhenAll(
             Task.Run(() => Autotest(Car(12, "Bass Beat"))),
             Task.Run(() => Autotest(Car(-40, "Bass Beat"))),

@@ -38,7 +38,7 @@ public sealed class LevelTests : IDisposable
         var folder = data ?? Directory.CreateTempSubdirectory("thumpmeter-levels-data-").FullName;
         try
         {
-            return ProgramRun.Run(Timeout, null, ["--headless", "--output", "null", .. args, "--data-dir", folder]);
+            return ProgramRun.Run(Timeout, ProgramRun.OnVirtualClock(), ["--headless", "--output", "null", .. args, "--data-dir", folder]);
         }
         finally
         {

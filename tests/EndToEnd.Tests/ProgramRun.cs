@@ -11,6 +11,14 @@ public static class ProgramRun
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Thumpmeter.dll");
 
+    /// <summary>
+    /// <paramref name="environment"/> with the program's setting that runs a --headless --output null run on a clock of
+    /// its own (no device is the point there): a whole test takes a second or two, and a busy machine cannot make it
+    /// lose time. Other runs ignore the setting.
+    /// </summary>
+    public static IDictionary<string, string> OnVirtualClock(IDictionary<string, string>? environment = null) =>
+        new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["THUMPMETER_CLOCK"] = "virtual" };
+
     public static (int ExitCode, string Stdout, string Stderr) Run(TimeSpan timeout, IDictionary<string, string>? environment, params string[] args) =>
         RunIn(AppContext.BaseDirectory, timeout, environment, args);
 

@@ -189,11 +189,22 @@ public sealed class AudioClip
                 return false;
             }
 
+            var released = _data.Length;
             Volatile.Write(ref _data, null);
             _state = AudioDataLoadState.Unloaded;
+            if ((long)released * sizeof(float) >= ReleaseNowBytes)
+            {
+                // Samples this large sit in the large-object heap until a full collection, which a program that
+                // allocates little may not make for minutes: the memory is handed back now, in the background.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+            }
+
             return true;
         }
     }
+
+    /// <summary>Samples of at least this many bytes are handed back to the system when unloaded, not at the next collection.</summary>
+    public const long ReleaseNowBytes = 8L << 20;
 
     /// <summary>
     /// Copies interleaved samples starting at frame <paramref name="offsetSamples"/> into <paramref name="data"/>,

@@ -22,8 +22,11 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
 
     public AudioSystem System { get; }
 
-    /// <summary>Opens the output and installs the microphone input; throws <see cref="ArgumentException"/> for a malformed --mic.</summary>
-    public static AudioSetup Create(string output, string mic)
+    /// <summary>
+    /// Opens the output and installs the microphone input; throws <see cref="ArgumentException"/> for a malformed --mic.
+    /// <paramref name="lockstep"/> mixes in the frame loop instead of a device's clock (a run on a virtual clock).
+    /// </summary>
+    public static AudioSetup Create(string output, string mic, bool lockstep = false)
     {
         var devices = new DesktopAudio();
         MicrophoneInput input;
@@ -37,7 +40,7 @@ public sealed class AudioSetup : IAudioDevices, IDisposable
             throw;
         }
 
-        var system = devices.CreateSystem(output);
+        var system = lockstep ? new AudioSystem(new LockstepOutput(DesktopAudio.SampleRate, DesktopAudio.Channels)) : devices.CreateSystem(output);
         system.Microphone.Input = input;
         PlatformLog.Info($"Audio: output '{system.OutputName}', microphone '{input.Name}'");
         WarnIfUnable(system.Microphone);

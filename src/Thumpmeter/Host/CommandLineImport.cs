@@ -61,33 +61,55 @@ public static class CommandLineImport
         using var names = new RawFileNames();
         using (batch)
         {
+            // Each file is copied in turn (its name depends on the ones before it) and its first decode starts at
+            // once beside the others'; the results are taken in the files' order.
+            using var decodes = new DecodeBatch(files.Count);
+            var staged = new List<(string File, string Source, TrackImport.Staged? Track, Task? Decode, string? Why)>();
+            var listed = catalogue.Data.musicNames.Select(t => t.Name).ToHashSet(rules.Comparer);
             foreach (var file in files)
             {
                 // A name whose bytes are not UTF-8 is taken as given: the file its bytes name is imported.
                 var source = Path.GetFullPath(names.Resolve(file));
                 try
                 {
-                    var listed = catalogue.Data.musicNames.Select(t => t.Name).ToHashSet(rules.Comparer);
                     var tags = AudioTagReader.Read(source);
                     if (tags.TagProblem is { } damaged)
                     {
                         throw new ImportRefusedException($"'{Path.GetFileName(source)}': {damaged}");
                     }
 
-                    var staged = TrackImport.Stage(source, tags.Title, folder, rules, listed, batch);
+                    var track = TrackImport.Stage(source, tags.Title, folder, rules, listed, batch);
+                    listed.Add(track.Name);
+                    staged.Add((file, source, track, decodes.Start(track.Target, track.Type), null));
+                }
+                catch (ImportRefusedException e)
+                {
+                    staged.Add((file, source, null, null, e.Message));
+                }
+            }
+
+            foreach (var (file, source, track, decode, why) in staged)
+            {
+                try
+                {
+                    if (track is null)
+                    {
+                        throw new ImportRefusedException(why!);
+                    }
+
                     try
                     {
-                        IsolatedDecode.Check(staged.Target, staged.Type);
+                        decode!.GetAwaiter().GetResult();
                     }
                     catch (ImportRefusedException e)
                     {
-                        TrackImport.TryDelete(staged.Target);
+                        TrackImport.TryDelete(track.Target);
                         throw new ImportRefusedException($"'{Path.GetFileName(source)}' {e.Message}");
                     }
 
-                    catalogue.Add(staged.Name, staged.Type);
-                    imported.Add(staged);
-                    lines.Add((file, staged, null));
+                    catalogue.Add(track.Name, track.Type);
+                    imported.Add(track);
+                    lines.Add((file, track, null));
                 }
                 catch (ImportRefusedException e)
                 {

@@ -32,6 +32,17 @@ public static class ProgramHost
     /// <summary>Environment setting "off": the consent plugin does not ask at start (scripted window runs).</summary>
     public const string ConsentWindowVariable = "THUMPMETER_CONSENT_WINDOW";
 
+    /// <summary>
+    /// Environment setting "virtual": a --headless run with --output null runs its frames on a clock of its own, as
+    /// fast as the machine goes, the sound mixed in step with the frames (scripted runs where no device is the point:
+    /// the same result in a fraction of the time, whatever else the machine does).
+    /// </summary>
+    public const string ClockVariable = "THUMPMETER_CLOCK";
+
+    private static bool RunsOnVirtualClock(LaunchOptions options) =>
+        options.Headless && string.Equals(options.Output.Trim(), "null", StringComparison.OrdinalIgnoreCase)
+        && string.Equals(Environment.GetEnvironmentVariable(ClockVariable)?.Trim(), "virtual", StringComparison.OrdinalIgnoreCase);
+
     public static int Run(LaunchOptions typed)
     {
         var (options, problem) = typed.Parse();
@@ -122,7 +133,7 @@ public static class ProgramHost
         AudioSetup audioSetup;
         try
         {
-            audioSetup = AudioSetup.Create(options.Output, options.Mic);
+            audioSetup = AudioSetup.Create(options.Output, options.Mic, lockstep: RunsOnVirtualClock(options));
         }
         catch (ArgumentException e)
         {
@@ -245,14 +256,23 @@ public static class ProgramHost
 
     private static int RunHeadless(LaunchOptions options, AudioSetup audio)
     {
-        using var loop = new FrameLoop(new SystemClock());
+        var virtualClock = audio.System.IsLockstep ? new VirtualClock() : null;
+        using var loop = new FrameLoop(virtualClock ?? (IClock)new SystemClock());
         var run = new RunSetup(options, audio, quitOnResult: true);
         if (!run.Prepare(loop))
         {
             return ExitCode.AutotestCannotStart;
         }
 
-        RunRealtime(loop, options.RunSeconds);
+        if (virtualClock is not null)
+        {
+            RunVirtual(loop, virtualClock, options.RunSeconds);
+        }
+        else
+        {
+            RunRealtime(loop, options.RunSeconds);
+        }
+
         return run.Calibration?.Finish(Console.Error) ?? run.Cabin?.Finish(Console.Error) ?? run.Burp?.Finish(Console.Error) ?? run.Autotest?.Finish(Console.Error) ?? ExitCode.Success;
     }
 
@@ -346,6 +366,22 @@ public static class ProgramHost
     private static ConsentTexts ConsentTextsNow() => new(
         LocalText.Get("consent_title"), LocalText.Get("consent_base_text"), LocalText.Get("consent_register_text"),
         LocalText.Get("consent_privacy_link"), LocalText.Get("consent_accept"), LocalText.Get("consent_decline"), LocalText.Get("consent_choices"));
+
+    /// <summary>Runs frames of 1/60 s of <paramref name="clock"/>'s time one after another until the loop quits (or its time is up).</summary>
+    private static void RunVirtual(FrameLoop loop, VirtualClock clock, double? seconds)
+    {
+        var start = clock.Now;
+        using var signals = QuitSignals.Attach(loop);
+        while (!loop.HasQuit)
+        {
+            clock.Advance(1.0 / 60);
+            loop.RunFrame();
+            if (seconds is { } limit && clock.Now - start >= limit)
+            {
+                loop.Quit();
+            }
+        }
+    }
 
     /// <summary>Runs frames at about 60 per second of real time until the loop quits (or the time is up).</summary>
     public static void RunRealtime(FrameLoop loop, double? seconds, double framesPerSecond = 60)

@@ -2,6 +2,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Logging;
+using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Timing;
 
 namespace Thumpmeter.Tracks;
@@ -49,12 +50,19 @@ public partial class MusicAdder
         }
     }
 
+    private int _imports;
+
+    /// <summary>Whether an import is running: its status line shows its progress until it says what was added.</summary>
+    public bool IsImporting => _imports > 0;
+
     private async Task ImportAsync(AudioPickerClipInfo[] files, IAudioPicker picker)
     {
         if (files.Length == 0)
         {
             return;
         }
+
+        _imports++;
 
         var added = new List<string>();
         var problems = new List<string>();
@@ -80,67 +88,112 @@ public partial class MusicAdder
                 return;
             }
 
+            // Every file is exported and copied in pick order (a name depends on the ones before it), and its first
+            // decode starts beside the others'; the files are then listed in pick order as each is through.
+            var staged = new List<(AudioPickerClipInfo File, string? LocalPath, TrackImport.Staged? Track, Task? Decode, string? Problem, ImportRefusedException? Refused)>();
+            var exported = new List<(AudioPickerClipInfo File, string? LocalPath, string? Problem)>();
             foreach (var file in files)
             {
-                // One file's failure is that file's message; the rest of the batch goes on.
                 try
                 {
                     var localPath = await picker.ExportClipToLocalStorage(file);
-                    if (await ImportOne(file, localPath, rules, batch!, problems) is { } name)
+                    if (file.TagProblem is { } damaged)
                     {
-                        added.Add(name);
+                        PlatformLog.Info($"MusicAdder: '{localPath}' was not imported: {damaged}");
+                        exported.Add((file, localPath, LocalText.Format("import_tags_damaged", Path.GetFileName(localPath))));
+                        continue;
                     }
+
+                    exported.Add((file, localPath, null));
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    var fileName = Path.GetFileName(file.LocalUrl);
                     PlatformLog.Error($"MusicAdder: '{file.LocalUrl}' was not imported: {e.Message}");
-                    problems.Add($"'{fileName}': {e.Message}");
+                    exported.Add((file, null, $"'{Path.GetFileName(file.LocalUrl)}': {e.Message}"));
                 }
+            }
+
+            var listed = TrackManager.Instance!.TrackNames.Select(t => t.Name).ToHashSet(rules.Comparer);
+            var decodes = new DecodeBatch(files.Length);
+            try
+            {
+                staged = await TrackImport.OffMainThread(() => exported.Select(e => Stage(e.File, e.LocalPath, e.Problem, rules, listed, batch!, decodes)).ToList());
+                for (var i = 0; i < staged.Count; i++)
+                {
+                    Report(LocalText.Format("import_progress", i + 1, staged.Count));
+                    var (file, localPath, track, decode, problem, refused) = staged[i];
+                    if (problem is not null || refused is not null)
+                    {
+                        // The texts are read here, on the main thread.
+                        problems.Add(problem ?? (refused!.TextKey is { } key ? LocalText.Format(key, refused.TextArgument ?? "") : refused.Message));
+                        continue;
+                    }
+
+                    // One file's failure is that file's message; the rest of the batch goes on.
+                    try
+                    {
+                        if (await ListOne(localPath!, track!, decode!, problems) is { } name)
+                        {
+                            added.Add(name);
+                        }
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        PlatformLog.Error($"MusicAdder: '{file.LocalUrl}' was not imported: {e.Message}");
+                        problems.Add($"'{Path.GetFileName(file.LocalUrl)}': {e.Message}");
+                    }
+                }
+            }
+            finally
+            {
+                // Decodes still running (an import cut short) end on their own; the batch lets its slots go after them.
+                _ = Task.WhenAll(staged.Select(s => s.Decode).OfType<Task>()).ContinueWith(_ => decodes.Dispose(), TaskScheduler.Default);
             }
         }
         finally
         {
             writes?.Dispose();
             batch?.Dispose();
+            _imports--;
             Report(Summary(added, problems));
         }
     }
 
-    /// <summary>Checks, copies, loads and lists one file; its track name, or null when it was skipped (why goes to the log and <paramref name="problems"/>).</summary>
-    private async Task<string?> ImportOne(AudioPickerClipInfo file, string localPath, FileNameRules rules, ImportJournal journal, List<string> problems)
+    /// <summary>
+    /// Checks and copies one file and starts its first decode (a worker thread); a file refused here has its message
+    /// (or its refusal) instead. <paramref name="listed"/> gains the name, so a later file of the batch cannot take it too.
+    /// </summary>
+    private (AudioPickerClipInfo File, string? LocalPath, TrackImport.Staged? Track, Task? Decode, string? Problem, ImportRefusedException? Refused) Stage(
+        AudioPickerClipInfo file, string? localPath, string? problem, FileNameRules rules, HashSet<string> listed, ImportJournal journal, DecodeBatch decodes)
     {
-        var fileName = Path.GetFileName(localPath);
-        if (file.TagProblem is { } damaged)
+        if (problem is not null)
         {
-            PlatformLog.Info($"MusicAdder: '{localPath}' was not imported: {damaged}");
-            problems.Add(LocalText.Format("import_tags_damaged", fileName));
-            return null;
+            return (file, localPath, null, null, problem, null);
         }
 
-        var listed = TrackManager.Instance!.TrackNames.Select(t => t.Name).ToHashSet(rules.Comparer);
-        var folder = fileFolderName;
-        TrackImport.Staged staged;
         try
         {
-            staged = await TrackImport.OffMainThread(() => TrackImport.Stage(localPath, file.Title, folder, rules, listed, journal));
+            var staged = TrackImport.Stage(localPath!, file.Title, fileFolderName, rules, listed, journal);
+            listed.Add(staged.Name);
+            return (file, localPath, staged, decodes.Start(staged.Target, staged.Type), null, null);
         }
         catch (ImportRefusedException e)
         {
             PlatformLog.Info($"MusicAdder: '{localPath}' was not imported: {e.Message}");
-            problems.Add(e.TextKey is { } key ? LocalText.Format(key, e.TextArgument ?? "") : e.Message);
-            return null;
+            return (file, localPath, null, null, null, e);
         }
+    }
 
+    /// <summary>Waits for one staged file's first decode, then loads and lists it; its track name, or null when it was refused (why goes to the log and <paramref name="problems"/>).</summary>
+    private async Task<string?> ListOne(string localPath, TrackImport.Staged staged, Task decode, List<string> problems)
+    {
+        var fileName = Path.GetFileName(localPath);
         var (name, type, target) = (staged.Name, staged.Type, staged.Target);
         try
         {
             // Decoded once in full, apart from the program, before it is listed (the list reads only its header).
-            await TrackImport.OffMainThread(() =>
-            {
-                IsolatedDecode.Check(target, type);
-                return true;
-            });
+            await LoopAwait.Until(() => decode.IsCompleted);
+            await decode;
         }
         catch (ImportRefusedException e)
         {

@@ -126,4 +126,28 @@ public class OnDemandClipTests
             }
         }
     }
+
+    [Fact]
+    public void Unloaded_samples_as_large_as_a_long_track_go_back_to_the_system_without_waiting_for_a_collection()
+    {
+        // A long track's worth: the array lives in the large-object heap, which only a full collection empties.
+        var frames = (int)(AudioClip.ReleaseNowBytes / sizeof(float)) + 1;
+        var clip = AudioClip.CreateOnDemand("long", frames, 1, 44100, () => new float[frames]);
+        var samples = Loaded(clip);
+        var collections = GC.CollectionCount(GC.MaxGeneration);
+
+        Assert.True(clip.UnloadAudioData());
+
+        // The unload asks for the full collection itself; it runs in the background, so the test waits for it.
+        Assert.True(SpinWait.SpinUntil(() => GC.CollectionCount(GC.MaxGeneration) > collections && !samples.IsAlive, TimeSpan.FromSeconds(30)),
+            "the samples were still held after the unload");
+    }
+
+    /// <summary>Loads the clip and refers to its samples only weakly (apart, so that no local of the test holds them).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Loaded(AudioClip clip)
+    {
+        Assert.True(clip.LoadAudioData());
+        return new WeakReference(clip.LoadedData);
+    }
 }

@@ -134,12 +134,39 @@ public sealed class IsolatedDecodeTests : IDisposable
         var adder = Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!;
 
         _ = adder.ImportFiles([Wav("first.wav"), Wav("crash.wav"), Wav("last.wav")]);
-        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0, 30), "the import did not finish");
+        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0 && !Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!.IsImporting, 30), "the import did not finish");
 
         Assert.Equal("Added 2 tracks. 'crash.wav' could not be read as audio.", status.Text);
         Assert.Equal(["first", "last"], run.UserButtons.Select(b => b.Name));
         Assert.Equal(["first.wav", "last.wav"], Directory.GetFiles(run.AudioFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"first\",\"Type\":20},{\"Name\":\"last\",\"Type\":20}]}", Preferences.GetString("MUSIC_DATA"));
         Assert.Contains(run.Log.Texts(Thumpmeter.Platform.Logging.LogType.Error), l => l.Contains("the decoder crashed on it", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_batchs_first_decodes_run_side_by_side_and_a_crash_ends_only_its_own_file()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // Each stand-in child waits until the three good files' children have all started: done one after another,
+        // the first would wait alone and refuse its file.
+        var together = Math.Min(3, DecodeBatch.Parallelism);
+        UseScript("echo decoding; case \"$1\" in *crash*) kill -SEGV $$;; esac; touch \"$1.started\"; "
+            + $"for i in $(seq 400); do [ $(ls \"$(dirname \"$1\")\"/*.started | wc -l) -ge {together} ] && exit 0; sleep 0.05; done; echo it ran alone; exit 3");
+        var files = new[] { Wav("one.wav"), Wav("crash.wav"), Wav("two.wav"), Wav("three.wav") }[..(together + 1)];
+
+        using var batch = new DecodeBatch(files.Length);
+        var decodes = files.Select(f => batch.Start(f, 20)).ToArray();
+        var errors = new List<string?>();
+        foreach (var decode in decodes)
+        {
+            errors.Add((await Record.ExceptionAsync(() => decode))?.Message);
+        }
+
+        Assert.Equal(["could not be read as audio: the decoder crashed on it (code 139)"], errors.OfType<string>());
+        Assert.Equal(files.Select(f => f.Contains("crash", StringComparison.Ordinal)), errors.Select(e => e is not null));
     }
 }

@@ -52,7 +52,7 @@ public sealed class TrackImportTests : IDisposable
         var status = list.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!;
         status.Text = "";
         run.Click(list.Transform.Find("AddTracks")!.SceneObject);
-        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0, 30), "the import did not finish");
+        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0 && !Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!.IsImporting, 30), "the import did not finish");
     }
 
     private static string Status(TrackListRun run) => run.List!.Transform.Find("ImportStatus")!.SceneObject.GetComponent<Label>()!.Text;
@@ -285,7 +285,7 @@ public sealed class TrackImportTests : IDisposable
         Assert.Equal(0, _pickerCalls);
         run.Host.Click(Permissions.Dialog.AllowButton!.Value.Center);
 
-        Assert.True(run.Host.RunUntil(() => Status(run).Length > 0, 10f));
+        Assert.True(run.Host.RunUntil(() => Status(run).Length > 0 && !Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!.IsImporting, 10f));
         Assert.Equal(["Slow"], run.UserButtons.Select(b => b.Name));
         Assert.Equal(PermissionState.Granted, Permissions.StateOf(Permissions.ExternalStorageRead));
     }
@@ -301,7 +301,7 @@ public sealed class TrackImportTests : IDisposable
 
         Assert.True(run.List is { ActiveSelf: true });
         Assert.False(run.Start.ActiveSelf);
-        Assert.True(run.Host.RunUntilRealtime(() => Status(run).Length > 0, 30));
+        Assert.True(run.Host.RunUntilRealtime(() => Status(run).Length > 0 && !Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!.IsImporting, 30));
         Assert.Equal(["Dropped"], run.UserButtons.Select(b => b.Name));
         Assert.Equal("{\"musicNames\":[{\"Name\":\"Dropped\",\"Type\":20}]}", Catalogue());
         Assert.Equal("Added 'Dropped'.", Status(run));

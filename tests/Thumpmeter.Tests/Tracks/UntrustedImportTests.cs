@@ -42,7 +42,7 @@ public sealed class UntrustedImportTests : IDisposable
         var adder = Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!;
         var clock = Stopwatch.StartNew();
         _ = adder.ImportFiles(paths);
-        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0, 30), "the import did not finish");
+        Assert.True(run.Host.RunUntilRealtime(() => status.Text.Length > 0 && !Thumpmeter.Platform.Core.SceneObject.FindFirst<MusicAdder>()!.IsImporting, 30), "the import did not finish");
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 10);
         return status.Text;
     }
