@@ -4,6 +4,7 @@ using Thumpmeter.TestSupport;
 namespace Thumpmeter.EndToEnd.Tests;
 
 /// <summary>Screenshots of the bass test in the window: the start window while a test runs, and the result window.</summary>
+[Collection(RunsAlone.Name)]
 public class AutotestScreenshotTests
 {
     private static (int Code, string Stdout, string Stderr) Shot(string folder, string name, string after)

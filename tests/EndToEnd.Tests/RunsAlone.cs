@@ -3,7 +3,7 @@ namespace Thumpmeter.EndToEnd.Tests;
 /// <summary>
 /// Classes that need the machine to themselves, run after the parallel classes and one at a time: tests that play
 /// through the machine's one sound server and record its speakers back (no other program may play into them), and
-/// a window test whose click and screenshot are placed by the seconds since the program started (a busy machine
+/// window tests whose click or screenshot is placed by the seconds since the program started (a busy machine
 /// starts the window late).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
