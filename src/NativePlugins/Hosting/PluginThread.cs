@@ -14,9 +14,11 @@ public sealed class PluginThread
     private static readonly ConcurrentQueue<PluginThread> All = new();
     private readonly object _gate = new();
     private readonly object _idleGate = new();
+    private readonly HashSet<ITimer> _delays = [];
     private BlockingCollection<Action>? _queue;
     private Thread? _thread;
     private int _busy;
+    private int _queued;
 
     public PluginThread(string name)
     {
@@ -59,7 +61,7 @@ public sealed class PluginThread
                 _thread.Start();
             }
 
-            Begin();
+            Begin(queued: true);
             _queue.Add(work);
         }
     }
@@ -78,12 +80,28 @@ public sealed class PluginThread
         }
 
         Begin();
-        _ = Task.Delay(delay, Clock).ContinueWith(_ =>
+        // A timer of the plugins' clock: on a virtual clock it fires inside the test's advance, so the work is
+        // queued before the advance returns. Held until it fires (an unreferenced timer may be collected).
+        ITimer? timer = null;
+        lock (_delays)
         {
-            // Posted before the delay's own count goes, so the thread never looks idle in between.
-            Post(work);
-            End();
-        }, TaskScheduler.Default);
+            timer = Clock.CreateTimer(_ =>
+            {
+                lock (_delays)
+                {
+                    if (timer is null || !_delays.Remove(timer))
+                    {
+                        return;
+                    }
+                }
+
+                timer.Dispose();
+                // Posted before the delay's own count goes, so the thread never looks idle in between.
+                Post(work);
+                End();
+            }, null, delay, Timeout.InfiniteTimeSpan);
+            _delays.Add(timer);
+        }
     }
 
     /// <summary>Waits until every plugin thread of the process has run what it was given; false after <paramref name="timeout"/>.</summary>
@@ -107,6 +125,30 @@ public sealed class PluginThread
         lock (_idleGate)
         {
             while (_busy > 0)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_idleGate, TimeSpan.FromMilliseconds(left));
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Waits until the work queued so far has run, not the delayed work that is still waiting for its time: with a
+    /// virtual clock, a test advances the clock and then waits for what that released.
+    /// </summary>
+    public bool WaitQueued(TimeSpan timeout)
+    {
+        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_idleGate)
+        {
+            while (_queued > 0)
             {
                 var left = until - Environment.TickCount64;
                 if (left <= 0)
@@ -146,24 +188,27 @@ public sealed class PluginThread
             }
             finally
             {
-                End();
+                End(queued: true);
             }
         }
     }
 
-    private void Begin()
+    private void Begin(bool queued = false)
     {
         lock (_idleGate)
         {
             _busy++;
+            _queued += queued ? 1 : 0;
         }
     }
 
-    private void End()
+    private void End(bool queued = false)
     {
         lock (_idleGate)
         {
-            if (--_busy == 0)
+            _busy--;
+            _queued -= queued ? 1 : 0;
+            if (_busy == 0 || _queued == 0)
             {
                 Monitor.PulseAll(_idleGate);
             }

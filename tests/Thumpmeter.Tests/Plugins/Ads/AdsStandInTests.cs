@@ -1,42 +1,54 @@
+using Microsoft.Extensions.Time.Testing;
 using PlixManager;
 using Thumpmeter.App;
 using Thumpmeter.Host;
 using Thumpmeter.NativePlugins;
 using Thumpmeter.NativePlugins.Ads;
+using Thumpmeter.NativePlugins.Hosting;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
 
 namespace Thumpmeter.Tests.Plugins.Ads;
 
-/// <summary>The banner flow through the desktop's ads stand-in and its own thread, as --show-banner runs it.</summary>
+/// <summary>The banner flow through the desktop's ads stand-in and its own thread, as --show-banner runs it; the stand-in's load delay on virtual time.</summary>
 public sealed class AdsStandInTests : IDisposable
 {
     private readonly AdsPluginScope _scope = new(realPlugin: true);
     private readonly HeadlessHost _host = new();
+    private readonly FakeTimeProvider _clock = new();
 
     public AdsStandInTests()
     {
         DesktopPlugins.Register(new DesktopPluginSettings { AdEvents = ["standard_banner", "other"] });
-        AdsPlugin.LoadDelay = TimeSpan.FromMilliseconds(20);
+        PluginThread.Clock = _clock;
         DesktopPlugins.Attach(_host.Loop);
     }
 
     public void Dispose()
     {
+        // A load still waiting for its time runs out, so that the host's end does not wait for it.
+        _clock.Advance(TimeSpan.FromMinutes(1));
         _host.Dispose();
         _scope.Dispose();
     }
 
+    /// <summary>Advances the plugins' clock a tenth of a second at a time, letting the plugin's thread and the loop run, until <paramref name="condition"/> holds.</summary>
     private void WaitFor(Func<bool> condition, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
+        for (var step = 0; step < 100 && !condition(); step++)
         {
-            _host.Step();
-            Thread.Sleep(5);
+            Tick(TimeSpan.FromSeconds(0.1));
         }
 
         Assert.True(condition(), "never: " + what);
+    }
+
+    private void Tick(TimeSpan time)
+    {
+        _clock.Advance(time);
+        Assert.True(AdsPlugin.Thread.WaitQueued(TimeSpan.FromSeconds(10)));
+        _host.Step();
+        Assert.True(AdsPlugin.Thread.WaitQueued(TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
@@ -118,8 +130,7 @@ public sealed class AdsStandInTests : IDisposable
         Manager.ShowStandardBanner("nothing_for_this", "");
         WaitFor(() => Manager.IsRewardedVideoReadyToShow(), "the content loaded");
         _host.RunFor(0.2f);
-        Thread.Sleep(100);
-        Assert.True(AdsPlugin.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
+        Tick(TimeSpan.FromSeconds(1));
 
         Assert.Null(AdsPlugin.BannerShown);
         Assert.Empty(_scope.Events);
