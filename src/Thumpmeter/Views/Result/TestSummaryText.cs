@@ -53,6 +53,12 @@ public sealed class TestSummaryText : Component
         }
 
         var record = SplMeter.Instance?.ResultRecord();
+        // A name or note given in the history since shows here too.
+        if (record is not null && TestHistory.Find(record.Id) is { } edited)
+        {
+            record = edited;
+        }
+
         MeasuredAt = record?.Date ?? DateTimeOffset.UtcNow;
         var good = controller.goodSegmentsCount;
         var total = controller.totalSegmentsCount;
