@@ -100,6 +100,11 @@ public static partial class MainScene
             var back = Localised(SceneUi.Button(t, "BackButton", "", new(0, -870), new(700, 110), SceneUi.Panel, fontSize: 56), "back");
             back.SceneObject.AddComponent<ButtonClose>();
 
+            // Wider than tall: the seat, the buttons and the choices left, the plot and what it says right.
+            TwoColumnLayout.Split(root,
+                ["Title", "Prompt", "MeasureButton", "RedoButton", "NewSessionButton", "Status", "SmoothingCaption", .. smoothing.Select(b => b.SceneObject.Name),
+                    "Target", "KneeCaption", "GainCaption", "KneeDown", "KneeUp", "GainDown", "GainUp", "ExportText", "ExportWav", "ExportPng", "ImportOverlay", "BackButton"],
+                ["Chart", "Summary", "Verdict"]);
             root.AddComponent<CabinPanel>(p =>
             {
                 p.prompt = prompt;

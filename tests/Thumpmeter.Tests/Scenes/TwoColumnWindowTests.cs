@@ -7,16 +7,17 @@ using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Storage;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Text;
+using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.Views.Controls;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Scenes;
 
-/// <summary>The desktop layout: in a window wider than tall the start, result, history, settings and analyser windows stand in two columns that grow with it.</summary>
+/// <summary>The desktop layout: in a window wider than tall the start, result, history, settings, analyser and cabin windows stand in two columns that grow with it.</summary>
 public sealed class TwoColumnWindowTests
 {
-    private static readonly string[] LaidOut = [MainScene.StartWindowId, MainScene.ResultWindowId, MainScene.HistoryWindowId, MainScene.SettingsWindowId, MainScene.AnalyserWindowId];
+    private static readonly string[] LaidOut = [MainScene.StartWindowId, MainScene.ResultWindowId, MainScene.HistoryWindowId, MainScene.SettingsWindowId, MainScene.AnalyserWindowId, MainScene.CabinWindowId];
 
     private static readonly Lazy<IFont> WindowFont = new(() => DesktopInfo.LoadFont(AppPaths.ProgramDirectory));
 
@@ -92,5 +93,30 @@ public sealed class TwoColumnWindowTests
         }
 
         Assert.All(Look("en-US", new Vector2(540, 960)), w => Assert.False(w.Value.Columns, w.Key));
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_cabins_controls_stand_left_and_its_plot_and_words_right()
+    {
+        Fonts.Default = WindowFont.Value;
+        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial) { ScreenSize = new Vector2(1280, 720) };
+        host.LoadScene(BuildList.MainIndex);
+        host.Step(2);
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        registry.SetWindow(MainScene.CabinWindowId);
+        host.RunFor(0.6f);
+        var window = registry.SearchWindowInPool(MainScene.CabinWindowId)!.SceneObject;
+        var screen = new Rect(0, 0, 1280, 720);
+        foreach (var button in window.GetComponentsInChildren<Button>())
+        {
+            var r = button.SceneObject.RectTransform!.ScreenRect;
+            Assert.True(r.X >= 0 && r.XMax <= 640 && r.Y >= 0 && r.YMax <= 720, $"{button.SceneObject.Name} at {r}");
+        }
+
+        foreach (var name in new[] { "Chart", "Summary", "Verdict" })
+        {
+            var r = window.Transform.Find(name)!.SceneObject.RectTransform!.ScreenRect;
+            Assert.True(r.X >= 640 && r.XMax <= screen.XMax && r.Y >= 0 && r.YMax <= 720, $"{name} at {r}");
+        }
     }
 }
