@@ -100,7 +100,7 @@ public sealed class AnalyserTests : IDisposable
         using var display = PrivateDisplay.TryStart();
         var name = display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")!;
         var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { ProgramRun.ProgramDll, "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US",
+        foreach (var arg in new[] { ProgramRun.ProgramDll, "--verbose", "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US",
                      "--data-dir", Path.Combine(_dir, "data"), "--run-seconds", "90" })
         {
             info.ArgumentList.Add(arg);

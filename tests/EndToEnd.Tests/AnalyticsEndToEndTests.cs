@@ -61,7 +61,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         var data = Data("accepted");
         Answered(data, "accepted");
 
-        var (code, _, stderr) = ProgramRun.Run(Wait, null, [.. args, "--data-dir", data]);
+        var (code, _, stderr) = ProgramRun.Run(Wait, null, [.. args, "--verbose", "--data-dir", data]);
 
         Assert.True(code == 0, ending + ": " + stderr);
         Assert.Equal(["logEvent Start_session", "logEvent End_session"], Events(data));
@@ -79,7 +79,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             Answered(data, answer);
         }
 
-        var (code, _, stderr) = ProgramRun.Run(Wait, null, "--headless", "--mic", "none", "--run-seconds", "2", "--data-dir", data);
+        var (code, _, stderr) = ProgramRun.Run(Wait, null, "--headless", "--verbose", "--mic", "none", "--run-seconds", "2", "--data-dir", data);
 
         Assert.True(code == 0, stderr);
         Assert.Null(Events(data));
@@ -218,7 +218,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         {
             _environment = environment;
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { ProgramRun.ProgramDll, "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US", "--data-dir", data })
+            foreach (var arg in new[] { ProgramRun.ProgramDll, "--verbose", "--output", "null", "--mic", "simulated-car", "--no-tutorial", "--lang", "en-US", "--data-dir", data })
             {
                 info.ArgumentList.Add(arg);
             }

@@ -109,7 +109,7 @@ public class AudioDeviceTests
         try
         {
             var (code, _, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), null,
-                "--headless", "--output", "Speakers That Are Not There", "--mic", "simulated-car:bass=6", "--data-dir", data, "--run-seconds", "1");
+                "--headless", "--verbose", "--output", "Speakers That Are Not There", "--mic", "simulated-car:bass=6", "--data-dir", data, "--run-seconds", "1");
             Assert.True(code == 0, stderr);
             Assert.Contains("Audio: output 'Speakers That Are Not There' could not be opened", stderr);
             Assert.Contains("Audio: output 'Null output', microphone 'Simulated car'", stderr);

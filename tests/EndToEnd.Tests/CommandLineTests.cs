@@ -44,6 +44,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Log_lines_go_to_the_log_file_and_a_failed_runs_error_is_alone_on_standard_error_unless_verbose()
+    {
+        string[] args = ["--headless", "--output", "null", "--mic", "simulated-car", "--autotest", "No Such Track", "--data-dir", _data];
+        var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), null, args);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--autotest: there is no track named 'No Such Track'", line);
+        Assert.Equal("", stdout);
+        Assert.Contains("Thumpmeter stopped", File.ReadAllText(Path.Combine(_data, "logs", "thumpmeter.log")));
+
+        var verbose = ProgramRun.Run(TimeSpan.FromSeconds(60), null, [.. args, "--verbose"]);
+        Assert.Contains("[Info] Thumpmeter stopped", verbose.Stderr);
+    }
+
+    [Fact]
     public void A_language_no_system_knows_falls_back_to_English_with_a_warning_as_the_readme_says()
     {
         var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), null,
@@ -103,7 +119,7 @@ public sealed class CommandLineTests : IDisposable
         }
 
         var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRun.ProgramDll, "--headless", "--output", "null", "--mic", "none", "--data-dir", _data })
+        foreach (var arg in new[] { ProgramRun.ProgramDll, "--headless", "--verbose", "--output", "null", "--mic", "none", "--data-dir", _data })
         {
             info.ArgumentList.Add(arg);
         }
@@ -140,7 +156,7 @@ public sealed class CommandLineTests : IDisposable
         var all = stdout + stderr;
         Assert.DoesNotContain("ALSA lib", all);
         Assert.DoesNotContain("jack", all, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("Thumpmeter stopped", all);
+        Assert.Contains("Thumpmeter stopped", File.ReadAllText(Path.Combine(_data, "logs", "thumpmeter.log")));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

@@ -39,7 +39,7 @@ public sealed class ConfigurationTests : IDisposable
     {
         var shot = Path.Combine(_folder, "message.png");
 
-        var (code, _, stderr) = Run("--screenshot", shot);
+        var (code, _, stderr) = Run("--verbose", "--screenshot", shot);
 
         Assert.Equal(InvalidConfiguration, code);
         Assert.Contains("Scene 'Message' loaded", stderr);

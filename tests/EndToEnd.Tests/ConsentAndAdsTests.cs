@@ -201,6 +201,8 @@ public sealed class ConsentAndAdsTests : IDisposable
             _display = display;
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(ProgramRun.ProgramDll);
+            // The log's lines on standard error, which the test waits on.
+            info.ArgumentList.Add("--verbose");
             foreach (var arg in args)
             {
                 info.ArgumentList.Add(arg);

@@ -37,7 +37,7 @@ public sealed class FileDialogQuitTests : IDisposable
         };
 
         var run = Task.Run(() => ProgramRun.Run(TimeSpan.FromSeconds(120), environment,
-            "--no-tutorial", "--output", "null", "--mic", "simulated-car", "--lang", "en-US", "--data-dir", data, "--run-seconds", "10"));
+            "--no-tutorial", "--verbose", "--output", "null", "--mic", "simulated-car", "--lang", "en-US", "--data-dir", data, "--run-seconds", "10"));
         var log = Path.Combine(data, "logs", "thumpmeter.log");
         var clock = Stopwatch.StartNew();
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'Main' loaded", StringComparison.Ordinal)))

@@ -110,7 +110,7 @@ public sealed class NetworkTests : IDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[]
                  {
-                     ProgramRun.ProgramDll, "--no-tutorial", "--output", "null", "--mic", "none", "--lang", "en-GB", "--data-dir", Data,
+                     ProgramRun.ProgramDll, "--verbose", "--no-tutorial", "--output", "null", "--mic", "none", "--lang", "en-GB", "--data-dir", Data,
                      "--screenshot", screenshot, "--screenshot-after", screenshotAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                  })
         {

@@ -157,7 +157,7 @@ public sealed class ResultTrustTests : IDisposable
         public Program(Dictionary<string, string> environment, string data, params string[] args)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { ProgramRun.ProgramDll, "--output", "null", "--lang", "en-US", "--data-dir", data, "--run-seconds", "150" }.Concat(args))
+            foreach (var arg in new[] { ProgramRun.ProgramDll, "--verbose", "--output", "null", "--lang", "en-US", "--data-dir", data, "--run-seconds", "150" }.Concat(args))
             {
                 info.ArgumentList.Add(arg);
             }

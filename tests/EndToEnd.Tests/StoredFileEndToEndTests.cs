@@ -32,7 +32,7 @@ public sealed class StoredFileEndToEndTests : IDisposable
         HostileFile.Make("pipe", Path.Combine(data, "history.jsonl"));
 
         var (code, stdout, stderr) = ProgramRun.Run(Limit, null,
-            "--data-dir", data, "--headless", "--output", "null", "--mic", "simulated-car:bass=12", "--autotest", "Deep Tones");
+            "--data-dir", data, "--headless", "--verbose", "--output", "null", "--mic", "simulated-car:bass=12", "--autotest", "Deep Tones");
 
         Assert.True(code == 0, $"exit {code}\n{stderr}");
         Assert.Contains("\"score\"", stdout);
@@ -61,7 +61,7 @@ public sealed class StoredFileEndToEndTests : IDisposable
             "{\"base\": \"accepted\", \"base_time\": \"2026-01-02T03:04:05.0000000+00:00\", \"register\": \"pending\", \"register_time\": null}");
         HostileFile.Make("pipe", Path.Combine(data, "analytics.jsonl"));
 
-        var (code, _, stderr) = ProgramRun.Run(Limit, null, "--data-dir", data, "--headless", "--mic", "none", "--run-seconds", "2");
+        var (code, _, stderr) = ProgramRun.Run(Limit, null, "--data-dir", data, "--headless", "--verbose", "--mic", "none", "--run-seconds", "2");
 
         Assert.True(code == 0, $"exit {code}\n{stderr}");
         Assert.True(Aside(data, "analytics.jsonl"), stderr);

@@ -55,7 +55,7 @@ public sealed class TutorialWindowTests : IDisposable
 
         var shot = Path.Combine(_folder, "second.png");
         var (code, _, stderr) = ProgramRun.Run(Wait, new Dictionary<string, string> { ["DISPLAY"] = name },
-            "--output", "null", "--lang", "en-US", "--data-dir", Data, "--screenshot", shot, "--screenshot-after", "2");
+            "--verbose", "--output", "null", "--lang", "en-US", "--data-dir", Data, "--screenshot", shot, "--screenshot-after", "2");
         Assert.True(code == 0, stderr);
         Assert.Contains("Tutorial: stage 'ConnectDeviceToAudio'", stderr);
         Assert.DoesNotContain("requested", stderr);
@@ -86,7 +86,7 @@ public sealed class TutorialWindowTests : IDisposable
         public Program(string display, string data)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { ProgramRun.ProgramDll, "--output", "null", "--lang", "en-US", "--data-dir", data, "--run-seconds", "120" })
+            foreach (var arg in new[] { ProgramRun.ProgramDll, "--verbose", "--output", "null", "--lang", "en-US", "--data-dir", data, "--run-seconds", "120" })
             {
                 info.ArgumentList.Add(arg);
             }

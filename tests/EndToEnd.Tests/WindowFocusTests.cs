@@ -51,7 +51,7 @@ public class WindowFocusTests
     private static (int, AutotestTests.Result?, string, string) Drive(Dictionary<string, string> environment, bool minimise)
     {
         var test = Task.Run(() => AutotestTests.Autotest(environment,
-            "--output", "null", "--mic", "simulated-car:bass=12", "--autotest", "Bass Beat"));
+            "--verbose", "--output", "null", "--mic", "simulated-car:bass=12", "--autotest", "Bass Beat"));
         var window = WaitForWindows(environment, 1)[0];
         Thread.Sleep(TimeSpan.FromSeconds(8));
         if (minimise)

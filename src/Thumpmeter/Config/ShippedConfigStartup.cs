@@ -21,6 +21,8 @@ public static class ShippedConfigStartup
 
         PlatformLog.Error(
             $"Thumpmeter cannot start: its configuration files in {AppPaths.ShippedFilesDirectory} are missing or invalid (see the message above)");
+        // The one line the user reads at the command line, the log lines being in the log.
+        Console.Error.WriteLine($"Thumpmeter cannot start: {PlixParseJsonConfig.FailureMessage ?? "its configuration files cannot be read"} (in {AppPaths.ShippedFilesDirectory})");
         return ExitCode.InvalidConfiguration;
     }
 

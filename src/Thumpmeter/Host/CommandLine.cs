@@ -46,7 +46,7 @@ public static class CommandLine
         var burp = Checked(new Option<string?>("--burp") { Description = "Peak SPL: play a FREQ Hz tone (30-80) for SECONDS (1-15, default 10) after a 3 s countdown, print one JSON line of the held levels and exit (13 when the microphone clipped)" }, LaunchOptions.CheckBurp);
         var burpLevel = Checked(new Option<string?>("--burp-level") { Description = "The --burp tone's level in dB below full scale (-40 to 0, default -12)" }, LaunchOptions.CheckBurpLevel);
         var analyser = new Option<string?>("--open-analyser") { Description = "Open the analyser at start: bands=1|3|6|12, view=bass|full, weighting=Z|A|C, signal=pink|pink-bass|sine:HZ|sweep, level=DB, target=KNEE:GAIN, report=SECONDS (print the band levels as one JSON line, exit); comma-separated, \"\" just opens it" };
-        var verbose = new Option<bool>("--verbose") { Description = "Also show what the native sound libraries print while they look for devices" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the log's lines on standard error (else only in the log file) and what the native sound libraries print while they look for devices" };
 
         var root = new RootCommand("Thumpmeter: measures how much bass a car audio system delivers")
         {

@@ -55,6 +55,8 @@ public static class ProgramHost
         if (!options.Verbose)
         {
             NativeNoise.Install();
+            // The log goes to its file; standard error keeps what the user must read, last and alone.
+            PlatformLog.ConsoleEnabled = false;
         }
 
         // A window run without a display ends before it makes anything, its data folder included.
@@ -77,6 +79,12 @@ public static class ProgramHost
         if (AppPaths.DataDirectoryIsReadOnly)
         {
             Console.Error.WriteLine($"the data folder '{AppPaths.DataDirectory}' cannot be written: this run saves no settings, imported tracks or log");
+            if (!options.Verbose)
+            {
+                // No log file: its warnings and errors are shown instead.
+                PlatformLog.ConsoleEnabled = true;
+                PlatformLog.ConsoleLevel = LogType.Warning;
+            }
         }
 
         Permissions.Reset();
