@@ -8,6 +8,7 @@ namespace Thumpmeter.EndToEnd.Tests;
 /// The analyser in the real program: a calibrated tone from a file, the program's own pink noise through the
 /// sound server's loop-back, the sweep on the spectrogram of a real window, and a refused --open-analyser.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class AnalyserTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);

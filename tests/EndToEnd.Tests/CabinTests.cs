@@ -4,6 +4,7 @@ using Thumpmeter.TestSupport;
 namespace Thumpmeter.EndToEnd.Tests;
 
 /// <summary>--measure-cabin as a script runs it: the simulated car's designed cabin, the failures' exit codes, and the loop-back.</summary>
+[Collection(RunsAlone.Name)]
 public sealed class CabinTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
