@@ -257,5 +257,23 @@ public sealed class StoreTests : IDisposable
         File.WriteAllBytes(path, png);
         var picture = Platform.Desktop.Rendering.ScreenCapture.ReadPng(path);
         Assert.Equal((ChartPng.Width, ChartPng.Height), (picture.Width, picture.Height));
+        // The picture says what it shows: the title's type at the top, the calibration's line at the foot.
+        int Ink(int fromY, int toY)
+        {
+            var n = 0;
+            for (var y = fromY; y < toY; y++)
+            {
+                for (var x = 0; x < ChartPng.Width; x++)
+                {
+                    var (r, g, b, _) = picture[x, y];
+                    n += r > 0x80 && g > 0x80 && b > 0x80 ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        Assert.True(Ink(0, 50) > 500, "no title");
+        Assert.True(Ink(ChartPng.Height - 26, ChartPng.Height) > 300, "no calibration line");
     }
 }
