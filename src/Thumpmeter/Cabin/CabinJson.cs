@@ -51,11 +51,25 @@ public static class CabinJson
             if (report.Deviation is { } deviation)
             {
                 w.WriteStartObject("target");
-                w.WriteNumber("kneeHz", deviation.Target.KneeHz);
-                w.WriteNumber("gainDb", deviation.Target.GainDb);
+                // A target of the user's points has no knee or gain: its points are kept instead.
+                Nullable(w, "kneeHz", deviation.Target.IsBuiltIn ? deviation.Target.KneeHz : null);
+                Nullable(w, "gainDb", deviation.Target.IsBuiltIn ? deviation.Target.GainDb : null);
                 w.WriteNumber("withinDb", TargetDeviation.WithinDb);
                 Nullable(w, "fromHz", deviation.WithinFromHz);
                 Nullable(w, "toHz", deviation.WithinToHz);
+                if (deviation.Target.Points is { } points)
+                {
+                    w.WriteStartArray("points");
+                    foreach (var (hz, db) in points.Points)
+                    {
+                        w.WriteStartArray();
+                        w.WriteNumberValue(Math.Round(hz, 3));
+                        w.WriteNumberValue(Math.Round(db, 2));
+                        w.WriteEndArray();
+                    }
+
+                    w.WriteEndArray();
+                }
                 w.WriteEndObject();
             }
 

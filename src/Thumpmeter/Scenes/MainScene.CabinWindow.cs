@@ -19,7 +19,7 @@ public static partial class MainScene
 
         /// <summary>
         /// The cabin: the seat to measure and the Measure button, the plot with its legend, the smoothing and the
-        /// target, the summary and the channels' verdict, the exports and the import of an overlay, the back button.
+        /// target (built in, or typed points), the summary and the channels' verdict, the exports and the import of an overlay, the back button.
         /// </summary>
         public void BuildCabinWindow(SceneObject root)
         {
@@ -88,9 +88,13 @@ public static partial class MainScene
                 t.Find(caption)!.SceneObject.RectTransform!.AnchoredPosition += new Vector2(0, 52);
             }
 
-            var summary = SceneUi.Text(t, "Summary", "", new(0, -470), new(1000, 200), 30, SceneUi.TextColor, TextAlignment.MiddleLeft);
+            // The target's own points, typed as "Hz dB" pairs; the field shows the target in use.
+            var points = SceneUi.Element(t, "TargetPoints", new(-115, -390), new(770, 66)).AddComponent<TargetPointsField>();
+            var usePoints = Localised(SceneUi.Button(t, "UsePoints", "", new(400, -390), new(220, 72), SceneUi.Track, fontSize: 28), "cabin_points_use");
+
+            var summary = SceneUi.Text(t, "Summary", "", new(0, -522), new(1000, 170), 30, SceneUi.TextColor, TextAlignment.MiddleLeft);
             summary.SceneObject.AddComponent<FitLabelHeight>();
-            var verdict = SceneUi.Text(t, "Verdict", "", new(0, -625), new(1000, 100), 30, SceneUi.TextColor, TextAlignment.MiddleLeft);
+            var verdict = SceneUi.Text(t, "Verdict", "", new(0, -655), new(1000, 90), 30, SceneUi.TextColor, TextAlignment.MiddleLeft);
             verdict.SceneObject.AddComponent<FitLabelHeight>();
 
             var exportText = Localised(SceneUi.Button(t, "ExportText", "", new(-390, -745), new(245, 90), SceneUi.Track, fontSize: 28), "cabin_export_text");
@@ -103,7 +107,7 @@ public static partial class MainScene
             // Wider than tall: the seat, the buttons and the choices left, the plot and what it says right.
             TwoColumnLayout.Split(root,
                 ["Title", "Prompt", "MeasureButton", "RedoButton", "NewSessionButton", "Status", "SmoothingCaption", .. smoothing.Select(b => b.SceneObject.Name),
-                    "Target", "KneeCaption", "GainCaption", "KneeDown", "KneeUp", "GainDown", "GainUp", "ExportText", "ExportWav", "ExportPng", "ImportOverlay", "BackButton"],
+                    "Target", "KneeCaption", "GainCaption", "KneeDown", "KneeUp", "GainDown", "GainUp", "TargetPoints", "UsePoints", "ExportText", "ExportWav", "ExportPng", "ImportOverlay", "BackButton"],
                 ["Chart", "Summary", "Verdict"]);
             root.AddComponent<CabinPanel>(p =>
             {
@@ -124,6 +128,8 @@ public static partial class MainScene
                 p.kneeUp = kneeUp;
                 p.gainDown = gainDown;
                 p.gainUp = gainUp;
+                p.points = points;
+                p.usePoints = usePoints;
                 p.exportText = exportText;
                 p.exportWav = exportWav;
                 p.exportPng = exportPng;

@@ -9,6 +9,7 @@ using Thumpmeter.Platform.Ui;
 using Thumpmeter.Scenes;
 using Thumpmeter.TestSupport;
 using Thumpmeter.Views.Cabin;
+using Thumpmeter.Views.Controls;
 using Thumpmeter.Views.Windows;
 
 namespace Thumpmeter.Tests.Cabin;
@@ -182,6 +183,87 @@ public sealed class CabinWindowTests : IDisposable
         File.WriteAllText(exported, "20 1\n10 2\n");
         Assert.False(panel.ImportOverlay(exported));
         Assert.Contains("earlier.txt is not drawn: line 2: the frequency does not rise", panel.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Target_points_typed_in_the_window_become_the_target_and_a_point_that_cannot_be_used_is_named()
+    {
+        var panel = Open(new SimulatedCarInput { Cabin = new SimulatedCabin { CornerHz = 60 } }, seats: 1);
+        var field = panel.Transform.Find("TargetPoints")!.SceneObject.GetComponent<TargetPointsField>()!;
+        Label Text(string name) => panel.Transform.Find(name)!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal("20 10; 80 0", field.Text);
+
+        // As a user types: a click at the field's end, the shown points taken back, new ones, Enter.
+        var rect = field.SceneObject.RectTransform!.ScreenRect;
+        _host.Click(new System.Numerics.Vector2(rect.XMax - 4, rect.Center.Y));
+        Assert.True(TargetPointsField.HasFocus);
+        while (field.Text.Length > 0)
+        {
+            _host.Input.PressKey(Platform.Input.Key.Backspace);
+            _host.Step();
+        }
+
+        _host.Input.Type("16 12; 40 9,5; 63 2; 100 0");
+        _host.Step();
+        _host.Input.PressKey(Platform.Input.Key.Enter);
+        _host.Step();
+        Assert.Equal([(16.0, 12.0), (40.0, 9.5), (63.0, 2.0), (100.0, 0.0)], panel.Session!.Target.Points!.Points);
+        Assert.Equal("Target: points of your own", Text("Target").Text);
+        Assert.Equal("Target set from 4 points", Text("Status").Text);
+        Assert.Equal("16 12; 40 9.5; 63 2; 100 0", field.Text);
+
+        // The seat is measured against the typed target, and the history keeps its points.
+        MeasureSeat(panel);
+        Assert.Same(panel.Session.Target, panel.Session.Report().Deviation!.Target);
+        var kept = File.ReadAllLines(Path.Combine(_host.DataDirectory, CabinHistory.FileName)).Single();
+        Assert.Contains("\"kneeHz\":null,\"gainDb\":null", kept);
+        Assert.Contains("\"points\":[[16,12],[40,9.5],[63,2],[100,0]]", kept);
+
+        // A point that cannot be used is named in the warning colour; the target stays and so does the text.
+        var typed = panel.Session.Target;
+        _host.Click(new System.Numerics.Vector2(rect.XMax - 4, rect.Center.Y));
+        _host.Input.Type("; 50 3");
+        _host.Step();
+        _host.Input.PressKey(Platform.Input.Key.Enter);
+        _host.Step();
+        Assert.Equal("Point 5 (“50 3”): its frequency is not above the one before", Text("Status").Text);
+        Assert.Equal(SceneUi.Warning.ToHex(), Text("Status").Color.ToHex());
+        Assert.Same(typed, panel.Session.Target);
+        Assert.Equal("16 12; 40 9.5; 63 2; 100 0; 50 3", field.Text);
+        field.Text = "40";
+        _host.Click(Find(panel, "UsePoints").SceneObject.RectTransform!.ScreenRect.Center);
+        Assert.Equal("Type 2 to 64 points as “Hz dB; Hz dB; …”", Text("Status").Text);
+
+        // The knee's + puts the built-in target back; the field shows it and the complaint goes.
+        Find(panel, "KneeUp").Press();
+        Assert.True(panel.Session.Target.IsBuiltIn);
+        Assert.Equal("22.5 10; 90 0", field.Text);
+        Assert.Equal(SceneUi.Muted.ToHex(), Text("Status").Color.ToHex());
+    }
+
+    [Fact]
+    public void A_take_cut_short_by_the_window_closing_or_the_scene_ending_keeps_nothing_and_throws_nothing()
+    {
+        var panel = Open(new SimulatedCarInput { Cabin = new SimulatedCabin { CornerHz = 60 } }, seats: 1);
+        Find(panel, "MeasureButton").Press();
+        _host.RunFor(0.5f);
+        _host.Click(Find(panel, "BackButton").SceneObject.RectTransform!.ScreenRect.Center);
+        Assert.False(panel.Measurer!.IsRunning);
+        Assert.Empty(panel.Session!.Results);
+
+        // Opened again, the seat is measured afresh; the program's end in the middle of a take is no error.
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        registry.SetWindow(MainScene.CabinWindowId);
+        _host.Step(2);
+        Assert.Equal("The measurement stopped before it was complete", panel.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.Text);
+        Find(panel, "MeasureButton").Press();
+        Assert.True(panel.Measurer.IsRunning);
+        _host.RunFor(0.5f);
+        _host.LoadScene(BuildList.MainIndex);
+        _host.Step(2);
+        // (The headless host has no phone plugins: their missing classes are said as exceptions on every load.)
+        Assert.DoesNotContain(_log.Texts(Platform.Logging.LogType.Exception), t => !t.StartsWith("JavaException: java.lang.ClassNotFoundException", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_host.DataDirectory, CabinHistory.FileName)));
     }
 
     public static TheoryData<string, string> Spoiled => new()

@@ -4,6 +4,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Audio.Cabin;
 using Thumpmeter.Platform.Core;
+using Thumpmeter.Platform.Logging;
 using Thumpmeter.Platform.Rendering;
 using Thumpmeter.Platform.Text;
 using Thumpmeter.Platform.Ui;
@@ -41,6 +42,8 @@ public sealed partial class CabinPanel : Component
     public Button? kneeUp;
     public Button? gainDown;
     public Button? gainUp;
+    public TargetPointsField? points;
+    public Button? usePoints;
     public Button? exportText;
     public Button? exportWav;
     public Button? exportPng;
@@ -60,6 +63,8 @@ public sealed partial class CabinPanel : Component
     private CabinMeasurer? _measurer;
     private CabinProblem _problem;
     private string? _statusOverride;
+    private string? _warningStatus;
+    private TargetCurve? _pointsShownFor;
 
     public CabinSession? Session { get; private set; }
 
@@ -97,6 +102,8 @@ public sealed partial class CabinPanel : Component
         kneeUp?.OnClick.AddListener(() => ChangeTarget(KneeStepHz, 0));
         gainDown?.OnClick.AddListener(() => ChangeTarget(0, -GainStepDb));
         gainUp?.OnClick.AddListener(() => ChangeTarget(0, GainStepDb));
+        usePoints?.OnClick.AddListener(() => UsePoints(points?.Text ?? ""));
+        points?.Submitted.AddListener(() => UsePoints(points.Text));
         exportText?.OnClick.AddListener(() => Export(ExportKind.Text));
         exportWav?.OnClick.AddListener(() => Export(ExportKind.Wav));
         exportPng?.OnClick.AddListener(() => Export(ExportKind.Png));
@@ -173,8 +180,48 @@ public sealed partial class CabinPanel : Component
         {
             var target = session.Target.IsBuiltIn ? session.Target : TargetCurve.Default;
             session.Target = TargetCurve.BuiltIn(target.KneeHz + kneeHz, target.GainDb + gainDb);
+            if (ReferenceEquals(_statusOverride, _warningStatus))
+            {
+                // Typed points that were refused are replaced by the built-in target: their complaint goes.
+                _statusOverride = null;
+            }
+
             Refresh();
         }
+    }
+
+    /// <summary>
+    /// Takes typed "Hz dB" pairs as the target (the field, or its button); false, with the point at fault in the
+    /// status line and the target kept, when they are none.
+    /// </summary>
+    public bool UsePoints(string text)
+    {
+        if (Session is not { } session)
+        {
+            return false;
+        }
+
+        var (target, problem) = TargetCurve.FromPairs(text);
+        if (target is not null)
+        {
+            session.Target = target;
+            _statusOverride = LocalText.Format("cabin_points_taken", target.Points!.Points.Count);
+            PlatformLog.Info($"Cabin: the target is {target.Points.Points.Count} points typed: {target.ToPairs()}");
+        }
+        else
+        {
+            _statusOverride = problem!.Fault switch
+            {
+                TargetPairsFault.Count => LocalText.Format("cabin_points_count", TargetCurve.MaxPairs),
+                TargetPairsFault.Format => LocalText.Format("cabin_points_format", problem.Point, problem.Text),
+                TargetPairsFault.Range => LocalText.Format("cabin_points_range", problem.Point),
+                _ => LocalText.Format("cabin_points_rising", problem.Point, problem.Text),
+            };
+            _warningStatus = _statusOverride;
+        }
+
+        Refresh();
+        return target is not null;
     }
 
     /// <summary>Adds a curve to draw over the session's (at most <see cref="MaxCurves"/> in all); false when there is no room.</summary>
@@ -200,7 +247,11 @@ public sealed partial class CabinPanel : Component
             CabinHistory.Append(session.Report(), AudioSystem.Current?.Microphone.Input.Name ?? "", DateTimeOffset.UtcNow);
         }
 
-        Refresh();
+        // A take stopped because the window closes (or the scene ends, its parts already gone) is shown when it opens again.
+        if (IsActiveAndEnabled)
+        {
+            Refresh();
+        }
     }
 
     private System.Globalization.CultureInfo? _shownIn;
@@ -223,7 +274,7 @@ public sealed partial class CabinPanel : Component
 
         if (status is not null && !running)
         {
-            status.Color = _problem == CabinProblem.None ? SceneUi.Muted : SceneUi.Warning;
+            status.Color = _problem == CabinProblem.None && !(_statusOverride is not null && ReferenceEquals(_statusOverride, _warningStatus)) ? SceneUi.Muted : SceneUi.Warning;
             status.Text = _statusOverride ?? (_problem switch
             {
                 CabinProblem.NoMicrophone => LocalText.Get("cabin_problem_microphone"),
@@ -259,6 +310,13 @@ public sealed partial class CabinPanel : Component
                 ? LocalText.Format("cabin_target", session.Target.KneeHz.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
                     (session.Target.GainDb >= 0 ? "+" : "−") + Math.Abs(session.Target.GainDb).ToString("0", System.Globalization.CultureInfo.InvariantCulture))
                 : LocalText.Get("cabin_target_points");
+        }
+
+        // The field follows a target changed elsewhere (the buttons, an import); what is being typed stays.
+        if (points is not null && !ReferenceEquals(_pointsShownFor, session.Target))
+        {
+            _pointsShownFor = session.Target;
+            points.Text = session.Target.ToPairs();
         }
 
         if (summary is not null)

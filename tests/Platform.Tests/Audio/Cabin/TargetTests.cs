@@ -36,6 +36,66 @@ public class TargetTests
         Assert.Contains("line 2", TargetCurve.Parse("20 3\nloud 4\n").Problem);
     }
 
+    [Theory]
+    [InlineData("20 10; 40 8; 80 0")]
+    [InlineData("  20 10\n40 8\r\n80 0\n")]
+    [InlineData("20 10, 40 8, 80 0")]
+    [InlineData("20 +10;40 8.0;;80 -0")]
+    [InlineData("20,0 10; 40 8,0; 80 0")]
+    public void Typed_pairs_are_read_whatever_separates_them(string text)
+    {
+        var (target, problem) = TargetCurve.FromPairs(text);
+        Assert.Null(problem);
+        Assert.Equal([(20.0, 10.0), (40.0, 8.0), (80.0, 0.0)], target!.Points!.Points);
+        Assert.False(target.IsBuiltIn);
+    }
+
+    [Theory]
+    [InlineData("", TargetPairsFault.Count, 0)]
+    [InlineData("40 3", TargetPairsFault.Count, 0)]
+    [InlineData("20 10; 40", TargetPairsFault.Format, 2)]
+    [InlineData("20 10 5; 40 3", TargetPairsFault.Format, 1)]
+    [InlineData("20 10; loud 3", TargetPairsFault.Format, 2)]
+    [InlineData("20 10,40 8", TargetPairsFault.Count, 0)]
+    [InlineData("20 10; 40 NaN", TargetPairsFault.Format, 2)]
+    [InlineData("0 10; 40 3", TargetPairsFault.Range, 1)]
+    [InlineData("20 10; 30000 3", TargetPairsFault.Range, 2)]
+    [InlineData("20 10; 40 −41", TargetPairsFault.Range, 2)]
+    [InlineData("20 10; 80 0; 40 3", TargetPairsFault.NotRising, 3)]
+    [InlineData("20 10; 20 3", TargetPairsFault.NotRising, 2)]
+    public void Typed_pairs_that_are_no_target_name_the_point_and_why(string text, TargetPairsFault fault, int point)
+    {
+        var (target, problem) = TargetCurve.FromPairs(text);
+        Assert.Null(target);
+        Assert.Equal(fault, problem!.Fault);
+        Assert.Equal(point, problem.Point);
+    }
+
+    [Fact]
+    public void More_points_than_a_target_holds_are_refused_and_as_many_are_taken()
+    {
+        string Pairs(int n) => string.Join("; ", Enumerable.Range(1, n).Select(i => $"{10 + i} 0"));
+        Assert.Equal(TargetCurve.MaxPairs, TargetCurve.FromPairs(Pairs(TargetCurve.MaxPairs)).Target!.Points!.Points.Count);
+        Assert.Equal(TargetPairsFault.Count, TargetCurve.FromPairs(Pairs(TargetCurve.MaxPairs + 1)).Problem!.Fault);
+    }
+
+    [Theory]
+    [InlineData(80, 10, "20 10; 80 0")]
+    [InlineData(90, -6, "22.5 -6; 90 0")]
+    [InlineData(65, 7.5, "16.25 7.5; 65 0")]
+    public void The_built_in_target_written_as_pairs_reads_back_as_the_same_curve(double knee, double gain, string pairs)
+    {
+        var built = TargetCurve.BuiltIn(knee, gain);
+        Assert.Equal(pairs, built.ToPairs());
+        var read = TargetCurve.FromPairs(pairs).Target!;
+        foreach (var hz in CabinResponse.Frequencies)
+        {
+            Assert.Equal(built.DbAt(hz), read.DbAt(hz), 9);
+        }
+
+        Assert.Equal(pairs, read.ToPairs());
+    }
+
     [Fact]
     public void A_flat_curve_against_a_flat_target_is_within_3_dB_everywhere_and_names_no_peak()
     {
