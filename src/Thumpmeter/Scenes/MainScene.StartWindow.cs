@@ -120,12 +120,24 @@ public static partial class MainScene
 
         private void BuildLevels(Transform parent)
         {
-            Localised(SceneUi.Text(parent, "BassCaption", "", new(-150, 260), new(600, 60), 44, alignment: TextAlignment.MiddleLeft), "bass_level");
+            // The test's own reading, relative to its range: named so, with what it means while pointed at or pressed.
+            var bassCaption = Localised(SceneUi.Text(parent, "BassCaption", "", new(-150, 260), new(600, 60), 44, alignment: TextAlignment.MiddleLeft), "bass_level_relative");
+            bassCaption.SceneObject.AddComponent<FitLabelHeight>();
             var bassValue = SceneUi.Text(parent, "BassValue", "0", new(300, 260), new(300, 60), 40, SceneUi.Muted, TextAlignment.MiddleRight);
             var bass = SceneUi.Meter(parent, "BassMeter", new(0, 180), new(900, 70), SceneUi.Accent);
             // Where a segment starts to count as good.
             var mark = SceneUi.Box(bass.Transform, "ThresholdMark", Vector2.Zero, new(6, 100), SceneUi.TextColor);
             mark.RaycastTarget = false;
+            var hintBox = SceneUi.Box(bass.Transform, "BassHint", new(0, 90), new(900, 110), SceneUi.Track, 18);
+            hintBox.RaycastTarget = false;
+            var hint = Localised(SceneUi.Text(hintBox.Transform, "Text", "", Vector2.Zero, new(860, 100), 28, SceneUi.TextColor), "bass_level_hint");
+            hint.Wrap = true;
+            hint.RaycastTarget = false;
+            hint.SceneObject.AddComponent<FitLabelHeight>(f => f.minimumFontSize = 18);
+            // The meter takes no input, but it is what a user points at to ask what it means.
+            bass.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
+            bass.SceneObject.AddComponent<Views.Start.HoverHint>(h => h.hint = hintBox.SceneObject);
+            bassCaption.SceneObject.AddComponent<Views.Start.HoverHint>(h => h.hint = hintBox.SceneObject);
             bass.SceneObject.AddComponent<AudioDataSlider>(s =>
             {
                 s.audioData = bassData;
@@ -134,7 +146,10 @@ public static partial class MainScene
                 s.idleRefreshSeconds = MeterIdleRefreshSeconds;
             });
 
-            Localised(SceneUi.Text(parent, "MicrophoneCaption", "", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft), "microphone_caption");
+            // The microphone in use and its calibration, as the settings have them.
+            var micCaption = SceneUi.Text(parent, "MicrophoneCaption", "", new(-150, 80), new(600, 50), 36, SceneUi.Muted, TextAlignment.MiddleLeft);
+            micCaption.SceneObject.AddComponent<FitLabelHeight>(f => f.minimumFontSize = 22);
+            micCaption.SceneObject.AddComponent<Views.Start.MicrophoneCaption>(c => c.label = micCaption);
             // The bass band's level in dB beside the microphone meter, and a line under it (see SplText).
             _splValue = SceneUi.Text(parent, "SplValue", "", new(255, 80), new(390, 50), 36, SceneUi.TextColor, TextAlignment.MiddleRight);
             _splDetail = SceneUi.Text(parent, "SplDetail", "", new(-105, -30), new(690, 48), 30, SceneUi.Muted, TextAlignment.MiddleLeft);
