@@ -32,7 +32,8 @@ public sealed class IdleSuite : IBenchSuite
         var data = Directory.CreateTempSubdirectory("thumpmeter-bench-idle").FullName;
         try
         {
-            string[] Window(string mic) => ["--data-dir", data, "--no-tutorial", "--output", "null", "--mic", mic, "--run-seconds", (Settle + Seconds + 20).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            // The marker is a log line, which reaches standard error with --verbose only.
+            string[] Window(string mic) => ["--verbose", "--data-dir", data, "--no-tutorial", "--output", "null", "--mic", mic, "--run-seconds", (Settle + Seconds + 20).ToString(System.Globalization.CultureInfo.InvariantCulture)];
             var bare = Median(Environment.ProcessPath!, [BareIdleWindow], StartupSuite.BareReady);
             var moving = Median(program, Window("simulated-car"), Shown);
             var still = Median(program, Window("none"), Shown);

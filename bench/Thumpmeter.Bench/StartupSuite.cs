@@ -34,7 +34,8 @@ public sealed class StartupSuite : IBenchSuite
         var data = Directory.CreateTempSubdirectory("thumpmeter-bench-startup").FullName;
         try
         {
-            string[] audio = ["--data-dir", data, "--output", "null", "--mic", "simulated-car", "--run-seconds", "1"];
+            // The markers are log lines, which reach standard error with --verbose only.
+            string[] audio = ["--verbose", "--data-dir", data, "--output", "null", "--mic", "simulated-car", "--run-seconds", "1"];
             var autotest = Median(program, [.. audio, "--headless", "--autotest", "Bass Beat"], "Autotest: testing");
             var bare = Median(Environment.ProcessPath!, [BareProcess], BareReady);
             Figures.Add("startup-autotest", autotest, "ms");

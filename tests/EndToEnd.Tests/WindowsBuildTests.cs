@@ -67,7 +67,7 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
         Assert.Equal(0, versionCode);
         Assert.StartsWith("Thumpmeter ", version.Trim());
 
-        var (code, stdout, stderr) = build.Run(TimeSpan.FromMinutes(4), "--headless", "--autotest", "No Bass", "--mic", "simulated-car", "--output", "null");
+        var (code, stdout, stderr) = build.Run(TimeSpan.FromMinutes(4), "--headless", "--verbose", "--autotest", "No Bass", "--mic", "simulated-car", "--output", "null");
 
         Assert.True(code == 0, stderr);
         Assert.Contains("\"track\":\"No Bass\"", stdout);
@@ -77,6 +77,7 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
         Assert.True(data is not null, "no Thumpmeter folder under " + users + "/*/AppData/Roaming");
         Assert.True(File.Exists(Path.Combine(data, "preferences.json")));
         Assert.True(File.Exists(Path.Combine(data, "logs", "thumpmeter.log")));
+        // The log names the data folder; --verbose puts the log on standard error too.
         Assert.Contains(@"\AppData\Roaming\Thumpmeter", stderr);
     }
 
