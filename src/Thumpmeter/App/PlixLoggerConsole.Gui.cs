@@ -69,6 +69,18 @@ public sealed partial class PlixLoggerConsole
         }
     }
 
+    /// <summary>
+    /// Where the code prompt stands (its label, field and message line): left, below the window's header, whose
+    /// links and buttons it would otherwise cover (a click there would reach both).
+    /// </summary>
+    internal static (float X, float Y, float FieldWidth, float Height) PromptArea(float width, float height)
+    {
+        var fieldHeight = MathF.Max(28f, height / 20f);
+        // Wide enough for the longest code at this size, and never more than most of the window.
+        var fieldWidth = MathF.Min(width * 0.9f, MathF.Max(width / 2.5f, fieldHeight * 6f));
+        return (MathF.Max(4f, width / 150f), MathF.Max(4f, height * 0.16f), fieldWidth, fieldHeight * 2.45f);
+    }
+
     private void DrawPrompt()
     {
         var width = Screen.Width;
@@ -78,10 +90,7 @@ public sealed partial class PlixLoggerConsole
         promptStyle.FontSize = (int)(fieldHeight * 0.6f);
         promptLabelStyle ??= new GuiStyle(Gui.Skin.Label) { RichText = false };
         promptLabelStyle.FontSize = (int)(fieldHeight * 0.45f);
-        // Wide enough for the longest code at this size, and never more than most of the window.
-        var fieldWidth = MathF.Min(width * 0.9f, MathF.Max(width / 2.5f, fieldHeight * 6f));
-        var x = MathF.Max(4f, width / 150f);
-        var y = MathF.Max(4f, height / 100f);
+        var (x, y, fieldWidth, _) = PromptArea(width, height);
         Gui.Label(new Rect(x, y, fieldWidth, fieldHeight * 0.7f), Localization.LocalText.Get("console_code_prompt"), promptLabelStyle);
         Gui.SetNextControlName(AccessCodeControl);
         var typed = Gui.PasswordField(new Rect(x, y + fieldHeight * 0.7f, fieldWidth, fieldHeight), passwordForConsole, ConsoleAccessCode.MaxLength, style: promptStyle);

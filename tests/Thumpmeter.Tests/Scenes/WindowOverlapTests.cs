@@ -77,6 +77,26 @@ public sealed class WindowOverlapTests
         inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
 
     /// <summary>Where the label's text is drawn, in window pixels: its box narrowed to the text's width on the side it is aligned to.</summary>
+    [Fact]
+    public void The_console_code_prompt_covers_no_button_or_link_of_the_start_window()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost(BuildList.ScenesWithoutTutorial);
+        host.LoadScene(BuildList.MainIndex);
+        host.RunFor(0.2f);
+        var start = SceneObject.FindFirst<WindowAgregator>()!.SearchWindowInPool(MainScene.StartWindowId)!.SceneObject;
+        var (x, y, width, height) = Thumpmeter.App.PlixLoggerConsole.PromptArea(Screen.Width, Screen.Height);
+        var prompt = new Rect(x, y, width, height);
+
+        var clickable = start.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Contains(clickable, b => b.SceneObject.Name == "PrivacyLink");
+        foreach (var button in clickable)
+        {
+            var rect = button.SceneObject.RectTransform!.ScreenRect;
+            Assert.False(prompt.Overlaps(rect), $"the prompt {prompt} covers {button.SceneObject.Name} {rect}");
+        }
+    }
+
     private static Rect Extent(Label label)
     {
         var box = label.RectTransform!.ScreenRect;
