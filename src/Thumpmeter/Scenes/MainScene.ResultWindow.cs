@@ -98,6 +98,8 @@ public static partial class MainScene
             var panel = SceneUi.Box(parent, "Response", new(0, -395), new(1000, 360), SceneUi.Panel, 36);
             // Two lines of caption, the top level's tick, the plot, the frequency ticks.
             var caption = SceneUi.Text(panel.Transform, "Caption", "", new(0, 128), new(940, 76), 28, SceneUi.Muted, TextAlignment.MiddleLeft);
+            // With the cabin's dots named under it, a long language's caption takes smaller type.
+            caption.SceneObject.AddComponent<FitLabelHeight>(f => f.minimumFontSize = 22);
             var plot = SceneUi.Stretched(panel.Transform, "Plot").RectTransform!;
             // Room on the left for the dB scale.
             plot.SetAnchors(new Vector2(0.12f, 0.19f), new Vector2(0.95f, 0.66f));

@@ -1,8 +1,10 @@
 using Thumpmeter.App;
 using Thumpmeter.Cabin;
 using Thumpmeter.Levels;
+using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Audio;
 using Thumpmeter.Platform.Audio.Cabin;
+using Thumpmeter.Platform.Audio.Levels;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Testing;
 using Thumpmeter.Platform.Ui;
@@ -264,6 +266,59 @@ public sealed class CabinWindowTests : IDisposable
         // (The headless host has no phone plugins: their missing classes are said as exceptions on every load.)
         Assert.DoesNotContain(_log.Texts(Platform.Logging.LogType.Exception), t => !t.StartsWith("JavaException: java.lang.ClassNotFoundException", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_host.DataDirectory, CabinHistory.FileName)));
+    }
+
+    [Fact]
+    public void The_bass_sweep_result_draws_the_last_cabin_average_level_matched_as_dots_and_a_damaged_one_not_at_all()
+    {
+        // A flat cabin average, far below the sweep's level: matched, every dot stands at the sweep's median level.
+        var history = Path.Combine(_host.DataDirectory, CabinHistory.FileName);
+        const string flat = "{\"date\":\"2027-01-02T10:00:00Z\",\"microphone\":\"m\",\"report\":{\"average\":[{\"hz\":10,\"db\":-70,\"spreadDb\":0},{\"hz\":300,\"db\":-70,\"spreadDb\":0}]}}";
+        File.WriteAllText(history, "{\"date\":\"2027-01-01T10:00:00Z\",\"report\":{\"seats\":[]}}\n" + flat + "\n");
+        var (response, panel) = SweepResult();
+        var chart = panel.GetComponent<ResponseChart>()!;
+        var dots = panel.GetComponentsInChildren<Image>().Where(i => i.Name.StartsWith("Dot", StringComparison.Ordinal) && i.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(response.Points.Count, dots.Count);
+        var levels = response.Points.Select(p => p.Db).Order().ToList();
+        var median = levels.Count % 2 == 1 ? levels[levels.Count / 2] : (levels[levels.Count / 2 - 1] + levels[levels.Count / 2]) / 2;
+        var y = (float)((median - chart.Range.Bottom) / (chart.Range.Top - chart.Range.Bottom));
+        Assert.All(dots, d => Assert.Equal(y, d.RectTransform!.AnchorMin.Y, 3));
+        Assert.EndsWith("\nDots: the cabin measured on 2027-01-02, level-matched", panel.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!.Text);
+
+        // A damaged last measurement draws no dots, says so in the log, and the sweep's own curve stands.
+        File.AppendAllText(history, "{\"date\":\"2027-01-03T10:00:00Z\",\"report\":{\"average\":[{\"hz\":1");
+        var (_, again) = SweepResult();
+        Assert.DoesNotContain(again.GetComponentsInChildren<Image>(), i => i.Name.StartsWith("Dot", StringComparison.Ordinal) && i.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain("Dots", again.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.True(_log.Has(Platform.Logging.LogType.Warning, "Cabin: the last measurement could not be read"));
+    }
+
+    /// <summary>A "Bass Sweep" test on the simulated car (the scene loaded at its first call) and the result window's response panel.</summary>
+    private (ResponseCurve Response, SceneObject Panel) SweepResult()
+    {
+        if (BassTesterController.Instance is null)
+        {
+            _host.Audio.Microphone.Input = new SimulatedCarInput(9);
+            _host.LoadScene(BuildList.MainIndex);
+            _host.Step();
+        }
+
+        var registry = SceneObject.FindFirst<WindowAgregator>()!;
+        if (registry.SearchWindowInPool(MainScene.ResultWindowId) is { SceneObject.ActiveSelf: true } shown)
+        {
+            _host.Click(shown.SceneObject.Transform.Find("BackButton")!.SceneObject.RectTransform!.ScreenRect.Center);
+            _host.RunFor(0.6f);
+        }
+
+        var controller = BassTesterController.Instance!;
+        controller.ChangeCurrentTrack(controller.clips.Single(c => c.Name == Thumpmeter.Tracks.BuiltIn.TrackGenerator.BassSweep));
+        controller.StartTest();
+        Assert.True(_host.RunUntil(() => !controller.IsRunning, 45f));
+        _host.RunFor(0.6f);
+        var result = registry.SearchWindowInPool(MainScene.ResultWindowId)!.SceneObject;
+        Assert.True(result.ActiveInHierarchy);
+        // The result shows the record as the history keeps it (levels to 0.1 dB).
+        return (SplMeter.Instance!.ResultRecord()!.Levels.Response!, result.Transform.Find("Response")!.SceneObject);
     }
 
     public static TheoryData<string, string> Spoiled => new()

@@ -9,8 +9,8 @@ namespace Thumpmeter.Levels.Views;
 
 /// <summary>
 /// The result window's levels, each time it is shown: the test's Leq and peak in dB (or dBFS, marked as not
-/// calibrated), and after a sweep the cabin's response curve with its peak and −3 dB points, for which the chart
-/// of seconds gives up half its height. Main thread.
+/// calibrated), and after a sweep the cabin's response curve with its peak and −3 dB points (and the last cabin
+/// measurement's average over it, when there is one), for which the chart of seconds gives up half its height. Main thread.
 /// </summary>
 public sealed class ResultLevels : Component
 {
@@ -56,10 +56,14 @@ public sealed class ResultLevels : Component
         responsePanel?.SetActive(curve is not null);
         if (curve is not null)
         {
-            responseChart?.Show(curve, null, test!.Unit);
+            // The last cabin measurement's seat average, level-matched, as dots over the sweep's columns.
+            var cabin = Cabin.LastCabinAverage.Read();
+            var matched = cabin is { } c ? Cabin.LastCabinAverage.MatchedTo(c.Average, curve) : null;
+            responseChart?.Show(curve, matched, test!.Unit);
             if (responseCaption is not null)
             {
-                responseCaption.Text = ResponseText(curve);
+                responseCaption.Text = ResponseText(curve) + (matched is null ? ""
+                    : "\n" + LocalText.Format("result_cabin_dots", cabin!.Value.When.ToLocalTime().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
             }
         }
     }
