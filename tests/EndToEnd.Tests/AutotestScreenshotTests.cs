@@ -7,11 +7,11 @@ namespace Thumpmeter.EndToEnd.Tests;
 [Collection(RunsAlone.Name)]
 public class AutotestScreenshotTests
 {
-    private static (int Code, string Stdout, string Stderr) Shot(string folder, string name, string after)
+    private static (int Code, string Stdout, string Stderr) Shot(string folder, string name, string track, string after)
     {
         var data = Path.Combine(folder, name + "-data");
         return ProgramRun.Run(TimeSpan.FromSeconds(150), null, "--output", "null", "--mic", "simulated-car:bass=12",
-            "--autotest", "Bass Beat", "--screenshot", Path.Combine(folder, name + ".png"), "--screenshot-after", after, "--data-dir", data);
+            "--autotest", track, "--screenshot", Path.Combine(folder, name + ".png"), "--screenshot-after", after, "--data-dir", data);
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) pixel, (int R, int G, int B) colour, int tolerance = 24) =>
@@ -65,8 +65,10 @@ public class AutotestScreenshotTests
         try
         {
             // One after the other: the screenshot at a set time needs the program to have started its test by then.
-            var during = Shot(folder, "during", "5");
-            var result = Shot(folder, "result", "result");
+            // The sweep's bass is steady, so the meter is full whatever moment the screenshot falls on; the beat's
+            // bass level falls to almost nothing between its beats.
+            var during = Shot(folder, "during", "Bass Sweep", "5");
+            var result = Shot(folder, "result", "Bass Beat", "result");
             Assert.True(during.Code == 0, during.Stderr);
             Assert.True(result.Code == 0, result.Stderr);
             Assert.Equal("", during.Stdout);
