@@ -104,7 +104,8 @@ public sealed class ResultTrustTests : IDisposable
 
             var line = File.ReadAllLines(Path.Combine(data, "history.jsonl")).Single();
             var csvPath = Path.Combine(data, "history.csv");
-            var (code, _, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), null, "--data-dir", data, "--export-history", csvPath);
+            // Without a display, as a script runs it.
+            var (code, _, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = "" }, "--data-dir", data, "--export-history", csvPath);
             Assert.True(code == 0, stderr);
             return (name, (program.Log, JsonDocument.Parse(line).RootElement.Clone(), ReadCsv(csvPath)));
         }

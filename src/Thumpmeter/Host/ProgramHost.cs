@@ -60,7 +60,7 @@ public static class ProgramHost
         }
 
         // A window run without a display ends before it makes anything, its data folder included.
-        if (!(options.Headless || options.ImportFiles is { Length: > 0 } || options.AnalyzeFile is not null)
+        if (!(options.Headless || options.ImportFiles is { Length: > 0 } || options.AnalyzeFile is not null || options.ExportHistoryFile is not null)
             && Platform.Desktop.Windowing.DisplayProbe.FindProblem() is { } displayProblem)
         {
             Console.Error.WriteLine(Platform.Desktop.Windowing.DisplayProbe.NoDisplayMessage);

@@ -347,6 +347,13 @@ public static class TestHistory
 
         public bool Apply(string line)
         {
+            // A line that cannot be an object is damaged without the cost of a parser's exception (a million of them read in a second).
+            var text = line.AsSpan().Trim();
+            if (text.Length < 2 || text[0] != '{' || text[^1] != '}')
+            {
+                return false;
+            }
+
             try
             {
                 using var document = JsonDocument.Parse(line, TestRecord.ReadOptions);
