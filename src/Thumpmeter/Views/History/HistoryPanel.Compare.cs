@@ -5,6 +5,7 @@ using Thumpmeter.Localization;
 using Thumpmeter.Platform.Core;
 using Thumpmeter.Platform.Timing;
 using Thumpmeter.Platform.Ui;
+using Thumpmeter.Views.Controls;
 
 namespace Thumpmeter.Views.History;
 
@@ -24,6 +25,15 @@ public sealed partial class HistoryPanel
     private void ShowChart()
     {
         Difference = null;
+        // The mode in use is the lit one.
+        if (overlayButton?.GetComponent<Image>() is { } overlayBox && differenceButton?.GetComponent<Image>() is { } differenceBox)
+        {
+            overlayBox.Color = _difference ? SceneUi.Track : SceneUi.Panel;
+            differenceBox.Color = _difference ? SceneUi.Panel : SceneUi.Track;
+            overlayButton.GetComponentInChildren<Label>()?.Color = _difference ? SceneUi.Muted : SceneUi.Accent;
+            differenceButton.GetComponentInChildren<Label>()?.Color = _difference ? SceneUi.Accent : SceneUi.Muted;
+        }
+
         var compared = Compared;
         var left = SelectedRecords.Count - compared.Count;
         var leftOut = left > 0 ? " · " + LocalText.Format("history_left_out", left) : "";

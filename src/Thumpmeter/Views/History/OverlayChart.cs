@@ -108,7 +108,7 @@ public sealed class OverlayChart : Component
 
         Marks = used;
         Legend = names;
-        ShowLegend(names);
+        ShowLegend(names, difference: zero is not null);
         _zero ??= Line();
         _zero.SceneObject.SetActive(zero is not null);
         if (zero is { } z)
@@ -145,7 +145,7 @@ public sealed class OverlayChart : Component
         }
     }
 
-    private void ShowLegend(IReadOnlyList<string> names)
+    private void ShowLegend(IReadOnlyList<string> names, bool difference)
     {
         if (legendArea is null)
         {
@@ -178,7 +178,7 @@ public sealed class OverlayChart : Component
             s.SetAnchors(new Vector2(x, y), new Vector2(x, y));
             s.SizeDelta = new Vector2(22, 22);
             s.AnchoredPosition = new Vector2(14, 0);
-            _swatches[i].Color = names.Count == 1 && Marks > 0 && _zero is { } ? SceneUi.Good : Palette[i];
+            _swatches[i].Color = difference ? SceneUi.Good : Palette[i];
             var n = _names[i].RectTransform!;
             n.SetAnchors(new Vector2(x, y), new Vector2(x, y));
             n.Pivot = new Vector2(0, 0.5f);
