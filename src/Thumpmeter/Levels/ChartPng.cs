@@ -1,7 +1,6 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Thumpmeter.Levels.Views;
 using Thumpmeter.Platform.Audio.Levels;
+using Thumpmeter.Platform.Rendering;
 
 namespace Thumpmeter.Levels;
 
@@ -284,69 +283,5 @@ public static class ChartPng
         }
     }
 
-    /// <summary>An 8-bit RGB PNG of <see cref="Width"/> × <see cref="Height"/>, rows unfiltered.</summary>
-    private static byte[] Encode(byte[] rgb)
-    {
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
-        header[8] = 8;
-        header[9] = 2;
-        Chunk(png, "IHDR", header);
-        using var data = new MemoryStream();
-        using (var z = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (var y = 0; y < Height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgb, y * Width * 3, Width * 3);
-            }
-        }
-
-        Chunk(png, "IDAT", data.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] body)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, body.Length);
-        png.Write(length);
-        var typed = new byte[4 + body.Length];
-        for (var i = 0; i < 4; i++)
-        {
-            typed[i] = (byte)type[i];
-        }
-
-        body.CopyTo(typed, 4);
-        png.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        png.Write(crc);
-    }
-
-    private static readonly uint[] CrcTable = [.. Enumerable.Range(0, 256).Select(n =>
-    {
-        var c = (uint)n;
-        for (var k = 0; k < 8; k++)
-        {
-            c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-
-        return c;
-    })];
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-
-        return c ^ 0xFFFFFFFFu;
-    }
+    private static byte[] Encode(byte[] rgb) => PngEncoder.EncodeRgb(rgb, Width, Height);
 }

@@ -50,10 +50,10 @@ public sealed class BurpBoardTests
     }
 
     [Theory]
-    [InlineData("""{"report":{"average":[{"hz":25,"db":99},{"hz":44.6,"db":97},{"hz":60,"db":93},{"hz":90,"db":101}]}}""", 45.0)]
-    [InlineData("""{"report":{"average":[{"hz":20,"db":90},{"hz":100,"db":95}]}}""", null)]
+    [InlineData("""{"date":"2026-05-01T12:00:00Z","report":{"average":[{"hz":25,"db":99},{"hz":44.6,"db":97},{"hz":60,"db":93},{"hz":90,"db":101}]}}""", 45.0)]
+    [InlineData("""{"date":"2026-05-01T12:00:00Z","report":{"average":[{"hz":20,"db":90},{"hz":100,"db":95}]}}""", null)]
     [InlineData("""{"report":{"seats":[]}}""", null)]
-    [InlineData("""{"report":{"average":[{"hz":"x"}]}}""", null)]
+    [InlineData("""{"date":"2026-05-01T12:00:00Z","report":{"average":[{"hz":"x"}]}}""", null)]
     [InlineData("""{"report":""", null)]
     public void The_cabins_peak_is_the_loudest_average_point_within_the_burps_range(string line, double? expected)
     {
