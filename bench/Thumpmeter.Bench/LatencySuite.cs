@@ -11,11 +11,13 @@ namespace Thumpmeter.Bench;
 /// How late the bass reading follows a tone through the sound server's loop-back (the default output played
 /// into the default microphone, as the CI's null sink does): the main scene's analysis chain (recorder, microphone
 /// playback, sampler, band tracker, bass listener) in frames paced in real time at 60 per second. Each figure is
-/// the median over the trials, in ms from the mix block holding the tone's first sample to the first sign of the
+/// the median over the trials that heard their tone, in ms from the mix block holding the tone's first sample to the first sign of the
 /// tone in: the recording ("latency-raw", the floor: the sound server's own loop-back), the microphone playback's
 /// output ("latency-tap"), the tracker's band level at a physics step ("latency-frequency", goal within 45 ms) and
-/// the bass reading ("latency-bass", goal within the listener's 0.1 s step on top of that). Skipped without a
-/// sound server.
+/// the bass reading ("latency-bass", goal within the listener's 0.1 s step on top of that). A reading counts
+/// when the frame that produced it has ended, never at its start. The chain is the one the main scene builds,
+/// found in it, not a copy. Every trial is counted ("latency-trials", "latency-skipped") and each skip says why.
+/// Skipped without a sound server.
 /// </summary>
 public sealed class LatencySuite : IBenchSuite
 {
@@ -29,7 +31,7 @@ public sealed class LatencySuite : IBenchSuite
     public void Run()
     {
         using var devices = new DesktopAudio();
-        using var host = new HeadlessHost(audio: () => devices.CreateSystem("default"));
+        using var host = new HeadlessHost([MainScene.DefinitionWithoutTutorial], audio: () => devices.CreateSystem("default"));
         if (host.Audio.OutputName == "Null output" || devices.Names.Count == 0)
         {
             Console.WriteLine("latency: no sound server (default output and microphone); skipped");
@@ -41,28 +43,21 @@ public sealed class LatencySuite : IBenchSuite
         var tone = ToneClip(rate, 0.35);
         var toneSource = new SceneObject("Tone").AddComponent<AudioSource>(s => s.Clip = tone);
 
-        var microphone = new SceneObject("MicrophonePlayback");
-        var micSource = microphone.AddComponent<AudioSource>(s =>
+        // The main scene's own analysis chain: what the program measures with, so a change there shows here.
+        var recorder = SceneObject.FindFirst<AudioRecorder>();
+        var micSource = recorder?.SceneObject.GetComponent<AudioSource>();
+        var tracker = SceneObject.FindFirst<AudioEventListener>();
+        var bass = SceneObject.FindFirst<AudioBassDataListener>();
+        if (recorder is null || micSource is null || tracker is null || bass is null)
         {
-            s.Loop = true;
-            s.OutputAudioMixerGroup = host.Audio.MicrophoneGroup;
-        });
-        var micExtension = microphone.AddComponent<AudioSourceExtension>(e => e.source = micSource);
-        var recorder = microphone.AddComponent<AudioRecorder>(r => r.audioSourceS = micExtension);
-        var analysis = new SceneObject("Analysis");
-        analysis.AddComponent<AudioSampler>(s => s.audioSources = [micSource]);
-        var tracker = analysis.AddComponent<AudioEventListener>(t => t.frequencyRange = MainScene.BassBand);
-        var bass = analysis.AddComponent<AudioBassDataListener>(l =>
-        {
-            l.audioSourceS = micExtension;
-            l.audioEventListener = tracker;
-            l.minimumValue = MainScene.Calibration.BassMinimum;
-            l.maximumValue = MainScene.Calibration.BassMaximum;
-        });
+            Console.WriteLine("latency: the main scene has no microphone analysis chain; skipped");
+            return;
+        }
 
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        void Frame()
+        // Returns when the step ended: a reading it produced exists only from then on.
+        double Frame()
         {
             // Frames paced on the machine's clock, each advancing the scene's clock by the real time passed.
             var next = last + FrameSeconds;
@@ -74,6 +69,7 @@ public sealed class LatencySuite : IBenchSuite
             var now = clock.Elapsed.TotalSeconds;
             host.Step((float)(now - last));
             last = now;
+            return clock.Elapsed.TotalSeconds;
         }
 
         void Run(double seconds, Action<double>? each = null)
@@ -81,14 +77,18 @@ public sealed class LatencySuite : IBenchSuite
             var end = clock.Elapsed.TotalSeconds + seconds;
             while (clock.Elapsed.TotalSeconds < end)
             {
-                var before = clock.Elapsed.TotalSeconds;
-                Frame();
-                each?.Invoke(before);
+                var after = Frame();
+                each?.Invoke(after);
             }
         }
 
         Run(0.2);
-        recorder.StartRecord(null, AudioRecorder.DEFAULT_LENGTH, AudioRecorder.DEFAULT_FREQUENCY);
+        // The scene's level meter may have started the recording already; a second start would be refused.
+        if (!recorder.IsRecording)
+        {
+            recorder.StartRecord(null, AudioRecorder.DEFAULT_LENGTH, AudioRecorder.DEFAULT_FREQUENCY);
+        }
+
         Run(0.5);
         if (!recorder.IsRecording || !micSource.IsPlaying)
         {
@@ -110,13 +110,16 @@ public sealed class LatencySuite : IBenchSuite
         var tap = new List<double>();
         var band = new List<double>();
         var reading = new List<double>();
+        var skipped = new List<string>();
         for (var trial = 0; trial < Trials; trial++)
         {
+            void Skip(string why) => skipped.Add($"trial {trial + 1}: {why}");
+
             // A trial starts at a different point of the frame, so the medians do not hang on one phase.
             Run(0.5 + 0.003 * trial);
             if (tracker.frequency >= bandThreshold || bass.Value >= bassThreshold)
             {
-                Console.WriteLine("latency: the level did not fall back between two tones; skipped a trial");
+                Skip($"the level did not fall back between two tones (band {tracker.frequency:0.###} of threshold {bandThreshold:0.###}, bass {bass.Value:0.###} of {bassThreshold:0.###})");
                 continue;
             }
 
@@ -138,14 +141,16 @@ public sealed class LatencySuite : IBenchSuite
             var start = poller.ToneStart;
             if (double.IsNaN(start) || double.IsNaN(poller.RecordedAt) || double.IsNaN(poller.TappedAt) || double.IsNaN(bandAt) || double.IsNaN(bassAt))
             {
-                Console.WriteLine("latency: a trial missed the tone; skipped");
+                var missed = new[] { ("mix", start), ("recording", poller.RecordedAt), ("tap", poller.TappedAt), ("band level", bandAt), ("bass reading", bassAt) }
+                    .Where(e => double.IsNaN(e.Item2)).Select(e => e.Item1);
+                Skip($"the tone never showed in: {string.Join(", ", missed)}");
                 continue;
             }
 
             if (!(start < poller.RecordedAt && poller.RecordedAt <= poller.TappedAt && poller.TappedAt <= bandAt))
             {
                 // The tone cannot reach the playback before the recording: a thread held up (a busy machine) saw late.
-                Console.WriteLine("latency: a trial's events came out of order; skipped");
+                Skip($"events out of order (ms after the mix: recording {(poller.RecordedAt - start) * 1000:0.#}, tap {(poller.TappedAt - start) * 1000:0.#}, band level {(bandAt - start) * 1000:0.#})");
                 continue;
             }
 
@@ -153,6 +158,13 @@ public sealed class LatencySuite : IBenchSuite
             tap.Add((poller.TappedAt - start) * 1000);
             band.Add((bandAt - start) * 1000);
             reading.Add((bassAt - start) * 1000);
+        }
+
+        Figures.Add("latency-trials", Trials, "count");
+        Figures.Add("latency-skipped", skipped.Count, "count");
+        foreach (var why in skipped)
+        {
+            Console.WriteLine($"latency: skipped {why}");
         }
 
         if (raw.Count == 0)
