@@ -168,9 +168,9 @@ public sealed class AnalyserTests : IDisposable
     [InlineData("bands=5", "--open-analyser bands=5: expected 1, 3, 6 or 12")]
     [InlineData("signal=sine:900", "--open-analyser signal=sine:900: expected pink, pink-bass, sweep or sine:HZ")]
     [InlineData("colour=red", "--open-analyser 'colour=red': expected")]
-    public void A_spec_it_cannot_read_exits_2_with_the_reason(string spec, string message)
+    public void A_setup_it_cannot_read_exits_2_with_the_reason(string setup, string message)
     {
-        var (code, _, stderr) = Run("--headless", "--output", "null", "--mic", "none", "--open-analyser", spec);
+        var (code, _, stderr) = Run("--headless", "--output", "null", "--mic", "none", "--open-analyser", setup);
         Assert.Equal(2, code);
         Assert.Contains(message, stderr);
     }

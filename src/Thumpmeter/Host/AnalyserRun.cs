@@ -19,18 +19,18 @@ namespace Thumpmeter.Host;
 public sealed class AnalyserRun
 {
     private readonly FrameLoop _loop;
-    private readonly AnalyserSpec _spec;
+    private readonly AnalyserSetup _setup;
     private readonly TextWriter _output;
     private AnalyserPanel? _panel;
     private double _opened = double.NaN;
     private bool _reset;
     private bool _reported;
 
-    private AnalyserRun(FrameLoop loop, AnalyserSpec spec, TextWriter output) => (_loop, _spec, _output) = (loop, spec, output);
+    private AnalyserRun(FrameLoop loop, AnalyserSetup setup, TextWriter output) => (_loop, _setup, _output) = (loop, setup, output);
 
-    public static AnalyserRun Start(FrameLoop loop, AnalyserSpec spec, TextWriter output)
+    public static AnalyserRun Start(FrameLoop loop, AnalyserSetup setup, TextWriter output)
     {
-        var run = new AnalyserRun(loop, spec, output);
+        var run = new AnalyserRun(loop, setup, output);
         var driver = new SceneObject("AnalyserRun");
         driver.MarkPersistent();
         driver.AddComponent<Driver>(d => d.Owner = run);
@@ -46,7 +46,7 @@ public sealed class AnalyserRun
         }
 
         var now = Time.RealtimeSinceStartupAsDouble;
-        if (_spec.ReportSeconds is not { } seconds || _reported)
+        if (_setup.ReportSeconds is not { } seconds || _reported)
         {
             return;
         }
@@ -82,17 +82,17 @@ public sealed class AnalyserRun
 
         _panel = panel;
         _opened = Time.RealtimeSinceStartupAsDouble;
-        if (_spec.Target is { } target)
+        if (_setup.Target is { } target)
         {
             panel.Target = Platform.Audio.Cabin.TargetCurve.BuiltIn(target.KneeHz, target.GainDb);
         }
 
-        panel.Choose(_spec.Fraction, _spec.FullView, _spec.Weighting);
-        if (panel.generator is { } generator && _spec.Signal is { } signal)
+        panel.Choose(_setup.Fraction, _setup.FullView, _setup.Weighting);
+        if (panel.generator is { } generator && _setup.Signal is { } signal)
         {
             generator.Choose(signal);
-            generator.SetFrequency(_spec.SineHz);
-            if (_spec.LevelDb is { } level)
+            generator.SetFrequency(_setup.SineHz);
+            if (_setup.LevelDb is { } level)
             {
                 generator.StepLevel(level - generator.LevelDb);
             }
@@ -100,7 +100,7 @@ public sealed class AnalyserRun
             generator.Play();
         }
 
-        PlatformLog.Info(FormattableString.Invariant($"--open-analyser: 1/{_spec.Fraction} octave, {(_spec.FullView ? "full" : "bass")} view, {_spec.Weighting} weighting, signal {_spec.Signal?.ToString() ?? "none"}"));
+        PlatformLog.Info(FormattableString.Invariant($"--open-analyser: 1/{_setup.Fraction} octave, {(_setup.FullView ? "full" : "bass")} view, {_setup.Weighting} weighting, signal {_setup.Signal?.ToString() ?? "none"}"));
     }
 
     /// <summary>The levels as one JSON line: per band its name, midband and Fast, Slow, Leq and peak levels in the shown unit.</summary>

@@ -25,7 +25,7 @@ public sealed record LaunchOptions
     public string? AnalyserText { get; init; }
 
     /// <summary>--open-analyser read by <see cref="Parse"/>.</summary>
-    public Analyser.AnalyserSpec? Analyser { get; init; }
+    public Analyser.AnalyserSetup? Analyser { get; init; }
 
     /// <summary>Runs that record without asking: a chosen --mic, --autotest, --calibrate, and --headless (no dialog can be shown).</summary>
     public bool GrantsMicrophone => MicChosen || AutotestTrack is not null || CalibrateText is not null || MeasureCabin || BurpText is not null || Headless;
@@ -247,8 +247,8 @@ public sealed record LaunchOptions
 
         if (AnalyserText is { } analyserText)
         {
-            var (spec, analyserProblem) = Thumpmeter.Analyser.AnalyserSpec.Parse(analyserText);
-            if (spec is null)
+            var (setup, analyserProblem) = Thumpmeter.Analyser.AnalyserSetup.Parse(analyserText);
+            if (setup is null)
             {
                 return (this, analyserProblem);
             }
@@ -258,7 +258,7 @@ public sealed record LaunchOptions
                 return (this, "--open-analyser cannot be combined with --autotest or --calibrate");
             }
 
-            options = options with { Analyser = spec };
+            options = options with { Analyser = setup };
         }
 
         if (ScreenshotPath is { } shot && CheckScreenshot(shot) is { } pathProblem)
