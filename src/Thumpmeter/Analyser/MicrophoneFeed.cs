@@ -10,15 +10,14 @@ namespace Thumpmeter.Analyser;
 /// </summary>
 public sealed class MicrophoneFeed : Component
 {
-    private const int Chunk = 256;
-
     /// <summary>The microphone playback (the recorder's source): its clip is the recording.</summary>
     public AudioSource? microphone;
 
-    private readonly float[] _chunk = new float[Chunk];
-    private AudioClip? _clip;
-    private int _position;
+    private readonly RecordingTap _tap = new();
+    private readonly Action<float[]> _push;
     private AnalyserEngine? _engine;
+
+    public MicrophoneFeed() => _push = chunk => EnsureEngine(_tap.SampleRate).Push(chunk);
 
     /// <summary>The analysis, or null until the first recording's rate is known.</summary>
     public AnalyserEngine? Engine => _engine;
@@ -40,35 +39,9 @@ public sealed class MicrophoneFeed : Component
         return _engine;
     }
 
-    protected override void OnEnable() => _clip = null;
+    protected override void OnEnable() => _tap.Restart();
 
-    protected override void Update()
-    {
-        if (microphone is not { IsPlaying: true, Clip: { } clip } || !Microphone.IsRecording(null) || clip.Samples < Chunk)
-        {
-            _clip = null;
-            return;
-        }
-
-        var position = Microphone.GetPosition(null);
-        if (!ReferenceEquals(clip, _clip))
-        {
-            // A new recording: start at its write head, not with what the clip held before.
-            _clip = clip;
-            _position = position;
-            return;
-        }
-
-        var engine = EnsureEngine(clip.Frequency);
-        var available = (position - _position + clip.Samples) % clip.Samples;
-        while (available >= Chunk)
-        {
-            clip.GetData(_chunk, _position);
-            engine.Push(_chunk);
-            _position = (_position + Chunk) % clip.Samples;
-            available -= Chunk;
-        }
-    }
+    protected override void Update() => _tap.Read(microphone, _push);
 
     protected override void OnDestroy()
     {

@@ -1,6 +1,5 @@
-using Thumpmeter.Platform.Audio;
 
-namespace Thumpmeter.PeakSpl;
+namespace Thumpmeter.Platform.Audio;
 
 /// <summary>
 /// Reads what the microphone recording has written since the last call, in fixed chunks without allocation, from
@@ -16,6 +15,9 @@ public sealed class RecordingTap
 
     /// <summary>The sample rate of the recording read last, or 0 before one.</summary>
     public int SampleRate => _clip?.Frequency ?? 0;
+
+    /// <summary>Starts again at the next recording's write head (what the clip held before is not read).</summary>
+    public void Restart() => _clip = null;
 
     /// <summary>Gives every whole chunk written since the last call to <paramref name="sink"/>; false while nothing records.</summary>
     public bool Read(AudioSource? microphone, Action<float[]> sink)
